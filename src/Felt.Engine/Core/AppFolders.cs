@@ -1,0 +1,66 @@
+namespace Felt.Engine;
+
+/// <summary>
+/// The app's two folders: the read-only package data folder beside the executable and the
+/// writable persistent data folder in the user's data folder. Both can be overridden so tests
+/// and tools never touch a user's files.
+/// </summary>
+public static class AppFolders
+{
+    static string? _package;
+    static string? _persistent;
+
+    /// <summary>Names the app's own folder inside the user's data folder.</summary>
+    public static string ProductFolder { get; set; } = "app";
+
+    /// <summary>The package data folder, without a trailing slash.</summary>
+    public static string Package
+    {
+        get => _package ?? Path.Combine(AppContext.BaseDirectory, "package");
+        set => _package = Trim(value);
+    }
+
+    /// <summary>The persistent data folder, without a trailing slash.</summary>
+    public static string Persistent
+    {
+        get => _persistent ?? Path.Combine(UserDataFolder(), "Felt", ProductFolder);
+        set => _persistent = Trim(value);
+    }
+
+    /// <summary>Forgets the overrides (tests).</summary>
+    public static void Reset()
+    {
+        _package = null;
+        _persistent = null;
+    }
+
+    /// <summary>Creates the persistent folder; false, with the reason logged, when it cannot be made.</summary>
+    public static bool EnsurePersistent()
+    {
+        try
+        {
+            Directory.CreateDirectory(Persistent);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error("AppFolders: cannot create the data folder " + Persistent + ": " + e.Message);
+            return false;
+        }
+    }
+
+    static string UserDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return xdg;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share");
+    }
+
+    static string Trim(string value)
+    {
+        var full = Path.GetFullPath(value);
+        return full.Length > 1 ? full.TrimEnd('/', '\\') : full;
+    }
+}

@@ -1,0 +1,45 @@
+using Felt.Engine;
+
+namespace Framework;
+
+/// <summary>The app's static configuration; scripts read all of it and write the writable members.</summary>
+public static class AppConfig
+{
+    public static bool IsDebug { get; set; }
+    public static bool IsTrans { get; set; } = true;
+
+    public const string ProductName = "Felt Poker";
+    public const string VersionName = "1.1.5";
+    public const string VersionCode = "115";
+    public const string ProductId = "2";
+    public const string PackageName = "com.corvane.qdl";
+    public const string PackageId = "9e03b7a1c5d24f86a0e1b93c7d5f2a64";
+    public const string ExtName = ".ass";
+
+    /// <summary>The sample server's API endpoint on this machine.</summary>
+    public static string HttpUrl { get; set; } = "http://127.0.0.1:7710/api.php";
+    public static string EventUrl { get; set; } = "http://127.0.0.1:7710/report.php";
+    public static string AppsFlyerId { get; set; } = "";
+    public static string UserId { get; set; } = "";
+    public static string PushToken { get; set; } = "";
+    public static int LanguageCode { get; set; }
+
+    /// <summary>Base name of the shipped archive, the hot-update archive and the resource list.</summary>
+    public static string DataName => string.Format(System.Globalization.CultureInfo.InvariantCulture, "data_v{0}", ProductId);
+
+    /// <summary>Applies <see cref="IsDebug"/>: every level in debug builds, errors and exceptions otherwise.</summary>
+    public static void ShowDebug()
+    {
+        Log.MinimumLevel = IsDebug ? LogLevel.Debug : LogLevel.Error;
+        if (IsDebug)
+            DebugOverlay.Open();
+    }
+
+    /// <summary>Takes the version texts scripts pass in; the desktop shows them nowhere, as Android does.</summary>
+    public static void ShowVersion(string appId, string version, string hotfix)
+    {
+        _ = appId;
+        _ = version;
+        _ = hotfix;
+    }
+}

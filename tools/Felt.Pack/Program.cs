@@ -1,0 +1,2 @@
+Console.Error.WriteLine("felt-pack: not built yet");
+return 2;
