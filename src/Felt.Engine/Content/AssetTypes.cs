@@ -19,6 +19,8 @@ public static class AssetTypes
     static AssetTypes()
     {
         Register(AssetKind.Text, source => new TextAsset(source.Name, source.Data));
+        Register(AssetKind.Template, source => Template.Parse(source.Data, source.Bundle.Path + ":" + source.Name));
+        Register(AssetKind.AudioClip, source => new AudioClip(source.Name, source.Data));
         Register(AssetKind.Manifest, source => BundleManifest.Parse(source.Data, source.Bundle.Path + ":" + source.Name));
     }
 

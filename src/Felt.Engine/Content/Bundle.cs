@@ -75,6 +75,7 @@ public sealed class Bundle : IDisposable
         RandomAccess.Read(_file.SafeFileHandle, data, entry.Offset);
         var asset = (T)decode(new AssetSource(this, name, data));
         _loaded[(kind, name)] = asset;
+        AssetOrigins.Remember(asset, AssetOrigins.BundleNameOf(Path), name);
         return asset;
     }
 
