@@ -60,20 +60,23 @@ public sealed class Bundle : IDisposable
     public bool Contains(AssetKind kind, string name) => IndexOf(kind, name) >= 0;
 
     /// <summary>The asset <paramref name="name"/> of type <typeparamref name="T"/>, or null when the bundle has none.</summary>
-    public T? LoadAsset<T>(string name) where T : class
+    public T? LoadAsset<T>(string name) where T : class => (T?)LoadAsset(typeof(T), name);
+
+    /// <summary>The asset <paramref name="name"/> of <paramref name="type"/>, or null when the bundle has none.</summary>
+    public object? LoadAsset(Type type, string name)
     {
-        if (!AssetTypes.TryGet(typeof(T), out var kind, out var decode))
-            throw new InvalidOperationException("no asset kind is registered for " + typeof(T).Name);
+        if (!AssetTypes.TryGet(type, out var kind, out var decode))
+            throw new InvalidOperationException("no asset kind is registered for " + type.Name);
         ObjectDisposedException.ThrowIf(!IsLoaded, this);
         if (_loaded.TryGetValue((kind, name), out var cached))
-            return (T)cached;
+            return cached;
         var index = IndexOf(kind, name);
         if (index < 0)
             return null;
         var entry = _entries[index];
         var data = new byte[entry.Length];
         RandomAccess.Read(_file.SafeFileHandle, data, entry.Offset);
-        var asset = (T)decode(new AssetSource(this, name, data));
+        var asset = decode(new AssetSource(this, name, data));
         _loaded[(kind, name)] = asset;
         AssetOrigins.Remember(asset, AssetOrigins.BundleNameOf(Path), name);
         return asset;
