@@ -197,5 +197,5 @@ public sealed partial class AppManager : Manager
     protected override void OnDestroy() => CloseScripts();
 
     void Broadcast(string key, string text, float progress) =>
-        messager?.Broadcast(key, BootText(text), progress, "", "");
+        messager?.Broadcast(key, UITextUtils.Get(text), progress, "", "");
 }

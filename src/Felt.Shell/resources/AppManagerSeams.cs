@@ -44,6 +44,4 @@ public sealed partial class AppManager
         _ = value;
     }
 
-    /// <summary>The boot text for the device language (with the boot screens' text table); the source text until then.</summary>
-    static string BootText(string text) => text;
 }

@@ -111,7 +111,7 @@ public sealed class AppManagerTests : ShellTest
 
     const string ScriptSeam = "\"Version.OnVersion\" were not run";
 
-    bool Saw(string text) => _messages.Any(m => m.Text == text);
+    bool Saw(string text) => _messages.Any(m => m.Text == UITextUtils.Get(text));
 
     [Fact]
     public void A_current_version_with_the_list_file_starts_without_extracting()
@@ -143,12 +143,12 @@ public sealed class AppManagerTests : ShellTest
         Assert.Equal(115, StoredSettings.GetInt(AppManager.VersionSettingKey));
 
         var texts = _messages.Where(m => m.Key == EventName.Update_Message).ToList();
-        var paced = texts.Where(m => m.Text == AppManager.TextExtracting).Select(m => m.Progress).ToList();
+        var paced = texts.Where(m => m.Text == UITextUtils.Get(AppManager.TextExtracting)).Select(m => m.Progress).ToList();
         Assert.Equal(paced.Order(), paced);
         Assert.All(paced, p => Assert.InRange(p, 0f, 0.905f));
-        var done = texts.FindIndex(m => m.Text == AppManager.TextExtracted);
+        var done = texts.FindIndex(m => m.Text == UITextUtils.Get(AppManager.TextExtracted));
         Assert.Equal(1f, texts[done].Progress);
-        Assert.Equal(AppManager.TextChecking, texts[done + 1].Text);
+        Assert.Equal(UITextUtils.Get(AppManager.TextChecking), texts[done + 1].Text);
         Assert.Equal(1f, texts[done + 1].Progress);
     }
 
@@ -187,7 +187,7 @@ public sealed class AppManagerTests : ShellTest
         var log = Boot(_ => Saw(AppManager.TextExtractFailed));
 
         var failure = _messages.Last(m => m.Key == EventName.Update_Message);
-        Assert.Equal(AppManager.TextExtractFailed, failure.Text);
+        Assert.Equal(UITextUtils.Get(AppManager.TextExtractFailed), failure.Text);
         Assert.InRange(failure.Progress, 0f, 0.91f);
         Assert.False(StoredSettings.HasKey(AppManager.VersionSettingKey));
         Assert.DoesNotContain(File.ReadAllText(Path.Combine(_temp["data"], StoredSettings.FileName)), "com.corvane.qdl", StringComparison.Ordinal);
