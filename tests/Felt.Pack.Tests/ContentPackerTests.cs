@@ -29,8 +29,8 @@ public sealed class ContentPackerTests : IDisposable
         Write("content/lua/.hidden", "editor state");
         Write("content/bundles/Common/Button.template", """{"name": "Button"}""");
         Write("content/bundles/Common/Card.png", "not really a png");
-        Write("content/bundles/LoginView/LoginView.template", """{"name": "LoginView", "children": [{"sprite": {"$asset": "Common:Button"}}]}""");
-        Write("content/bundles/Lobby/Lobby.template", """{"a": {"$asset": "loginview:LoginView"}, "b": [{"$asset": "common:Card"}]}""");
+        Write("content/bundles/LoginView/LoginView.template", """{"name": "LoginView", "components": [{"type": "PackProbe", "fields": {"view": {"$asset": "Common:Button"}}}]}""");
+        Write("content/bundles/Lobby/Lobby.template", """{"name": "Lobby", "components": [{"type": "PackProbe", "fields": {"view": {"$asset": "loginview:LoginView"}, "many": [{"$asset": "common:Card"}]}}]}""");
         Write("content/language/en.txt", "Hello\nHi\nTwo\\nlines\nLine one\\nLine two\n");
     }
 
@@ -94,12 +94,14 @@ public sealed class ContentPackerTests : IDisposable
     {
         { "bundles/Common/Button.png", "x", ["two Texture assets named \"Button\"", "bundles/Common/Button.png", "bundles/Common/sub/Button.jpg"] },
         { "bundles/Common/notes.docx", "x", ["bundles/Common/notes.docx", "unknown asset kind"] },
-        { "bundles/Extra/Extra.template", """{"x": {"$asset": "nowhere:Thing"}}""", ["bundles/Extra/Extra.template at $.x", "no bundle nowhere.ass"] },
-        { "bundles/Extra/Extra.template", """{"x": [{"$asset": "common:Missing"}]}""", ["bundles/Extra/Extra.template at $.x[0]", "bundles/Common/ has no asset Missing"] },
-        { "bundles/Extra/Extra.template", """{"x": {"$asset": "common"}}""", ["bundles/Extra/Extra.template", "not of the form bundle:Name"] },
+        { "bundles/Extra/Extra.template", """{"name": "Extra", "components": [{"type": "PackProbe", "fields": {"view": {"$asset": "nowhere:Thing"}}}]}""", ["bundles/Extra/Extra.template at $.components[0].fields.view", "no bundle nowhere.ass"] },
+        { "bundles/Extra/Extra.template", """{"name": "Extra", "components": [{"type": "PackProbe", "fields": {"many": [{"$asset": "common:Missing"}]}}]}""", ["bundles/Extra/Extra.template at $.components[0].fields.many[0]", "bundles/Common/ has no asset Missing"] },
+        { "bundles/Extra/Extra.template", """{"name": "Extra", "components": [{"type": "PackProbe", "fields": {"view": {"$asset": "common"}}}]}""", ["bundles/Extra/Extra.template", "object \"Extra\"", "bundle:Name"] },
         { "bundles/Extra/Extra.template", "{ broken", ["bundles/Extra/Extra.template", "not valid JSON"] },
         { "bundles/common/Other.txt", "x", ["common.ass", "bundles/Common", "bundles/common"] },
-        { "bundles/Common/Loop.template", """{"x": {"$asset": "lobby:Lobby"}}""", ["circle", "common.ass -> lobby.ass -> common.ass"] },
+        { "bundles/Extra/Extra.template", """{"name": "Extra", "components": [{"type": "NoSuchComponent"}]}""", ["bundles/Extra/Extra.template", "object \"Extra\"", "unknown component type \"NoSuchComponent\""] },
+        { "scenes/0_Boot.scene", """{"scene": "Boot", "roots": [{"name": "AppMain", "components": [{"type": "AppMain", "fields": {"speed": 1}}]}]}""", ["scenes/0_Boot.scene", "AppMain", "unknown field \"speed\""] },
+        { "bundles/Common/Loop.template", """{"name": "Loop", "components": [{"type": "PackProbe", "fields": {"view": {"$asset": "lobby:Lobby"}}}]}""", ["circle", "common.ass -> lobby.ass -> common.ass"] },
     };
 
     [Theory]
@@ -166,8 +168,10 @@ public sealed class ContentPackerTests : IDisposable
     [Fact]
     public void The_command_line_builds_the_package_folder_and_reports_errors()
     {
-        SampleContent();
-        Write("content/scenes/0_Main.scene", "{}");
+        // The tool knows the app's component types, not the ones of these tests.
+        Write("content/lua/Version.lua", "Version = {}\n");
+        Write("content/bundles/Common/Button.template", """{"name": "Button"}""");
+        Write("content/scenes/0_Main.scene", """{"scene": "Main", "roots": [{"name": "AppMain", "components": [{"type": "AppMain"}]}]}""");
         var tool = Path.Combine(AppContext.BaseDirectory, "felt-pack.dll");
 
         var (code, output) = RunTool(tool, "build", At("content"), "--tree", At("tree"), "--package", At("package"));
@@ -192,4 +196,10 @@ public sealed class ContentPackerTests : IDisposable
         process.WaitForExit();
         return (process.ExitCode, stdout + stderr.Result);
     }
+}
+
+public class PackProbe : Component
+{
+    public Template? view;
+    public TextAsset[] many = [];
 }

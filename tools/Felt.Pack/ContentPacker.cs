@@ -74,6 +74,7 @@ public static class ContentPacker
 
         var bundles = ReadBundles(content);
         ResolveReferences(content, bundles);
+        ValidateScenes(content);
         var manifest = BuildManifest(bundles);
 
         if (Directory.Exists(tree))
@@ -163,6 +164,7 @@ public static class ContentPacker
                 {
                     throw new PackException(Relative(content, asset.File) + ": not valid JSON: " + e.Message);
                 }
+                Validate(asset.Kind, File.ReadAllBytes(asset.File), Relative(content, asset.File));
                 using (document)
                 {
                     foreach (var (path, target) in References(document.RootElement, "$"))
@@ -183,6 +185,31 @@ public static class ContentPacker
                 }
             }
         }
+    }
+
+    /// <summary>Reads templates and scenes as the app will, so that unknown types and fields stop the pack, not the game.</summary>
+    static void Validate(AssetKind kind, byte[] data, string where)
+    {
+        try
+        {
+            if (kind == AssetKind.Template)
+                Template.Parse(data, where);
+            else if (kind == AssetKind.Scene)
+                SceneFile.Parse(data, where);
+        }
+        catch (TemplateException e)
+        {
+            throw new PackException(e.Message);
+        }
+    }
+
+    static void ValidateScenes(string content)
+    {
+        var scenes = Path.Combine(content, "scenes");
+        if (!Directory.Exists(scenes))
+            return;
+        foreach (var file in Directory.EnumerateFiles(scenes, "*.scene", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            Validate(AssetKind.Scene, File.ReadAllBytes(file), Relative(content, file));
     }
 
     static IEnumerable<(string Path, string Target)> References(JsonElement element, string path)

@@ -57,6 +57,37 @@ public sealed class SceneFile
         return new SceneFile(name.GetString()!, [.. roots]);
     }
 
+    /// <summary>
+    /// Registers every scene file "N_Name.scene" of <paramref name="folder"/> under build index N;
+    /// returns the indices registered. A file that cannot be read is logged and skipped.
+    /// </summary>
+    public static List<int> RegisterFolder(string folder)
+    {
+        var indices = new List<int>();
+        if (!Directory.Exists(folder))
+            return indices;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.scene").Order(StringComparer.Ordinal))
+        {
+            var name = System.IO.Path.GetFileNameWithoutExtension(file);
+            var underscore = name.IndexOf('_', StringComparison.Ordinal);
+            if (underscore <= 0 || !int.TryParse(name.AsSpan(0, underscore), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))
+            {
+                Log.Error("SceneFile: " + file + " is not named N_Name.scene with its build index N; skipped");
+                continue;
+            }
+            try
+            {
+                Load(file).Register(index);
+                indices.Add(index);
+            }
+            catch (TemplateException e)
+            {
+                Log.Error("SceneFile: " + e.Message);
+            }
+        }
+        return indices;
+    }
+
     /// <summary>Registers this scene under <paramref name="buildIndex"/>; loading it instantiates every root in order.</summary>
     public void Register(int buildIndex) => Scenes.Register(buildIndex, Name, _ =>
     {

@@ -218,4 +218,23 @@ public sealed class TemplateTests : EngineTest
         var error = Assert.Throws<TemplateException>(() => SceneFile.Parse(Encoding.UTF8.GetBytes("""{"scene":"X","roots":[{"name":"A","extra":1}]}"""), "x.scene"));
         Assert.Contains("x.scene", error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_scene_folder_registers_its_files_by_their_build_index()
+    {
+        var folder = Directory.CreateTempSubdirectory("felt-scenes-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "0_Boot.scene"), """{"scene":"Boot","roots":[{"name":"AppMain"}]}""");
+            File.WriteAllText(Path.Combine(folder, "3_Table.scene"), """{"scene":"Table","roots":[]}""");
+            File.WriteAllText(Path.Combine(folder, "Loose.scene"), """{"scene":"Loose"}""");
+            File.WriteAllText(Path.Combine(folder, "4_Broken.scene"), """{"scene":"Broken","roots":[{"nom":"x"}]}""");
+            Assert.Equal([0, 3], SceneFile.RegisterFolder(folder));
+            Assert.Equal("AppMain", Scenes.Load(0).Roots.Single().Name);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
