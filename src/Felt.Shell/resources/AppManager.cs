@@ -196,6 +196,10 @@ public sealed partial class AppManager : Manager
 
     protected override void OnDestroy() => CloseScripts();
 
-    void Broadcast(string key, string text, float progress) =>
-        messager?.Broadcast(key, UITextUtils.Get(text), progress, "", "");
+    void Broadcast(string key, string text, float progress)
+    {
+        var shown = UITextUtils.Get(text);
+        XDebug.Log("AppManager " + key + ": " + shown + " " + progress.ToString("0.00", CultureInfo.InvariantCulture));
+        messager?.Broadcast(key, shown, progress, "", "");
+    }
 }
