@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
-using CompressionMode = System.IO.Compression.CompressionMode;
-using DeflateStream = System.IO.Compression.DeflateStream;
 using System.Security.Cryptography;
-using Microsoft.Win32.SafeHandles;
 using System.Text;
 using Extension;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Encryption;
 using ICSharpCode.SharpZipLib.Zip;
+using Microsoft.Win32.SafeHandles;
+using CompressionMode = System.IO.Compression.CompressionMode;
+using DeflateStream = System.IO.Compression.DeflateStream;
 
 namespace Framework;
 
