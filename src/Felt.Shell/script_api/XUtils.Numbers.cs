@@ -9,11 +9,11 @@ namespace Extension;
 public static partial class XUtils
 {
     // Magnitude classes shared by the K/M/B formatters: the bounds hold for both signs.
-    const long SmallMax = 9999, ThousandsMax = 999999, MillionsMax = 999999999;
+    const long NumberSmallMax = 9999, NumberThousandsMax = 999999, NumberMillionsMax = 999999999;
 
-    // Indexed by Magnitude: 1 thousands, 2 millions, 3 billions (0, small, is never looked up).
-    static readonly long[] ScaleDivisors = [1, 1000, 1000000, 1000000000];
-    static readonly char[] ScaleSuffixes = [' ', 'K', 'M', 'B'];
+    // Indexed by NumberMagnitude: 1 thousands, 2 millions, 3 billions (0, small, is never looked up).
+    static readonly long[] NumberScaleDivisors = [1, 1000, 1000000, 1000000000];
+    static readonly char[] NumberScaleSuffixes = [' ', 'K', 'M', 'B'];
 
     // Parser suffixes, in the order they are tried; only the first one present counts.
     static readonly (char Suffix, double Factor)[] NumberSuffixes =
@@ -22,22 +22,22 @@ public static partial class XUtils
         ('亿', 100000000d), ('万', 10000d),
     ];
 
-    static int Magnitude(long n) =>
-        n is >= -SmallMax and <= SmallMax ? 0
-        : n is >= -ThousandsMax and <= ThousandsMax ? 1
-        : n is >= -MillionsMax and <= MillionsMax ? 2
+    static int NumberMagnitude(long n) =>
+        n is >= -NumberSmallMax and <= NumberSmallMax ? 0
+        : n is >= -NumberThousandsMax and <= NumberThousandsMax ? 1
+        : n is >= -NumberMillionsMax and <= NumberMillionsMax ? 2
         : 3;
 
-    static CultureInfo Culture => CultureInfo.CurrentCulture;
+    static CultureInfo NumberCulture => CultureInfo.CurrentCulture;
 
     /// <summary>K, M or B with up to two decimals, rounded half to even.</summary>
     public static string FormatNumber(long n)
     {
-        int m = Magnitude(n);
+        int m = NumberMagnitude(n);
         if (m == 0)
-            return n.ToString(Culture);
-        double x = Math.Round((double)n / ScaleDivisors[m], 2, MidpointRounding.ToEven);
-        return string.Create(Culture, $"{x}{ScaleSuffixes[m]}");
+            return n.ToString(NumberCulture);
+        double x = Math.Round((double)n / NumberScaleDivisors[m], 2, MidpointRounding.ToEven);
+        return string.Create(NumberCulture, $"{x}{NumberScaleSuffixes[m]}");
     }
 
     /// <summary>Same as <see cref="FormatNumber(long)"/>; scripts pass the flag but it changes nothing.</summary>
@@ -46,22 +46,22 @@ public static partial class XUtils
     /// <summary>K, M or B with two decimals cut off toward zero.</summary>
     public static string FormatNumberFloor(long n)
     {
-        int m = Magnitude(n);
+        int m = NumberMagnitude(n);
         if (m == 0)
-            return n.ToString(Culture);
+            return n.ToString(NumberCulture);
         // Integer division keeps exactly the two wanted decimals, truncated toward zero.
-        long hundredths = n / (ScaleDivisors[m] / 100);
+        long hundredths = n / (NumberScaleDivisors[m] / 100);
         double x = hundredths / 100d;
-        return string.Create(Culture, $"{x}{ScaleSuffixes[m]}");
+        return string.Create(NumberCulture, $"{x}{NumberScaleSuffixes[m]}");
     }
 
     /// <summary>K, M or B with the quotient cut to a whole number.</summary>
     public static string FormatToInteger(long n)
     {
-        int m = Magnitude(n);
+        int m = NumberMagnitude(n);
         if (m == 0)
-            return n.ToString(Culture);
-        return string.Create(Culture, $"{n / ScaleDivisors[m]}{ScaleSuffixes[m]}");
+            return n.ToString(NumberCulture);
+        return string.Create(NumberCulture, $"{n / NumberScaleDivisors[m]}{NumberScaleSuffixes[m]}");
     }
 
     /// <summary>
@@ -72,7 +72,7 @@ public static partial class XUtils
     {
         double value;
         string suffix;
-        if (n is >= -SmallMax and <= SmallMax)
+        if (n is >= -NumberSmallMax and <= NumberSmallMax)
         {
             value = n;
             suffix = "";
@@ -91,19 +91,19 @@ public static partial class XUtils
             : value * 10 % 1 > 0 ? "N2"
             : value % 1 > 0 ? "N1"
             : "N0";
-        return value.ToString(format, Culture) + suffix;
+        return value.ToString(format, NumberCulture) + suffix;
     }
 
     /// <summary>Grouped digits below a million, whole millions with "M" above.</summary>
     public static string FormatToMillion(long n)
     {
-        if (n is >= -ThousandsMax and <= ThousandsMax)
-            return n.ToString("N0", Culture);
-        return string.Create(Culture, $"{n / 1000000:N0}M");
+        if (n is >= -NumberThousandsMax and <= NumberThousandsMax)
+            return n.ToString("N0", NumberCulture);
+        return string.Create(NumberCulture, $"{n / 1000000:N0}M");
     }
 
     /// <summary>Grouped digits.</summary>
-    public static string NumberToString(long n) => n.ToString("N0", Culture);
+    public static string NumberToString(long n) => n.ToString("N0", NumberCulture);
 
     /// <summary>A size in kilobytes: "K" up to 1000, else megabytes with one decimal and "M".</summary>
     public static string FormatSize(float size)
@@ -112,9 +112,9 @@ public static partial class XUtils
         {
             float megabytes = size * 0.001f;
             double x = Math.Round((double)megabytes, 1, MidpointRounding.ToEven);
-            return string.Create(Culture, $"{x}M");
+            return string.Create(NumberCulture, $"{x}M");
         }
-        return string.Create(Culture, $"{size}K");
+        return string.Create(NumberCulture, $"{size}K");
     }
 
     /// <summary>
@@ -132,27 +132,27 @@ public static partial class XUtils
 
         Span<char> buffer = text.Length <= 128 ? stackalloc char[text.Length] : new char[text.Length];
         text.AsSpan().ToUpperInvariant(buffer);
-        int length = RemoveAll(buffer, Culture.NumberFormat.NumberGroupSeparator);
+        int length = RemoveAllOf(buffer, NumberCulture.NumberFormat.NumberGroupSeparator);
         Span<char> digits = buffer[..length];
 
         foreach (var (suffix, factor) in NumberSuffixes)
         {
             if (!digits.Contains(suffix))
                 continue;
-            var rest = digits[..RemoveAll(digits, suffix)];
+            var rest = digits[..RemoveAllOf(digits, suffix)];
             return TryParseNumber(rest, out double number) ? number * factor : 0;
         }
         return TryParseNumber(digits, out double plain) ? plain : 0;
     }
 
     static bool TryParseNumber(ReadOnlySpan<char> text, out double number) =>
-        double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, Culture, out number);
+        double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, NumberCulture, out number);
 
     // Compacts the span in place without any occurrence of part; returns the new length.
-    static int RemoveAll(Span<char> text, string part)
+    static int RemoveAllOf(Span<char> text, string part)
     {
         if (part.Length == 1)
-            return RemoveAll(text, part[0]);
+            return RemoveAllOf(text, part[0]);
         if (part.Length == 0)
             return text.Length;
         int kept = 0;
@@ -169,7 +169,7 @@ public static partial class XUtils
     }
 
     // Compacts the span in place without c; returns the new length.
-    static int RemoveAll(Span<char> text, char c)
+    static int RemoveAllOf(Span<char> text, char c)
     {
         int kept = 0;
         foreach (char ch in text)
