@@ -4,16 +4,8 @@ using Felt.Engine;
 
 namespace Felt.Shell.Tests.ScriptApi;
 
-/// <summary>These tests build scene objects and set the engine's input, so they run alone.</summary>
-[CollectionDefinition(nameof(EngineWorld), DisableParallelization = true)]
-public sealed class EngineWorld;
-
-[Collection(nameof(EngineWorld))]
-public sealed class XUtilsAppTests : IDisposable
+public sealed class XUtilsAppTests : ShellTest
 {
-    public XUtilsAppTests() => FrameLoop.Reset();
-
-    public void Dispose() => FrameLoop.Reset();
 
     static SceneObject Child(SceneObject parent, string name, bool active = true)
     {

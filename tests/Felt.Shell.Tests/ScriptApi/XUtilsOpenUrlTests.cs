@@ -2,11 +2,7 @@ using Extension;
 
 namespace Felt.Shell.Tests.ScriptApi;
 
-/// <summary>Puts a recording opener first on PATH, so these tests change the process environment.</summary>
-[CollectionDefinition(nameof(ProcessEnvironment), DisableParallelization = true)]
-public sealed class ProcessEnvironment;
-
-[Collection(nameof(ProcessEnvironment))]
+/// <summary>Puts a recording opener first on PATH (the assembly's tests run one at a time).</summary>
 public sealed class XUtilsOpenUrlTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("felt-opener-").FullName;
