@@ -122,8 +122,8 @@ public static partial class XUtils
     /// 万, any case) multiplies. Anything that does not parse gives 0.
     /// </summary>
     /// <remarks>
-    /// The group separator removed is the current culture's (the comma in English), not always
-    /// the comma: where the comma is the decimal point, "1,5K" must stay 1500.
+    /// Commas are dropped as group separators, and so is the culture's own group separator,
+    /// except where the comma is the culture's decimal point: there "1,5K" must stay 1500.
     /// </remarks>
     public static double StringToNumber(string? text)
     {
@@ -132,7 +132,12 @@ public static partial class XUtils
 
         Span<char> buffer = text.Length <= 128 ? stackalloc char[text.Length] : new char[text.Length];
         text.AsSpan().ToUpperInvariant(buffer);
-        int length = RemoveAllOf(buffer, NumberCulture.NumberFormat.NumberGroupSeparator);
+        var format = NumberCulture.NumberFormat;
+        int length = buffer.Length;
+        if (format.NumberDecimalSeparator != ",")
+            length = RemoveAllOf(buffer, ',');
+        if (format.NumberGroupSeparator != format.NumberDecimalSeparator)
+            length = RemoveAllOf(buffer[..length], format.NumberGroupSeparator);
         Span<char> digits = buffer[..length];
 
         foreach (var (suffix, factor) in NumberSuffixes)

@@ -162,5 +162,12 @@ public class XUtilsNumbersTests
             Assert.Equal(123460d, XUtils.StringToNumber(XUtils.FormatNumber(123456)));
             Assert.Equal(1234567d, XUtils.StringToNumber("1.234.567"));
         }
+        using (new CultureScope("de-CH"))
+        {
+            // The group separator is an apostrophe and the point is the decimal point: commas still group.
+            Assert.Equal(1234.5d, XUtils.StringToNumber("1,234.5"));
+            Assert.Equal(1234000d, XUtils.StringToNumber("1’234k"));
+            Assert.Equal("1’234M", XUtils.FormatToMillion(1234567890));
+        }
     }
 }
