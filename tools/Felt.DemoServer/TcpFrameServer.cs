@@ -124,17 +124,26 @@ public sealed class TcpFramePeer : IDisposable
 
     public IPEndPoint RemoteEndPoint => (IPEndPoint)_socket.RemoteEndPoint!;
 
-    /// <summary>The next whole frame from the client, or null once it has closed.</summary>
+    /// <summary>The next whole frame from the client, or null once it has closed (or reset) the connection.</summary>
     public async Task<byte[]?> ReadFrameAsync(CancellationToken cancel = default)
     {
         while (true)
         {
-            var result = await _in.ReadAsync(cancel).ConfigureAwait(false);
+            ReadResult result;
+            try
+            {
+                result = await _in.ReadAsync(cancel).ConfigureAwait(false);
+            }
+            catch (IOException)
+            {
+                return null;
+            }
             var buffer = result.Buffer;
             if (TryCut(ref buffer, out var frame))
             {
+                var bytes = frame.ToArray();
                 _in.AdvanceTo(buffer.Start);
-                return frame.ToArray();
+                return bytes;
             }
             _in.AdvanceTo(buffer.Start, buffer.End);
             if (result.IsCompleted)

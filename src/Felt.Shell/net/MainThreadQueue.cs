@@ -9,13 +9,20 @@ namespace Framework;
 internal static class MainThreadQueue
 {
     static readonly ConcurrentQueue<Action> Pending = new();
+    static readonly object Gate = new();
 
     public static void Post(Action action) => Pending.Enqueue(action);
 
-    /// <summary>Runs what was posted before this call, oldest first; later posts wait for the next frame.</summary>
+    /// <summary>
+    /// Runs what was posted before this call, oldest first; later posts wait for the next frame.
+    /// One runner at a time, so the clients' events never overlap.
+    /// </summary>
     public static void RunPending()
     {
-        for (var n = Pending.Count; n > 0 && Pending.TryDequeue(out var action); n--)
-            action();
+        lock (Gate)
+        {
+            for (var n = Pending.Count; n > 0 && Pending.TryDequeue(out var action); n--)
+                action();
+        }
     }
 }
