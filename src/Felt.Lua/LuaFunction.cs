@@ -102,6 +102,16 @@ public sealed unsafe class LuaFunction : IDisposable
         return FinishReturn<TResult>(L, top, 2);
     }
 
+    public TResult? CallReturn<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        if (!Begin(out var L, out var top))
+            return default;
+        LuaStack.Push(_lua, L, a1);
+        LuaStack.Push(_lua, L, a2);
+        LuaStack.Push(_lua, L, a3);
+        return FinishReturn<TResult>(L, top, 3);
+    }
+
     /// <summary>The call-once binding: calls with no arguments, then releases the handle (also when the call fails).</summary>
     public void CallOnce()
     {

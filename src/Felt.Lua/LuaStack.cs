@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Felt.Engine;
 using Felt.Lua.Native;
 
 namespace Felt.Lua;
@@ -183,11 +184,11 @@ public static unsafe class LuaStack
     }
 
     /// <summary>The r, g, b, a fields of a color table (a defaults to 1).</summary>
-    public static Vector4 ToColor(nint L, int i, string where)
+    public static Color ToColor(nint L, int i, string where)
     {
         if (LuaApi.lua_type(L, i) != LuaApi.TTable)
             throw BadArgument(L, i, where, "Color");
-        return new Vector4(Field(L, i, (byte)'r'), Field(L, i, (byte)'g'), Field(L, i, (byte)'b'), Field(L, i, (byte)'a', 1));
+        return new Color(Field(L, i, (byte)'r'), Field(L, i, (byte)'g'), Field(L, i, (byte)'b'), Field(L, i, (byte)'a', 1));
     }
 
     public static T ToEnum<T>(nint L, int i, string where)
@@ -377,14 +378,13 @@ public static unsafe class LuaStack
         SetMetatable(L, lua.Vector4Ref);
     }
 
-    /// <summary>A color table from r, g, b, a in X, Y, Z, W.</summary>
-    public static void PushColor(LuaState lua, nint L, Vector4 c)
+    public static void PushColor(LuaState lua, nint L, Color c)
     {
         LuaApi.lua_createtable(L, 0, 4);
-        SetField(L, (byte)'r', c.X);
-        SetField(L, (byte)'g', c.Y);
-        SetField(L, (byte)'b', c.Z);
-        SetField(L, (byte)'a', c.W);
+        SetField(L, (byte)'r', c.R);
+        SetField(L, (byte)'g', c.G);
+        SetField(L, (byte)'b', c.B);
+        SetField(L, (byte)'a', c.A);
         SetMetatable(L, lua.ColorRef);
     }
 
@@ -458,6 +458,7 @@ public static unsafe class LuaStack
         else if (typeof(T) == typeof(Vector2)) PushVector2(lua, L, Unsafe.As<T, Vector2>(ref value));
         else if (typeof(T) == typeof(Vector3)) PushVector3(lua, L, Unsafe.As<T, Vector3>(ref value));
         else if (typeof(T) == typeof(Vector4)) PushVector4(lua, L, Unsafe.As<T, Vector4>(ref value));
+        else if (typeof(T) == typeof(Color)) PushColor(lua, L, Unsafe.As<T, Color>(ref value));
         else if (typeof(T).IsEnum) LuaApi.lua_pushnumber(L, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
         else PushAny(lua, L, value);
     }
@@ -480,6 +481,7 @@ public static unsafe class LuaStack
             case Vector2 v: PushVector2(lua, L, v); break;
             case Vector3 v: PushVector3(lua, L, v); break;
             case Vector4 v: PushVector4(lua, L, v); break;
+            case Color c: PushColor(lua, L, c); break;
             case string[] a: PushStringArray(L, a); break;
             case Enum e: PushNumber(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             case IConvertible c when c.GetTypeCode() is >= TypeCode.SByte and <= TypeCode.Decimal:
@@ -500,6 +502,7 @@ public static unsafe class LuaStack
         if (typeof(T) == typeof(long)) { var v = t == LuaApi.TNumber ? (long)LuaApi.lua_tonumber(L, i) : LuaInt64.TryRead(L, i, out var x) ? x : 0; return Unsafe.As<long, T>(ref v); }
         if (typeof(T) == typeof(Vector3)) { var v = t == LuaApi.TTable ? ToVector3(L, i, "") : default; return Unsafe.As<Vector3, T>(ref v); }
         if (typeof(T) == typeof(Vector2)) { var v = t == LuaApi.TTable ? ToVector2(L, i, "") : default; return Unsafe.As<Vector2, T>(ref v); }
+        if (typeof(T) == typeof(Color)) { var v = t == LuaApi.TTable ? ToColor(L, i, "") : default; return Unsafe.As<Color, T>(ref v); }
         if (typeof(T) == typeof(string)) return (T?)(object?)(t is LuaApi.TString or LuaApi.TNumber ? ReadString(L, i) : null);
         if (typeof(T) == typeof(byte[])) return (T?)(object?)(t == LuaApi.TString ? ToBytes(lua, L, i, "") : null);
         if (typeof(T) == typeof(LuaFunction)) return (T?)(object?)(t == LuaApi.TFunction ? new LuaFunction(lua, L, i) : null);

@@ -114,7 +114,9 @@ public sealed unsafe partial class LuaState
     {
         // Every object can cross into Lua: unregistered types show as System.Object.
         BeginClass(typeof(object), "System", "Object").End();
+        BeginClass(typeof(Delegate), "System", "Delegate").End();
         LuaInt64.Register(this);
+        Delegates.RegisterStandardKinds();
     }
 
     internal void SetFunction(nint L, int table, ReadOnlySpan<byte> name, delegate* unmanaged<nint, int> function)

@@ -16,7 +16,7 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     nint _L;
     GCHandle _self;
-    readonly int _coreRef, _wrapRef, _tracebackRef, _threadTracebackRef, _classRef, _moduleRef, _findRef, _handlesRef;
+    readonly int _coreRef, _wrapRef, _wrapAccessorRef, _tracebackRef, _threadTracebackRef, _classRef, _moduleRef, _findRef, _handlesRef;
     readonly ConcurrentQueue<int> _pendingReleases = new();
     Exception? _lastCallbackException;
 
@@ -27,6 +27,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_L == 0)
             throw new InvalidOperationException("Lua could not create a state (out of memory)");
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        Delegates = new DelegateFactory(this);
         var L = _L;
         LuaApi.luaL_openlibs(L);
         AddSearchPaths(LuaRuntime.LuaModuleFolder + "?.lua;" + LuaRuntime.LuaModuleFolder + "?/init.lua",
@@ -46,6 +47,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PCallOrThrow(L, 1, 1);
         _coreRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         _wrapRef = CoreField("wrap");
+        _wrapAccessorRef = CoreField("wrapaccessor");
         _tracebackRef = CoreField("traceback");
         _threadTracebackRef = CoreField("threadtraceback");
         _classRef = CoreField("class");
@@ -66,6 +68,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>The objects scripts hold through handles.</summary>
     public ObjectHandles Handles { get; } = new();
+
+    /// <summary>The delegate kinds Lua functions convert to.</summary>
+    public DelegateFactory Delegates { get; }
 
     internal int Vector2Ref { get; }
     internal int Vector3Ref { get; }
@@ -384,10 +389,22 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes a native function as a Lua function that raises the errors it reports.</summary>
-    public void PushFunction(nint L, delegate* unmanaged<nint, int> function)
+    public void PushFunction(nint L, delegate* unmanaged<nint, int> function) => PushFunction(L, function, accessor: false);
+
+    internal void PushFunction(nint L, delegate* unmanaged<nint, int> function, bool accessor)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, accessor ? _wrapAccessorRef : _wrapRef);
+        PushRawFunction(L, function);
+        PCallOrThrow(L, 1, 1);
+    }
+
+    /// <summary>The same, with a number as the closure's second upvalue.</summary>
+    public void PushFunction(nint L, delegate* unmanaged<nint, int> function, int upvalue)
     {
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _wrapRef);
-        PushRawFunction(L, function);
+        LuaApi.lua_pushlightuserdata(L, ErrorSentinel);
+        LuaApi.lua_pushnumber(L, upvalue);
+        LuaApi.lua_pushcclosure(L, function, 2);
         PCallOrThrow(L, 1, 1);
     }
 

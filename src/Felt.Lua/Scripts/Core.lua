@@ -18,6 +18,15 @@ function core.wrap(f)
   end
 end
 
+-- Getters and setters run inside __index / __newindex: blame the script one level further up.
+function core.wrapaccessor(f)
+  return function(...)
+    local r, e, level = f(...)
+    if r == ERR then error(e, level > 0 and level + 1 or 0) end
+    return r
+  end
+end
+
 function core.traceback(e)
   if type(e) ~= "string" then
     local ok, s = pcall(tostring, e)
@@ -44,7 +53,10 @@ function core.class(fullname, parent)
   setmetatable(methods, {
     __index = function(_, k)
       local g = sgets[k]
-      if g then return g() end
+      if g then
+        local v = g()
+        return v
+      end
       if pmethods then return pmethods[k] end
       return nil
     end,
@@ -58,7 +70,10 @@ function core.class(fullname, parent)
   })
   mt.__index = function(self, k)
     local g = gets[k]
-    if g then return g(self) end
+    if g then
+      local v = g(self)
+      return v
+    end
     return methods[k]
   end
   mt.__newindex = function(self, k, v)
