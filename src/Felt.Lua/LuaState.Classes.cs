@@ -119,10 +119,10 @@ public sealed unsafe partial class LuaState
         Delegates.RegisterStandardKinds();
     }
 
-    internal void SetFunction(nint L, int table, ReadOnlySpan<byte> name, delegate* unmanaged<nint, int> function)
+    internal void SetFunction(nint L, int table, ReadOnlySpan<byte> name, delegate* unmanaged<nint, int> function, bool multipleResults = false)
     {
         LuaApi.PushUtf8(L, name);
-        PushFunction(L, function);
+        PushFunction(L, function, accessor: false, multipleResults);
         LuaApi.lua_rawset(L, table);
     }
 

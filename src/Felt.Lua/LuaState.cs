@@ -16,7 +16,7 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     nint _L;
     GCHandle _self;
-    readonly int _coreRef, _wrapRef, _wrapAccessorRef, _tracebackRef, _threadTracebackRef, _classRef, _moduleRef, _findRef, _handlesRef;
+    readonly int _coreRef, _wrapRef, _wrapAccessorRef, _wrapMultiRef, _tracebackRef, _threadTracebackRef, _classRef, _moduleRef, _findRef, _handlesRef;
     readonly ConcurrentQueue<int> _pendingReleases = new();
     Exception? _lastCallbackException;
 
@@ -48,6 +48,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _coreRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         _wrapRef = CoreField("wrap");
         _wrapAccessorRef = CoreField("wrapaccessor");
+        _wrapMultiRef = CoreField("wrapmulti");
         _tracebackRef = CoreField("traceback");
         _threadTracebackRef = CoreField("threadtraceback");
         _classRef = CoreField("class");
@@ -68,6 +69,24 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>The objects scripts hold through handles.</summary>
     public ObjectHandles Handles { get; } = new();
+
+    internal Pb.PbTypes PbTypes { get; } = new();
+
+    /// <summary>Opens our protocol-buffer module as "pb" (require "pb" then returns it).</summary>
+    public void OpenPb() => Pb.PbModule.Open(this);
+
+    /// <summary>Stores the value at <paramref name="index"/> as package.loaded[<paramref name="name"/>].</summary>
+    internal void SetLoaded(nint L, string name, int index)
+    {
+        var abs = index < 0 ? LuaApi.lua_gettop(L) + index + 1 : index;
+        PushGlobal(L, "package");
+        PushString(L, "loaded");
+        LuaApi.lua_rawget(L, -2);
+        PushString(L, name);
+        LuaApi.lua_pushvalue(L, abs);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.Pop(L, 2);
+    }
 
     /// <summary>The delegate kinds Lua functions convert to.</summary>
     public DelegateFactory Delegates { get; }
@@ -391,9 +410,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a native function as a Lua function that raises the errors it reports.</summary>
     public void PushFunction(nint L, delegate* unmanaged<nint, int> function) => PushFunction(L, function, accessor: false);
 
-    internal void PushFunction(nint L, delegate* unmanaged<nint, int> function, bool accessor)
+    internal void PushFunction(nint L, delegate* unmanaged<nint, int> function, bool accessor, bool multipleResults = false)
     {
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, accessor ? _wrapAccessorRef : _wrapRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, multipleResults ? _wrapMultiRef : accessor ? _wrapAccessorRef : _wrapRef);
         PushRawFunction(L, function);
         PCallOrThrow(L, 1, 1);
     }

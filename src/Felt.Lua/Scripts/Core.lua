@@ -18,6 +18,18 @@ function core.wrap(f)
   end
 end
 
+-- The same for the few native functions with more than one result.
+local function pass(r, ...)
+  if r == ERR then
+    local e, level = ...
+    error(e, level)
+  end
+  return r, ...
+end
+function core.wrapmulti(f)
+  return function(...) return pass(f(...)) end
+end
+
 -- Getters and setters run inside __index / __newindex: blame the script one level further up.
 function core.wrapaccessor(f)
   return function(...)
