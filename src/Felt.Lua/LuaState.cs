@@ -72,6 +72,66 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal Pb.PbTypes PbTypes { get; } = new();
 
+    internal Dictionary<nint, object> RoutinesBox { get; } = [];
+
+    /// <summary>The component whose frame routines run the scripts' routines (coroutine.start).</summary>
+    public Felt.Engine.Component? RoutineHost { get; set; }
+
+    /// <summary>Whether <see cref="Start"/> has run.</summary>
+    public bool IsStarted => _beatsRef != 0;
+
+    int _beatsRef;
+
+    /// <summary>
+    /// Starts the state: runs the binding layer's start-up script (beat events UpdateBeat,
+    /// LateUpdateBeat, FixedUpdateBeat; script routines under coroutine.*). Once only.
+    /// </summary>
+    public void Start()
+    {
+        if (IsStarted)
+            return;
+        var L = Handle;
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            LoadChunk(ReadScript("Start.lua"), "=[felt start]");
+            PushRawFunction(L, &LogScriptError);
+            PushFunction(L, &LuaRoutines.Start);
+            PushFunction(L, &LuaRoutines.Stop);
+            Call(L, 3, 1);
+            _beatsRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    internal LuaFunction Beat(string name)
+    {
+        var L = Handle;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _beatsRef);
+        PushString(L, name);
+        LuaApi.lua_rawget(L, -2);
+        var f = new LuaFunction(this, L, -1);
+        LuaApi.Pop(L, 2);
+        return f;
+    }
+
+    [UnmanagedCallersOnly]
+    static int LogScriptError(nint L)
+    {
+        try
+        {
+            Felt.Engine.Log.Error(LuaStack.ReadString(L, 1) ?? "Lua error");
+        }
+        catch (Exception)
+        {
+            // Logging must never raise into the script that reports.
+        }
+        return 0;
+    }
+
     /// <summary>Opens our protocol-buffer module as "pb" (require "pb" then returns it).</summary>
     public void OpenPb() => Pb.PbModule.Open(this);
 
