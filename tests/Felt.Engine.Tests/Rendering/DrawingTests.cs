@@ -124,16 +124,18 @@ public class DrawingTests : EngineTest
     }
 
     [Fact]
-    public void Batches_are_ordered_by_queue_keeping_submission_order_within_a_queue()
+    public void Batches_are_ordered_by_sorting_order_then_queue_keeping_submission_order_within_a_queue()
     {
         var device = new RecordingDevice();
         Graphics.Device = device;
         MakeCamera("c", 0);
-        Graphics.AddSource(new FixedSource(0, Quad("a", 3002), Quad("b", 3000), Quad("c", 3001), Quad("d", 3000), new DrawBatch { Name = "empty" }));
+        var line = Quad("line", 2000);
+        line.SortingOrder = 1;
+        Graphics.AddSource(new FixedSource(0, line, Quad("a", 3002), Quad("b", 3000), Quad("c", 3001), Quad("d", 3000), new DrawBatch { Name = "empty" }));
 
         Graphics.Render();
 
-        Assert.Equal(["b", "d", "c", "a"], device.Batches.Select(b => b.Name));
+        Assert.Equal(["b", "d", "c", "a", "line"], device.Batches.Select(b => b.Name));
     }
 
     [Fact]
