@@ -61,7 +61,7 @@ public static class SpriteGeometry
                     continue;
                 if (xs[x + 1] - xs[x] <= 0 || ys[y + 1] - ys[y] <= 0)
                     continue;
-                buffer.AddQuad(xs[x], ys[y], xs[x + 1], ys[y + 1], new UvRect(us[x], vs[y + 1], us[x + 1], vs[y]), color);
+                buffer.AddQuad(xs[x], ys[y], xs[x + 1], ys[y + 1], new UvRect(us[x], vs[y], us[x + 1], vs[y + 1]), color);
             }
         }
     }
@@ -84,7 +84,7 @@ public static class SpriteGeometry
             {
                 var x1 = Math.Min(x + tileSize.X, rect.X1);
                 var sx = (x1 - x) / tileSize.X;
-                var uv = new UvRect(tile.Left, tile.Bottom + (tile.Top - tile.Bottom) * sy, tile.Left + tile.Width * sx, tile.Bottom);
+                var uv = new UvRect(tile.Left, tile.Bottom, tile.Left + tile.Width * sx, tile.Bottom + tile.Height * sy);
                 buffer.AddQuad(x, y, x1, y1, uv, color);
             }
         }

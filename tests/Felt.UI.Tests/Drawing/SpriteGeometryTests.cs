@@ -78,9 +78,9 @@ public class SpriteGeometryTests
         Assert.Equal(quads, b.QuadCount);
         var xs = b.Positions.ToArray().Select(p => p.X).Distinct().Order().ToArray();
         Assert.Equal([0f, 10f, 90f, 100f], xs);
-        // The bottom-left corner slice maps to the bottom-left corner of the image (v grows downwards).
-        Assert.Equal(new Vector2(0, 1), b.Uvs[0]);
-        Assert.Equal(new Vector2(0.25f, 0.75f), b.Uvs[2]);
+        // The bottom-left corner slice maps to the bottom-left corner of the image.
+        Assert.Equal(new Vector2(0, 0), b.Uvs[0]);
+        Assert.Equal(new Vector2(0.25f, 0.25f), b.Uvs[2]);
     }
 
     [Fact]
@@ -120,9 +120,9 @@ public class SpriteGeometryTests
         SpriteGeometry.Simple(b, Box, UvRect.Full, Color.White);
         SpriteGeometry.Flip(b, 0, Box, flip);
         Assert.True(QuadAreas(b)[0] < 0);
-        // The texture's left edge (u 0) ends up on the right after a horizontal mirror, its top (v 0) at the bottom after a vertical one.
+        // The texture's left edge (u 0) ends up on the right after a horizontal mirror, its bottom (v 0) at the top after a vertical one.
         var leftOfU0 = b.Positions.ToArray().Zip(b.Uvs.ToArray()).Where(x => x.Second.X == 0).All(x => x.First.X == 0);
-        var topOfV0 = b.Positions.ToArray().Zip(b.Uvs.ToArray()).Where(x => x.Second.Y == 0).All(x => x.First.Y == 50);
+        var topOfV0 = b.Positions.ToArray().Zip(b.Uvs.ToArray()).Where(x => x.Second.Y == 0).All(x => x.First.Y == 0);
         Assert.Equal(flip is SpriteFlip.Vertically, leftOfU0);
         Assert.Equal(flip is SpriteFlip.Horizontally, topOfV0);
     }
