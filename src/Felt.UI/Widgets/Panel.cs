@@ -282,7 +282,7 @@ public sealed class Panel : UiRect, IDrawSource
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _order = Interlocked.Increment(ref _nextOrder);
         All.Add(this);
@@ -292,9 +292,9 @@ public sealed class Panel : UiRect, IDrawSource
             widget.ParentChanged();
     }
 
-    protected internal override void OnDisable() => Leave();
+    protected override void OnDisable() => Leave();
 
-    protected internal override void OnDestroy() => Leave();
+    protected override void OnDestroy() => Leave();
 
     void Leave()
     {
@@ -317,7 +317,6 @@ public sealed class Panel : UiRect, IDrawSource
     {
         if (_widgets.Remove(widget))
             _structureDirty = true;
-    }
     }
 
     internal void OrderChanged() => _orderDirty = true;

@@ -152,19 +152,19 @@ public sealed class ScreenRoot : UiRect
         return root;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _current = this;
         UpdateScale();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_current == this)
             _current = null;
     }
 
-    protected internal override void OnLateUpdate() => UpdateScale();
+    protected override void OnLateUpdate() => UpdateScale();
 
     void UpdateScale()
     {

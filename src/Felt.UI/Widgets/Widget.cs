@@ -198,11 +198,11 @@ public abstract class Widget : UiRect
         Attach();
     }
 
-    protected internal override void OnEnable() => Attach();
+    protected override void OnEnable() => Attach();
 
-    protected internal override void OnDisable() => Detach();
+    protected override void OnDisable() => Detach();
 
-    protected internal override void OnDestroy() => Detach();
+    protected override void OnDestroy() => Detach();
 
     void Attach()
     {
