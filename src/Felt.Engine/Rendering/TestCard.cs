@@ -6,7 +6,9 @@ namespace Felt.Engine;
 /// A test picture of every drawing feature, at fixed pixel places (origin at the bottom left,
 /// one world unit per pixel): solid, vertex-colored, textured, alpha and additive quads; a soft
 /// and a texture clip; a render target shown on a quad; a line; a mesh; a shader fed by named
-/// material properties. <c>felt --scene testcard</c> shows it; the window tests read its pixels.
+/// material properties; and input markers: a white square under the pointer, squares at the right
+/// that light up once Space was pressed (white), "x" typed (green) and the left button pressed
+/// (red). <c>felt --scene testcard</c> shows it; the window tests read its pixels.
 /// </summary>
 public static class TestCard
 {
@@ -67,6 +69,10 @@ public static class TestCard
 internal sealed class TestCardDrawing : Component, IDrawSource
 {
     readonly List<DrawBatch> _batches = [];
+    readonly DrawBatch _pointer = TestCard.Quad("pointer", -5, -5, 5, 5, Color.White);
+    readonly DrawBatch _space = TestCard.Quad("space pressed", 1200, 20, 1260, 80, Color.Black);
+    readonly DrawBatch _typed = TestCard.Quad("x typed", 1200, 100, 1260, 160, Color.Black);
+    readonly DrawBatch _clicked = TestCard.Quad("left button pressed", 1200, 180, 1260, 240, Color.Black);
 
     Camera? _camera;
 
@@ -118,6 +124,33 @@ internal sealed class TestCardDrawing : Component, IDrawSource
         named.Material.SetVector("_ClipRange0", new Vector4(-555f / 25f, -190f / 50f, 1f / 25f, 1f / 50f));
         named.Material.SetVector("_ClipArgs0", new Vector4(1000, 1000, 0, 0));
         Add(named);
+
+        Add(_space);
+        Add(_typed);
+        Add(_clicked);
+        _pointer.Queue = DrawBatch.TransparentQueue + 10;
+        Add(_pointer);
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (_camera is null)
+            return;
+        if (Input.GetKeyDown(KeyCode.Space))
+            Recolor(_space, Color.White);
+        if (Input.InputString.Contains('x', StringComparison.Ordinal))
+            Recolor(_typed, Color.Green);
+        if (Input.GetMouseButtonDown(0))
+            Recolor(_clicked, Color.Red);
+        var mouse = Input.MousePosition;
+        _pointer.Transform = System.Numerics.Matrix4x4.CreateTranslation(mouse.X, mouse.Y, 0);
+    }
+
+    static void Recolor(DrawBatch batch, Color color)
+    {
+        var packed = color.ToRgba32();
+        foreach (ref var v in batch.EditVertices())
+            v.Color = packed;
     }
 
     protected internal override void OnLateUpdate()
