@@ -60,20 +60,21 @@ public static class GalleryScene
         gradient.GradientBottom = Color.Blue;
         var bent = SpriteAt(main, icons, "star", new Vector2(-140, 110), 70, 70, name: "CornerOffset");
         bent.Kind = SpriteKind.CornerOffset;
-        bent.CornerOffsets = [new(10, 0), new(-10, 0), new(10, 0), new(-10, 0)];
+        bent.CornerOffsets = [new(-10, 0), new(18, 0), new(-18, 0), new(10, 0)];
         var tiled = SpriteAt(main, shapes, "checker", new Vector2(-10, 110), 150, 70, name: "Tiled");
         tiled.Kind = SpriteKind.Tiled;
         SpriteAt(main, icons, "ring", new Vector2(100, 110), 60, 60, name: "Ring");
 
         // Labels in the four overflow modes, each over a frame showing its rectangle.
-        var modes = new[] { LabelOverflow.ShrinkContent, LabelOverflow.ClampContent, LabelOverflow.ResizeFreely, LabelOverflow.ResizeHeight };
+        var modes = new[] { LabelOverflow.ShrinkContent, LabelOverflow.ClampContent, LabelOverflow.ResizeHeight, LabelOverflow.ResizeFreely };
         for (var i = 0; i < modes.Length; i++)
         {
             var at = new Vector2(-620 + i * 225, -10);
             var box = SpriteAt(main, shapes, "white", at, 200, 50, name: "Box" + modes[i]);
             box.Pivot = Pivot.TopLeft;
             box.Color = new Color(1, 1, 1, 0.15f);
-            var label = LabelAt(main, modes[i] + ": Lagi download file game ya...", at, 20, name: "Label" + modes[i]);
+            var text = modes[i] == LabelOverflow.ResizeFreely ? "Resize freely: Lagi download" : modes[i] + ": Lagi download file game ya...";
+            var label = LabelAt(main, text, at, 20, name: "Label" + modes[i]);
             label.Pivot = Pivot.TopLeft;
             label.Overflow = modes[i];
             label.SetSize(200, 50);
@@ -127,7 +128,7 @@ public static class GalleryScene
         wall.Kind = SpriteKind.Tiled;
         var big = SpriteAt(soft, icons, "star", new Vector2(60, 0), 220, 220, depth: 1, name: "BigStar");
         big.Alpha = 0.9f;
-        LabelAt(soft, "Soft clip", new Vector2(-120, -55), 24, depth: 2, name: "SoftLabel").Pivot = Pivot.Left;
+        LabelAt(soft, "Soft clip", new Vector2(-95, -35), 24, depth: 2, name: "SoftLabel").Pivot = Pivot.Left;
 
         // A panel clipped by a mask texture.
         var masked = Panel(root.SceneObject, "MaskClip", 2);
