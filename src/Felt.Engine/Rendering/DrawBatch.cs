@@ -47,8 +47,11 @@ public sealed class DrawBatch
     /// <summary>From the batch's vertex space to world space.</summary>
     public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
 
-    /// <summary>Order among a camera's batches: lower first; equal queues keep their submission order.</summary>
+    /// <summary>Order among a camera's batches after <see cref="SortingOrder"/>: lower first; equal keys keep their submission order.</summary>
     public int Queue { get; set; } = TransparentQueue;
+
+    /// <summary>The first sort key among a camera's batches (a renderer's sorting order): lower first, then <see cref="Queue"/>.</summary>
+    public int SortingOrder { get; set; }
 
     /// <summary>Grows on every change of the geometry, so a device may keep uploaded buffers of an unchanged batch.</summary>
     public int Version { get; private set; }
@@ -151,6 +154,7 @@ public sealed class DrawBatch
         Clip = source.Clip;
         Transform = source.Transform;
         Queue = source.Queue;
+        SortingOrder = source.SortingOrder;
     }
 
     void EnsureIndices(int more)

@@ -1,6 +1,6 @@
 namespace Felt.Engine;
 
-/// <summary>The batches a camera draws this frame, ordered by queue before they reach the device.</summary>
+/// <summary>The batches a camera draws this frame, ordered by sorting order and queue before they reach the device.</summary>
 public sealed class DrawList
 {
     readonly List<DrawBatch> _batches = [];
@@ -19,14 +19,14 @@ public sealed class DrawList
 
     internal void Clear() => _batches.Clear();
 
-    /// <summary>Stable by queue: an insertion sort, since batches mostly arrive in order and nothing may be allocated.</summary>
+    /// <summary>Stable by sorting order, then queue: an insertion sort, since batches mostly arrive in order and nothing may be allocated.</summary>
     internal void SortByQueue()
     {
         for (var i = 1; i < _batches.Count; i++)
         {
             var item = _batches[i];
             var j = i - 1;
-            while (j >= 0 && _batches[j].Queue > item.Queue)
+            while (j >= 0 && After(_batches[j], item))
             {
                 _batches[j + 1] = _batches[j];
                 j--;
@@ -34,4 +34,6 @@ public sealed class DrawList
             _batches[j + 1] = item;
         }
     }
+
+    static bool After(DrawBatch a, DrawBatch b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.Queue > b.Queue;
 }

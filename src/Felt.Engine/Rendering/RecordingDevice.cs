@@ -13,7 +13,8 @@ public sealed record RecordedBatch(
     BlendMode Blend,
     DrawClip Clip,
     Matrix4x4 Transform,
-    int Queue)
+    int Queue,
+    int SortingOrder)
 {
     /// <summary>The world position of vertex <paramref name="index"/>.</summary>
     public Vector3 WorldPosition(int index) => Vector3.Transform(Vertices[index].Position, Transform);
@@ -60,7 +61,7 @@ public sealed class RecordingDevice : IGraphicsDevice
     {
         var camera = _current ?? throw new InvalidOperationException("Submit(\"" + batch.Name + "\") outside BeginCamera/EndCamera");
         _batches.Add(new RecordedBatch(camera, batch.Name, batch.Vertices.ToArray(), batch.Indices.ToArray(), batch.Texture,
-            batch.Material, batch.Blend, batch.Clip, batch.Transform, batch.Queue));
+            batch.Material, batch.Blend, batch.Clip, batch.Transform, batch.Queue, batch.SortingOrder));
     }
 
     public void EndCamera() => _current = null;

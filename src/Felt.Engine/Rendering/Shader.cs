@@ -23,7 +23,7 @@ public sealed class Shader
     Shader(string name)
     {
         Name = name;
-        Blend = name.EndsWith("Additive", StringComparison.Ordinal) ? BlendMode.Additive : BlendMode.Alpha;
+        Blend = name.Contains("Additive", StringComparison.Ordinal) ? BlendMode.Additive : BlendMode.Alpha;
     }
 
     public string Name { get; }
@@ -31,7 +31,7 @@ public sealed class Shader
     /// <summary>The render queue of materials that do not set their own.</summary>
     public int RenderQueue { get; set; } = DrawBatch.TransparentQueue;
 
-    /// <summary>The blend its programs expect: additive for names ending in "Additive".</summary>
+    /// <summary>The blend its programs expect: additive for names with "Additive" in them.</summary>
     public BlendMode Blend { get; set; }
 
     /// <summary>GLSL sources (version 330) when the shader came from a bundle; null for built-ins.</summary>

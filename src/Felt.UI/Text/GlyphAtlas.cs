@@ -1,3 +1,4 @@
+using Felt.Engine;
 using SkiaSharp;
 
 namespace Felt.UI;
@@ -11,7 +12,7 @@ public readonly record struct GlyphInfo(int X, int Y, int Width, int Height, flo
 
 /// <summary>
 /// The glyphs of one font at one pixel size and style, rasterized on first use into an RGBA
-/// image (white, coverage in alpha) packed in shelves. The image doubles when full (up to
+/// texture (white, coverage in alpha) packed in shelves. The image doubles when full (up to
 /// <see cref="MaxSide"/>) and starts over when even that is full; <see cref="Version"/> tells
 /// labels their texture coordinates are stale, <see cref="PixelVersion"/> tells the texture to upload.
 /// </summary>
@@ -26,6 +27,7 @@ public sealed class GlyphAtlas
     readonly Dictionary<long, GlyphInfo> _glyphs = [];
     readonly Dictionary<int, SKFont> _skFonts = [];
     int _shelfX, _shelfY, _shelfHeight;
+    int _dirtyTop = int.MaxValue, _dirtyBottom;
 
     internal GlyphAtlas(Font font, int pixelSize, FontStyle style)
     {
@@ -33,7 +35,7 @@ public sealed class GlyphAtlas
         PixelSize = pixelSize;
         Style = style;
         Width = Height = InitialSide;
-        Pixels = new byte[Width * Height * 4];
+        Texture = new Texture(Width, Height) { Name = "glyphs " + font.Name + " " + pixelSize + (style == FontStyle.Normal ? "" : " " + style) };
     }
 
     public int PixelSize { get; }
@@ -44,8 +46,8 @@ public sealed class GlyphAtlas
 
     public int Height { get; private set; }
 
-    /// <summary>RGBA, row 0 at the top.</summary>
-    public byte[] Pixels { get; private set; }
+    /// <summary>The texture the glyphs are drawn from; the same object for the atlas's whole life.</summary>
+    public Texture Texture { get; }
 
     /// <summary>Grows when glyph positions become invalid (the image grew or started over).</summary>
     public int Version { get; private set; }
@@ -105,18 +107,17 @@ public sealed class GlyphAtlas
         }
         var alpha = bitmap.GetPixelSpan();
         var rowBytes = bitmap.RowBytes;
+        var pixels = Texture.RawPixels;
         for (var row = 0; row < h; row++)
         {
-            var dst = ((y + row) * Width + x) * 4;
+            // Texture rows count from the bottom.
+            var dst = (Height - 1 - (y + row)) * Width + x;
             var src = row * rowBytes;
-            for (var col = 0; col < w; col++, dst += 4)
-            {
-                Pixels[dst] = 255;
-                Pixels[dst + 1] = 255;
-                Pixels[dst + 2] = 255;
-                Pixels[dst + 3] = alpha[src + col];
-            }
+            for (var col = 0; col < w; col++)
+                pixels[dst + col] = 0x00FFFFFFu | (uint)alpha[src + col] << 24;
         }
+        _dirtyTop = Math.Min(_dirtyTop, y);
+        _dirtyBottom = Math.Max(_dirtyBottom, y + h);
         PixelVersion++;
         // Skia's y grows downwards; glyph tops are kept as height above the baseline.
         return new GlyphInfo(x, y, w, h, left, -top);
@@ -151,15 +152,19 @@ public sealed class GlyphAtlas
         // Doubling both sides keeps every glyph's pixel position; only the normalized
         // coordinates change, which is what the version bump tells labels.
         var newSide = Width * 2;
-        var grown = new byte[newSide * newSide * 4];
-        for (var row = 0; row < Height; row++)
-            Array.Copy(Pixels, row * Width * 4, grown, row * newSide * 4, Width * 4);
+        var old = Texture.RawPixels.ToArray();
+        var oldSide = Width;
+        Texture.Reinitialize(newSide, newSide);
+        var pixels = Texture.RawPixels;
+        for (var row = 0; row < oldSide; row++)
+            old.AsSpan((oldSide - 1 - row) * oldSide, oldSide).CopyTo(pixels.Slice((newSide - 1 - row) * newSide, oldSide));
         // Shelves continue below the old image: the old rows stay full width.
         _shelfY += _shelfHeight;
         _shelfX = 0;
         _shelfHeight = 0;
         Width = Height = newSide;
-        Pixels = grown;
+        _dirtyTop = 0;
+        _dirtyBottom = Height;
         Version++;
         PixelVersion++;
     }
@@ -167,10 +172,22 @@ public sealed class GlyphAtlas
     void StartOver()
     {
         _glyphs.Clear();
-        Array.Clear(Pixels);
+        Texture.RawPixels.Clear();
+        _dirtyTop = 0;
+        _dirtyBottom = Height;
         _shelfX = _shelfY = _shelfHeight = 0;
         Version++;
         PixelVersion++;
+    }
+
+    /// <summary>Marks the rows rasterized since the last call for upload.</summary>
+    public void Upload()
+    {
+        if (_dirtyBottom <= _dirtyTop)
+            return;
+        Texture.Apply(0, Height - _dirtyBottom, Width, _dirtyBottom - _dirtyTop);
+        _dirtyTop = int.MaxValue;
+        _dirtyBottom = 0;
     }
 
     SKFont SkFont(FontFace face)
