@@ -160,6 +160,46 @@ public sealed class PointerRouter : Component
         return best;
     }
 
+    /// <summary>
+    /// Where the camera's ray through a screen point meets the plane z = 0 of
+    /// <paramref name="space"/>, in that object's space; false when the ray runs along the plane.
+    /// </summary>
+    public static bool ScreenToPlane(Camera camera, Vector2 screen, Transform space, out Vector3 local)
+    {
+        var origin = camera.ScreenToWorldPoint(new Vector3(screen, camera.NearClip));
+        var direction = camera.Orthographic
+            ? camera.Transform.TransformDirection(Vector3.UnitZ)
+            : origin - camera.Transform.Position;
+        var toLocal = space.WorldToLocal;
+        var o = Vector3.Transform(origin, toLocal);
+        var d = Vector3.TransformNormal(direction, toLocal);
+        local = default;
+        if (MathF.Abs(d.Z) < 1e-9f)
+            return false;
+        var t = -o.Z / d.Z;
+        local = o + d * t;
+        local.Z = 0;
+        return true;
+    }
+
+    /// <summary>The pointer on the plane of <paramref name="space"/> through the current camera; false without one.</summary>
+    public static bool PointerOnPlane(Transform space, out Vector3 local)
+    {
+        var camera = CurrentCamera ?? FirstCamera();
+        local = default;
+        return camera is not null && ScreenToPlane(camera, Position, space, out local);
+    }
+
+    static Camera? FirstCamera()
+    {
+        foreach (var router in Routers)
+        {
+            if (router.IsActiveAndEnabled && router.Camera.IsActiveAndEnabled)
+                return router.Camera;
+        }
+        return null;
+    }
+
     /// <summary>Forgets the touch, the selection and the global handlers (tests).</summary>
     public static void ResetAll()
     {
