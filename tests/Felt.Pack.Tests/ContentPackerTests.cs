@@ -129,6 +129,21 @@ public sealed class ContentPackerTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_is_not_a_resource_tree_is_never_emptied()
+    {
+        SampleContent();
+        Write("precious/notes.txt", "keep me");
+        var error = Assert.Throws<PackException>(() => ContentPacker.BuildTree(At("content"), At("precious"), 115));
+        Assert.Contains("is not a resource tree", error.Message, StringComparison.Ordinal);
+        Assert.True(File.Exists(At("precious/notes.txt")));
+
+        ContentPacker.BuildTree(At("content"), At("tree"), 115);
+        File.WriteAllText(At("tree/stale.txt"), "from an older build");
+        ContentPacker.BuildTree(At("content"), At("tree"), 115);
+        Assert.False(File.Exists(At("tree/stale.txt")));
+    }
+
+    [Fact]
     public void A_hot_update_holds_only_what_changed_and_its_digest()
     {
         SampleContent();

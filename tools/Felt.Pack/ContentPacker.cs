@@ -78,7 +78,12 @@ public static class ContentPacker
         var manifest = BuildManifest(bundles);
 
         if (Directory.Exists(tree))
+        {
+            // Emptying is for trees this tool wrote; anything else is somebody's folder.
+            if (Directory.EnumerateFileSystemEntries(tree).Any() && !File.Exists(Path.Combine(tree, ListFileName)))
+                throw new PackException("will not empty " + tree + ": it is not a resource tree (it has no " + ListFileName + "); name a new or empty folder");
             Directory.Delete(tree, recursive: true);
+        }
         Directory.CreateDirectory(tree);
 
         CopyScripts(content, tree, progress);
