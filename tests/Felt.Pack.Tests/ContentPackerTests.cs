@@ -120,6 +120,15 @@ public sealed class ContentPackerTests : IDisposable
     }
 
     [Fact]
+    public void Content_without_the_version_script_is_refused()
+    {
+        SampleContent();
+        File.Delete(At("content/lua/Version.lua"));
+        var error = Assert.Throws<PackException>(() => ContentPacker.BuildTree(At("content"), At("tree"), 115));
+        Assert.Contains("lua/Version.lua", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_tree_inside_the_content_folder_is_refused_before_anything_is_deleted()
     {
         SampleContent();

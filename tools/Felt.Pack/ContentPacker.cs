@@ -72,6 +72,8 @@ public static class ContentPacker
         if (IsInside(tree, content) || IsInside(content, tree))
             throw new PackException("the resource tree " + tree + " and the content folder " + content + " must not contain each other");
 
+        if (!File.Exists(Path.Combine(content, "lua", "Version.lua")))
+            throw new PackException(content + " has no lua/Version.lua, the script the app runs first");
         var bundles = ReadBundles(content);
         ResolveReferences(content, bundles);
         ValidateScenes(content);
