@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Felt.Shell.Tests.Script;
 
 namespace Felt.Shell.Tests.ScriptApi;
@@ -49,5 +50,51 @@ public sealed class XUtilsFromLuaTests : ScriptTest
             return ratio
             """);
         Assert.InRange(ratio, 0, 0.5);
+    }
+}
+
+public sealed class XUtilsExampleScriptTests : ShellTest
+{
+    static string ExampleFile()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Felt.slnx")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir.FullName, "content", "examples", "xutils-numbers.lua");
+    }
+
+    [Fact]
+    public void The_example_script_prints_the_formatted_and_parsed_numbers()
+    {
+        using var _ = new CultureScope("en-US");
+        var data = Directory.CreateTempSubdirectory("felt-example-").FullName;
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(error);
+        int exit;
+        try
+        {
+            exit = Framework.ScriptRunner.Run(ExampleFile(), data, null, []);
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+            Felt.Engine.AppFolders.Reset();
+            Directory.Delete(data, recursive: true);
+        }
+
+        Assert.True(exit == 0, error.ToString());
+        // Columns are padded by bytes, so compare with single spaces.
+        var lines = output.ToString().Split('\n').Select(l => Regex.Replace(l.Trim(), " +", " ")).ToList();
+        Assert.Contains("123456 -> 123.46K", lines);
+        Assert.Contains("2500000000 -> 2.5B", lines);
+        Assert.Contains("12345 -> 1.23万 1万", lines);
+        Assert.Contains("9999 -> 9,999 9,999", lines);
+        Assert.Contains("\"1.2亿\" -> 120000000", lines);
+        Assert.Contains("\"abcK\" -> 0", lines);
     }
 }
