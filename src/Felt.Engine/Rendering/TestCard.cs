@@ -6,7 +6,7 @@ namespace Felt.Engine;
 /// A test picture of every drawing feature, at fixed pixel places (origin at the bottom left,
 /// one world unit per pixel): solid, vertex-colored, textured, alpha and additive quads; a soft
 /// and a texture clip; a render target shown on a quad; a line; a mesh; a shader fed by named
-/// material properties; and input markers: a white square under the pointer, squares at the right
+/// material properties; and input markers: a white square under the pointer, squares at x 960…1020
 /// that light up once Space was pressed (white), "x" typed (green) and the left button pressed
 /// (red). <c>felt --scene testcard</c> shows it; the window tests read its pixels.
 /// </summary>
@@ -70,9 +70,9 @@ internal sealed class TestCardDrawing : Component, IDrawSource
 {
     readonly List<DrawBatch> _batches = [];
     readonly DrawBatch _pointer = TestCard.Quad("pointer", -5, -5, 5, 5, Color.White);
-    readonly DrawBatch _space = TestCard.Quad("space pressed", 1200, 20, 1260, 80, Color.Black);
-    readonly DrawBatch _typed = TestCard.Quad("x typed", 1200, 100, 1260, 160, Color.Black);
-    readonly DrawBatch _clicked = TestCard.Quad("left button pressed", 1200, 180, 1260, 240, Color.Black);
+    readonly DrawBatch _space = TestCard.Quad("space pressed", 960, 20, 1020, 80, Color.Black);
+    readonly DrawBatch _typed = TestCard.Quad("x typed", 960, 100, 1020, 160, Color.Black);
+    readonly DrawBatch _clicked = TestCard.Quad("left button pressed", 960, 180, 1020, 240, Color.Black);
 
     Camera? _camera;
 

@@ -93,6 +93,8 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
             _display.Run("xdotool", "mousedown", "1");
             Thread.Sleep(100);
             _display.Run("xdotool", "mouseup", "1");
+            // A resized window draws at its new size, the card still from the bottom left.
+            _display.Run("xdotool", "windowsize", window, "1100", "650");
             Assert.True(felt.WaitForExit(30_000), "felt did not finish its frames");
         }
         finally
@@ -103,11 +105,14 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(felt.ExitCode == 0, await output + await error);
 
         var shot = Texture.Decode(File.ReadAllBytes(png));
-        AssertColor(shot, 600, 420, Color.White, "the pointer marker");
-        AssertColor(shot, 600, 440, Background, "above the pointer marker");
-        AssertColor(shot, 1230, 50, Color.White, "space pressed");
-        AssertColor(shot, 1230, 130, Color.Green, "x typed");
-        AssertColor(shot, 1230, 210, Color.Red, "left button pressed");
+        Assert.Equal((1100, 650), (shot.Width, shot.Height));
+        AssertColor(shot, 70, 70, Color.Red, "solid quad after the resize");
+        // The pointer stayed 300 pixels below the window's top, which is now 650 high.
+        AssertColor(shot, 600, 350, Color.White, "the pointer marker");
+        AssertColor(shot, 600, 370, Background, "above the pointer marker");
+        AssertColor(shot, 990, 50, Color.White, "space pressed");
+        AssertColor(shot, 990, 130, Color.Green, "x typed");
+        AssertColor(shot, 990, 210, Color.Red, "left button pressed");
     }
 
     [Fact]
