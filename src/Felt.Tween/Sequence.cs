@@ -113,6 +113,8 @@ public sealed class Sequence
         EnsureEditable();
         if (count == 0 || count < -1)
             throw new ArgumentOutOfRangeException(nameof(count), count, "a sequence loops at least once, or -1 for ever");
+        if (kind is not (LoopKind.Restart or LoopKind.Yoyo))
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown loop kind");
         _loops = count;
         _loopKind = kind;
         return this;

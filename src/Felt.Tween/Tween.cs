@@ -103,6 +103,8 @@ public sealed class Tween
         EnsureFree();
         if (count == 0 || count < -1)
             throw new ArgumentOutOfRangeException(nameof(count), count, "a tween loops at least once, or -1 for ever");
+        if (kind is not (LoopKind.Restart or LoopKind.Yoyo))
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown loop kind");
         _loops = count;
         _loopKind = kind;
         return this;
@@ -531,13 +533,25 @@ public sealed class Tween
         }
     }
 
-    internal string Describe() => _kind + (_target switch
+    /// <summary>What the tween drives, for log lines; never throws, as it is used while handling errors.</summary>
+    internal string Describe()
     {
-        Component c => " of \"" + c.SceneObject.Name + "\"",
-        SceneObject o => " of \"" + o.Name + "\"",
-        null => "",
-        var other => " of " + other,
-    });
+        try
+        {
+            var what = _target switch
+            {
+                Component c => " of \"" + c.SceneObject.Name + "\"",
+                SceneObject o => " of \"" + o.Name + "\"",
+                null => "",
+                var other => " of " + other,
+            };
+            return _kind + what;
+        }
+        catch (Exception)
+        {
+            return _kind + " of a " + _target!.GetType().Name;
+        }
+    }
 
     void EnsureFree()
     {

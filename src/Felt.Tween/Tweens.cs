@@ -114,7 +114,8 @@ public static class Tweens
     /// <summary>Turns the local rotation; <paramref name="angles"/> are Euler degrees read as <paramref name="mode"/> says.</summary>
     public static Tween LocalRotate(Transform transform, Vector3 angles, float duration, RotateMode mode = RotateMode.Fast)
     {
-        var t = Start(TweenKind.LocalRotation, transform, angles, duration, CheckMode(mode));
+        CheckMode(mode);
+        var t = Start(TweenKind.LocalRotation, transform, angles, duration);
         t.SetRotation(mode);
         return t;
     }
@@ -122,7 +123,8 @@ public static class Tweens
     /// <summary>Turns the world rotation; <paramref name="angles"/> are Euler degrees read as <paramref name="mode"/> says.</summary>
     public static Tween Rotate(Transform transform, Vector3 angles, float duration, RotateMode mode = RotateMode.Fast)
     {
-        var t = Start(TweenKind.Rotation, transform, angles, duration, CheckMode(mode));
+        CheckMode(mode);
+        var t = Start(TweenKind.Rotation, transform, angles, duration);
         t.SetRotation(mode);
         return t;
     }
@@ -281,7 +283,7 @@ public static class Tweens
         Update(Time.DeltaTime, Time.UnscaledDeltaTime);
     }
 
-    static Tween Start(TweenKind kind, Transform transform, Vector3 end, float duration, bool _ = true)
+    static Tween Start(TweenKind kind, Transform transform, Vector3 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
         CheckDuration(duration);
@@ -322,10 +324,11 @@ public static class Tweens
         return t;
     }
 
-    static bool CheckMode(RotateMode mode) =>
-        mode is >= RotateMode.Fast and <= RotateMode.LocalAxisAdd
-            ? true
-            : throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown rotate mode");
+    static void CheckMode(RotateMode mode)
+    {
+        if (mode is < RotateMode.Fast or > RotateMode.LocalAxisAdd)
+            throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown rotate mode");
+    }
 
     static void CheckDuration(float duration)
     {
