@@ -63,9 +63,26 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
             (365, 230, Background, "beside the mesh"),
             (500, 190, Background, "outside the named clip range"),
             (555, 190, new Color(1, 0.5f, 0), "inside the named clip range"),
+            (50, 290, new Color(1, 1, 0), "the render target's centre, read back"),
+            (130, 275, Color.Blue, "rows not uploaded again"),
+            (130, 305, Color.Green, "rows uploaded again"),
+            (190, 270, Color.Black, "repeating texture, first texel"),
+            (215, 270, Color.White, "repeating texture, second texel"),
+            (240, 270, Color.Black, "repeating texture, first texel again"),
+            (330, 290, new Color(0, 0.5f, 1), "registered program with its float and color"),
+            (410, 290, Color.White, "broken program, drawn by the default one"),
         };
         foreach (var (x, y, color, what) in cases)
             AssertColor(shot, x, y, color, what, what.StartsWith("a quarter", StringComparison.Ordinal) ? 0.05f : 0.03f);
+        Assert.Equal(1, CountOf(run.All, "shader \"TestCard/Broken\" did not compile"));
+    }
+
+    static int CountOf(string text, string part)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + 1, StringComparison.Ordinal))
+            count++;
+        return count;
     }
 
     [Fact]
