@@ -104,6 +104,9 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         var material = batch.Material;
         var program = ProgramOf(material?.Shader ?? Shader.Default);
         var mainTexture = batch.Texture ?? material?.MainTexture;
+        // An empty (0×0) texture has nothing to show.
+        if (mainTexture is not null && (mainTexture.Width == 0 || mainTexture.Height == 0))
+            return;
         var mainId = mainTexture is null ? Rlgl.GetTextureIdDefault() : Prepare(mainTexture);
         var clip = batch.Clip;
         var clipId = clip.Mode == ClipMode.Texture && clip.Texture is not null ? Prepare(clip.Texture) : Rlgl.GetTextureIdDefault();
@@ -169,6 +172,8 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // Leave rlgl's state as raylib's own drawing expects it.
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void EndFrame()
@@ -334,7 +339,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
                 case MaterialPropertyKind.Texture:
                     if (p.Name == Material.MainTextureName || unit >= MaxTextureUnits)
                         break;
-                    BindTexture(location, unit++, p.Texture is null ? Rlgl.GetTextureIdDefault() : ((GpuTexture)p.Texture.DeviceHandle!).Id);
+                    BindTexture(location, unit++, p.Texture?.DeviceHandle is GpuTexture gpu ? gpu.Id : Rlgl.GetTextureIdDefault());
                     break;
             }
         }
@@ -345,6 +350,8 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     {
         if (texture is RenderTarget target)
             return TargetOf(target).Id;
+        if (texture.Width == 0 || texture.Height == 0)
+            return Rlgl.GetTextureIdDefault();
         if (!texture.IsAlive)
             throw new InvalidOperationException("texture \"" + texture.Name + "\" was destroyed and cannot be drawn");
         var gpu = texture.DeviceHandle as GpuTexture;
