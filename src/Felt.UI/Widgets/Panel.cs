@@ -352,13 +352,14 @@ public sealed class Panel : UiRect, IDrawSource
             }
             if (!contributes)
                 continue;
-            var run = _widgetRun[i];
-            if (!_structureDirty && (run < 0 || run >= _runs.Count || _runs[run].Texture != widget.MainTexture || _runs[run].Material != widget.Material))
-                _structureDirty = true;
+            // Texture and material changes are reported by the widgets (StructureChanged).
             if (changed)
             {
                 anyChanged = true;
-                if (!_structureDirty)
+                var run = _widgetRun[i];
+                if (run < 0 || run >= _runs.Count)
+                    _structureDirty = true;
+                else if (!_structureDirty)
                     _runs[run].Dirty = true;
             }
         }
