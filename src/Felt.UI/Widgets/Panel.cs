@@ -253,11 +253,20 @@ public sealed class Panel : UiRect, IDrawSource
     {
         _updatedFrame = Time.FrameCount;
         SortPanels();
+        // A glyph atlas that grows while one label fills moves the glyphs of labels filled
+        // before it: go over the panels again so none draws stale coordinates.
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var generation = GlyphAtlas.Generation;
+            for (var i = 0; i < All.Count; i++)
+                All[i].UpdateBatches();
+            if (generation == GlyphAtlas.Generation)
+                break;
+        }
         var queue = DrawBatch.TransparentQueue;
         for (var i = 0; i < All.Count; i++)
         {
             var panel = All[i];
-            panel.UpdateBatches();
             panel.StartingRenderQueue = queue;
             foreach (var run in panel._runs)
                 run.Batch.Queue = queue++;
