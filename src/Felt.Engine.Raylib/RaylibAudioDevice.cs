@@ -54,8 +54,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (clip.DeviceHandle is ClipSound)
             return true;
-        var extension = clip.Format == AudioFormat.Ogg ? ".ogg" : ".wav";
-        var wave = RL.LoadWaveFromMemory(extension, clip.Data.ToArray());
+        if (clip.Format.Length == 0)
+            return false;
+        var wave = RL.LoadWaveFromMemory("." + clip.Format, clip.Data);
         try
         {
             if (wave.SampleCount == 0 || wave.Data == null)

@@ -2,12 +2,6 @@ using System.Buffers.Binary;
 
 namespace Felt.Engine;
 
-public enum AudioFormat
-{
-    Wav,
-    Ogg,
-}
-
 public enum AudioDataLoadState
 {
     Unloaded,
@@ -16,58 +10,84 @@ public enum AudioDataLoadState
 }
 
 /// <summary>
-/// A sound: the encoded WAV or OGG Vorbis data and what its header says (channels, rate, length).
-/// The audio device decodes it when it is loaded (<see cref="LoadAudioData"/>, or the first play).
+/// A sound: its encoded bytes (WAV, Ogg Vorbis, MP3 or FLAC, as a bundle stores them) and what a
+/// WAV or Vorbis header says about it (channels, rate, length). The audio device decodes it when
+/// it is loaded (<see cref="LoadAudioData"/>, or its first play).
 /// </summary>
 public sealed class AudioClip
 {
-    readonly byte[] _data;
-
-    AudioClip(string name, byte[] data, AudioFormat format, int channels, int frequency, long samples)
+    /// <summary>A clip of any bytes; what cannot be read shows as an unknown format and fails to load.</summary>
+    public AudioClip(string name, byte[] data)
     {
-        Name = name;
-        _data = data;
-        Format = format;
-        Channels = channels;
-        Frequency = frequency;
-        Samples = samples;
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        Data = data ?? throw new ArgumentNullException(nameof(data));
+        Format = FormatOf(data);
+        try
+        {
+            (Channels, Frequency, Samples) = Format switch
+            {
+                "wav" => ReadWav(data),
+                "ogg" => ReadVorbis(data),
+                _ => (0, 0, 0L),
+            };
+        }
+        catch (InvalidDataException)
+        {
+            (Channels, Frequency, Samples) = (0, 0, 0L);
+        }
     }
 
     public string Name { get; }
 
-    public AudioFormat Format { get; }
+    /// <summary>The encoded file (what the device decodes).</summary>
+    public byte[] Data { get; }
 
+    /// <summary>The container, from the first bytes: "wav", "ogg", "mp3", "flac" or "" when unknown.</summary>
+    public string Format { get; }
+
+    /// <summary>Channels from the header; 0 when the header could not be read (MP3 and FLAC are not read).</summary>
     public int Channels { get; }
 
-    /// <summary>Samples per second.</summary>
+    /// <summary>Samples per second; 0 when unknown.</summary>
     public int Frequency { get; }
 
-    /// <summary>Samples per channel.</summary>
+    /// <summary>Samples per channel; 0 when unknown.</summary>
     public long Samples { get; }
 
-    /// <summary>Length in seconds.</summary>
+    /// <summary>Length in seconds; 0 when unknown.</summary>
     public float Length => Frequency > 0 ? (float)((double)Samples / Frequency) : 0f;
 
     public AudioDataLoadState LoadState { get; private set; }
 
-    /// <summary>The encoded file (what the device decodes).</summary>
-    public ReadOnlySpan<byte> Data => _data;
-
     /// <summary>The device's decoded sound; only the device sets and reads it.</summary>
     public object? DeviceHandle { get; set; }
 
-    /// <summary>Reads a clip from WAV (PCM or float) or OGG Vorbis data; throws on anything else.</summary>
+    /// <summary>Reads a clip, throwing when the bytes are no WAV or Ogg Vorbis file with a readable header.</summary>
     public static AudioClip FromBytes(string name, byte[] data)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        if (data.Length >= 12 && data.AsSpan(0, 4).SequenceEqual("RIFF"u8) && data.AsSpan(8, 4).SequenceEqual("WAVE"u8))
-            return ReadWav(name, data);
-        if (data.Length >= 4 && data.AsSpan(0, 4).SequenceEqual("OggS"u8))
-            return ReadOgg(name, data);
-        throw new InvalidDataException("audio clip \"" + name + "\": the data (" + data.Length + " bytes) is neither WAV nor OGG");
+        var clip = new AudioClip(name, data);
+        return clip.Format switch
+        {
+            "wav" or "ogg" when clip.Frequency > 0 => clip,
+            "wav" or "ogg" => throw new InvalidDataException("audio clip \"" + name + "\": the " + clip.Format.ToUpperInvariant() + " header cannot be read"),
+            _ => throw new InvalidDataException("audio clip \"" + name + "\": the data (" + data.Length + " bytes) is neither WAV nor OGG"),
+        };
     }
 
     public static AudioClip FromFile(string path) => FromBytes(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+
+    static string FormatOf(ReadOnlySpan<byte> d)
+    {
+        if (d.Length >= 12 && d.StartsWith("RIFF"u8) && d[8..12].SequenceEqual("WAVE"u8))
+            return "wav";
+        if (d.StartsWith("OggS"u8))
+            return "ogg";
+        if (d.StartsWith("fLaC"u8))
+            return "flac";
+        if (d.StartsWith("ID3"u8) || (d.Length >= 2 && d[0] == 0xFF && (d[1] & 0xE0) == 0xE0))
+            return "mp3";
+        return "";
+    }
 
     /// <summary>Decodes the data on the device; false (and <see cref="AudioDataLoadState.Failed"/>) when it cannot.</summary>
     public bool LoadAudioData()
@@ -91,7 +111,7 @@ public sealed class AudioClip
         LoadState = AudioDataLoadState.Unloaded;
     }
 
-    static AudioClip ReadWav(string name, byte[] data)
+    static (int, int, long) ReadWav(byte[] data)
     {
         var span = data.AsSpan();
         int channels = 0, rate = 0, bits = 0;
@@ -115,17 +135,17 @@ public sealed class AudioClip
             at = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
         }
         if (channels <= 0 || rate <= 0 || bits <= 0 || dataBytes < 0)
-            throw new InvalidDataException("audio clip \"" + name + "\": the WAV data has no usable format or data chunk");
-        return new AudioClip(name, data, AudioFormat.Wav, channels, rate, dataBytes / (channels * Math.Max(bits / 8, 1)));
+            throw new InvalidDataException("the WAV data has no usable format or data chunk");
+        return (channels, rate, dataBytes / (channels * Math.Max(bits / 8, 1)));
     }
 
-    static AudioClip ReadOgg(string name, byte[] data)
+    static (int, int, long) ReadVorbis(byte[] data)
     {
         var span = data.AsSpan();
         // The first page carries the Vorbis identification header: channels and rate.
         const int headerStart = 28;
         if (span.Length < headerStart + 16 || span[headerStart] != 1 || !span.Slice(headerStart + 1, 6).SequenceEqual("vorbis"u8))
-            throw new InvalidDataException("audio clip \"" + name + "\": the OGG data is not Vorbis");
+            throw new InvalidDataException("the OGG data is not Vorbis");
         int channels = span[headerStart + 11];
         var rate = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(headerStart + 12, 4));
         // The last page's granule position is the stream's length in samples.
@@ -139,9 +159,9 @@ public sealed class AudioClip
             }
         }
         if (channels <= 0 || rate <= 0)
-            throw new InvalidDataException("audio clip \"" + name + "\": the Vorbis header has no channels or rate");
-        return new AudioClip(name, data, AudioFormat.Ogg, channels, rate, Math.Max(samples, 0));
+            throw new InvalidDataException("the Vorbis header has no channels or rate");
+        return (channels, rate, Math.Max(samples, 0));
     }
 
-    public override string ToString() => Name + " (" + Format + ", " + Length.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s)";
+    public override string ToString() => Name + " (" + (Format.Length > 0 ? Format : "unknown") + ", " + Length.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s)";
 }

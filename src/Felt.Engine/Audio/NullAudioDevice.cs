@@ -14,7 +14,8 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public float MasterVolume { get; set; } = 1f;
 
-    public bool Load(AudioClip clip) => clip.Length >= 0;
+    /// <summary>Accepts what a real device could decode, as far as the header tells: a known format with a readable WAV or Vorbis header.</summary>
+    public bool Load(AudioClip clip) => clip.Format is "mp3" or "flac" || clip.Frequency > 0;
 
     public void Unload(AudioClip clip)
     {

@@ -23,6 +23,9 @@ public static class Log
     static StreamWriter? _file;
     static Action<LogEntry>[] _listeners = [];
 
+    [ThreadStatic]
+    static bool _inListener;
+
     /// <summary>Lines below this level are dropped before they reach any output.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
@@ -48,7 +51,6 @@ public static class Log
         if (!IsEnabled(level))
             return;
         var entry = new LogEntry(level, message ?? "", DateTime.Now, Environment.CurrentManagedThreadId);
-        Action<LogEntry>[] listeners;
         lock (Gate)
         {
             if (WriteToConsole)
@@ -71,22 +73,33 @@ public static class Log
                     _file = null;
                 }
             }
-            listeners = _listeners;
-        }
-        foreach (var listener in listeners)
-        {
+            // Listeners are called one line at a time, in order; a line a listener logs
+            // itself reaches the outputs but not the listeners again.
+            if (_inListener)
+                return;
+            _inListener = true;
             try
             {
-                listener(entry);
+                foreach (var listener in _listeners)
+                {
+                    try
+                    {
+                        listener(entry);
+                    }
+                    catch (Exception)
+                    {
+                        // A failing listener must not break logging for everyone else.
+                    }
+                }
             }
-            catch (Exception)
+            finally
             {
-                // A failing listener must not break logging for everyone else.
+                _inListener = false;
             }
         }
     }
 
-    /// <summary>Registers a listener; it is called on the thread that logs.</summary>
+    /// <summary>Registers a listener; it is called on the thread that logs, one line at a time.</summary>
     public static void AddListener(Action<LogEntry> listener)
     {
         lock (Gate)

@@ -1,0 +1,13 @@
+-- The version entry point: the shell runs this file and calls Version.OnVersion after every
+-- extraction of the shipped archive and after every installed hot update.
+Version = Version or {}
+
+function Version.OnVersion()
+  Extension.XDebug.Log("Version.OnVersion: demo content " .. tostring(Version.Code) .. " ready")
+  local app = Extension.XUtils.GetAppManager()
+  if app then
+    app:OnGameReady()
+  end
+end
+
+Version.Code = 115

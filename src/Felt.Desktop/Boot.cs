@@ -1,0 +1,104 @@
+using Felt.Engine;
+using Felt.Desktop.Gallery;
+using Felt.Engine.Raylib;
+using Framework;
+
+namespace Felt.Desktop;
+
+/// <summary>Prepares folders, settings and the log, builds the first scene and runs the frame loop.</summary>
+internal static class Boot
+{
+    public const string LogFileName = "felt.log";
+    public const string GallerySceneName = "gallery";
+
+    public static int Run(CommandLine options)
+    {
+        AppFolders.ProductFolder = AppConfig.PackageName;
+        if (options.DataDir is not null)
+            AppFolders.Persistent = options.DataDir;
+        if (options.PackageDir is not null)
+            AppFolders.Package = options.PackageDir;
+
+        // A data folder that cannot be made is logged; the app still runs, it just cannot keep anything.
+        if (AppFolders.EnsurePersistent())
+            Log.OpenFile(Path.Combine(AppFolders.Persistent, LogFileName));
+        StoredSettings.Load(AppFolders.Persistent);
+
+        AppConfig.IsDebug = options.Debug;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            // Ctrl+C ends the loop cleanly so the destroy steps run and settings are saved.
+            e.Cancel = true;
+            FrameLoop.RequestQuit(130);
+        };
+
+        RaylibBackend? window = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                window = RaylibBackend.Open(new WindowOptions { Title = AppConfig.PackageName });
+            }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine("felt: " + e.Message);
+                Log.CloseFile();
+                return 1;
+            }
+            FrameLoop.Backend = window;
+        }
+
+        switch (options.Scene)
+        {
+            case null:
+                Scenes.Register(0, "Boot", BuildFirstScene);
+                break;
+            case TestCard.SceneName:
+                Scenes.Register(0, "TestCard", TestCard.Build);
+                break;
+            case GallerySceneName:
+                Scenes.Register(0, "Gallery", _ => GalleryScene.Build());
+                break;
+            default:
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\" and \"" + GallerySceneName + "\"");
+                window?.Dispose();
+                Log.CloseFile();
+                return 2;
+        }
+        Scenes.Load(0);
+        var exitCode = FrameLoop.Run(options.Frames);
+        if (options.Screenshot is not null)
+            exitCode = Screenshot(window, options.Screenshot, exitCode);
+        FrameLoop.Shutdown();
+        window?.Dispose();
+        Log.CloseFile();
+        return exitCode;
+    }
+
+    /// <summary>Writes the last frame; without a window there is no frame to write, which is an error.</summary>
+    static int Screenshot(RaylibBackend? window, string path, int exitCode)
+    {
+        if (window is null)
+        {
+            Console.Error.WriteLine("felt: --screenshot needs the window; it cannot be used with --headless");
+            return exitCode == 0 ? 1 : exitCode;
+        }
+        try
+        {
+            window.SaveScreenshot(path);
+            return exitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("felt: cannot write the screenshot " + path + ": " + e.Message);
+            return exitCode == 0 ? 1 : exitCode;
+        }
+    }
+
+    /// <summary>The first scene: one object carrying the entry component.</summary>
+    static void BuildFirstScene(Scene scene)
+    {
+        var entry = new SceneObject("AppMain");
+        entry.AddComponent<AppMain>();
+    }
+}

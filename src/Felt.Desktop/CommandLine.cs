@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Felt.Desktop;
+
+/// <summary>The options of <c>felt</c>, parsed from its arguments.</summary>
+internal sealed record CommandLine
+{
+    public const string Usage = """
+        usage: felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME]
+
+          --headless         run without a window
+          --frames N         stop after N frames (exit code 0)
+          --screenshot FILE  write the last frame to FILE as PNG (with --frames)
+          --data-dir D       use D as the persistent data folder
+          --package-dir P    use P as the package data folder
+          --debug            debug build switch: every log level, the debug overlay
+          --scene NAME       start a named built-in scene instead of the game
+        """;
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public string? PackageDir { get; init; }
+    public bool Debug { get; init; }
+    public string? Scene { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which argument is wrong.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var result = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    result = result with { Headless = true };
+                    break;
+                case "--debug":
+                    result = result with { Debug = true };
+                    break;
+                case "-h" or "--help":
+                    result = result with { Help = true };
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, arg, out var frames, out error))
+                        return null;
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = "--frames takes a whole number of at least 1, not \"" + frames + "\"";
+                        return null;
+                    }
+                    result = result with { Frames = n };
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, arg, out var shot, out error))
+                        return null;
+                    result = result with { Screenshot = shot };
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, arg, out var data, out error))
+                        return null;
+                    result = result with { DataDir = data };
+                    break;
+                case "--package-dir":
+                    if (!TryValue(args, ref i, arg, out var package, out error))
+                        return null;
+                    result = result with { PackageDir = package };
+                    break;
+                case "--scene":
+                    if (!TryValue(args, ref i, arg, out var scene, out error))
+                        return null;
+                    result = result with { Scene = scene };
+                    break;
+                default:
+                    error = "unknown argument \"" + arg + "\"";
+                    return null;
+            }
+        }
+        if (result.Screenshot is not null && result.Frames is null)
+        {
+            error = "--screenshot needs --frames N (the screenshot is of the last frame)";
+            return null;
+        }
+        return result;
+    }
+
+    static bool TryValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = name + " needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+}

@@ -1,0 +1,49 @@
+using Felt.Engine;
+using Felt.Lua;
+
+// The engine types scripts use, under the module "Felt".
+[assembly: LuaExportType(typeof(SceneObject), "Felt", Members = ["New", "Id", "Name", "Tag", "Layer", "Transform", "IsAlive",
+    "ActiveSelf", "ActiveInHierarchy", "SetActive", "KeepAcrossScenes", "Find", "FindWithTag", "Destroy", "DestroyImmediate"])]
+[assembly: LuaExportType(typeof(Component), "Felt", Members = ["SceneObject", "Transform", "Name", "IsAlive", "Enabled", "IsActiveAndEnabled", "Destroy"])]
+[assembly: LuaExportType(typeof(Transform), "Felt", Members = ["LocalPosition", "LocalScale", "LocalEulerAngles", "Position", "EulerAngles",
+    "Parent", "ChildCount", "GetChild", "Find", "SetParent", "SiblingIndex", "SetAsFirstSibling", "SetAsLastSibling",
+    "TransformPoint", "InverseTransformPoint", "DetachChildren", "IsChildOf"])]
+[assembly: LuaExportType(typeof(Time), "Felt", Members = ["DeltaTime", "UnscaledDeltaTime", "FixedDeltaTime", "TimeScale", "TimeSinceStart",
+    "UnscaledTime", "FixedTime", "RealtimeSinceStartup", "FrameCount", "TargetFrameRate"])]
+[assembly: LuaExportType(typeof(Input), "Felt", Members = ["MousePosition", "MouseScrollDelta", "InputString", "GetKey", "GetKeyDown", "GetKeyUp",
+    "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp"])]
+[assembly: LuaExportType(typeof(KeyCode), "Felt")]
+[assembly: LuaExportType(typeof(Screen), "Felt", Members = ["Width", "Height", "Dpi"])]
+
+namespace Felt.Lua;
+
+public sealed partial class LuaState
+{
+    /// <summary>Registers the engine's classes under "Felt" and the engine's delegate constructor Felt.Action.</summary>
+    public unsafe void RegisterEngineTypes()
+    {
+        Generated.FeltLuaBindings.Register(this);
+        Delegates.Expose<Action>("Felt", "Action");
+        var L = Handle;
+        var top = Native.LuaApi.lua_gettop(L);
+        PushModule(L, "Felt");
+        SetFunction(L, Native.LuaApi.lua_gettop(L), "Alive"u8, &Alive);
+        Native.LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>Felt.Alive(x): false for nil, a released handle and a destroyed engine object.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    static unsafe int Alive(nint L)
+    {
+        try
+        {
+            var value = Of(L).Handles.Get(ObjectHandles.SlotAt(L, 1));
+            Native.LuaApi.lua_pushboolean(L, value is not null && !EngineObjects.IsDestroyed(value) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Felt.Engine;
+
+namespace Extension;
+
+/// <summary>The scripts' device helpers; each subsystem adds its own members in its own file.</summary>
+public static partial class XDevice
+{
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> in the stored settings.</summary>
+    public static void SetCache(string key, string value) => StoredSettings.SetString(key, value ?? "");
+
+    /// <summary>The stored text, or the empty text when the key is absent.</summary>
+    public static string GetCache(string key) => key is null ? "" : StoredSettings.GetString(key, "");
+
+    public static void DeleteKey(string key)
+    {
+        if (key is not null)
+            StoredSettings.DeleteKey(key);
+    }
+
+    /// <summary>Always "mm", whatever the device's language: the game picks its language itself.</summary>
+    public static string GetLanguageName() => "mm";
+}

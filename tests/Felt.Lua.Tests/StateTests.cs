@@ -1,0 +1,59 @@
+namespace Felt.Lua.Tests;
+
+public class StateTests
+{
+    [Theory]
+    [InlineData("return require('lpeg').match(require('lpeg').C(require('lpeg').R('az')^1), 'hello42')", "hello")]
+    [InlineData("return tostring(require('bit').band(0xff, 0x0f))", "15")]
+    [InlineData("return type(require('socket.core').gettime())", "number")]
+    [InlineData("return require('cjson').encode({1,2,3})", "[1,2,3]")]
+    [InlineData("return tostring(require('cjson.safe').decode('{bad'))", "nil")]
+    public void DebianModulesLoadThroughRequire(string code, string expected)
+    {
+        using var lua = new LuaState();
+        Assert.Equal(expected, lua.DoString<string>(code));
+    }
+
+    [Fact]
+    public void LuaErrorReachesNativeWithMessageAndTraceback()
+    {
+        using var lua = new LuaState();
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local function inner() error('boom') end\ninner()", "@game.lua"));
+        Assert.Equal("game.lua:1: boom", e.Message);
+        Assert.Contains("stack traceback:", e.LuaTraceback);
+        Assert.Contains("inner", e.LuaTraceback);
+    }
+
+    [Fact]
+    public void SyntaxErrorIsALuaException()
+    {
+        using var lua = new LuaState();
+        var e = Assert.Throws<LuaException>(() => lua.DoString("x = = 1", "@bad.lua"));
+        Assert.StartsWith("bad.lua:1:", e.Message);
+    }
+
+    [Fact]
+    public void DeepRecursionIsAnErrorNotACrash()
+    {
+        using var lua = new LuaState();
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local function f(n) return 1 + f(n + 1) end return f(1)"));
+        Assert.Contains("stack overflow", e.Message);
+    }
+
+    [Fact]
+    public void MissingFileNamesTheFile()
+    {
+        using var lua = new LuaState();
+        var e = Assert.Throws<LuaException>(() => lua.DoFile("/nonexistent/Version.lua"));
+        Assert.Contains("/nonexistent/Version.lua", e.Message);
+    }
+
+    [Fact]
+    public void DisposeTwiceIsHarmless()
+    {
+        var lua = new LuaState();
+        lua.Dispose();
+        lua.Dispose();
+        Assert.True(lua.IsDisposed);
+    }
+}
