@@ -49,6 +49,8 @@ public sealed class Panel : UiRect, IDrawSource
         public int First;
         public int Last;
         public bool Dirty;
+        /// <summary>A widget drawn by a renderer of its own, placed here in the order.</summary>
+        public Widget? External;
     }
 
     /// <summary>Every enabled panel, in draw order once a frame has been drawn.</summary>
@@ -269,7 +271,10 @@ public sealed class Panel : UiRect, IDrawSource
             var panel = All[i];
             panel.StartingRenderQueue = queue;
             foreach (var run in panel._runs)
+            {
+                run.External?.SetRenderQueue(queue);
                 run.Batch.Queue = queue++;
+            }
         }
     }
 
@@ -353,7 +358,7 @@ public sealed class Panel : UiRect, IDrawSource
         {
             var widget = _widgets[i];
             var changed = widget.Refresh(this, alpha);
-            var contributes = widget.Vertices.Length > 0 && !widget.HiddenByDepth;
+            var contributes = widget.HasOwnRenderer || widget.Vertices.Length > 0 && !widget.HiddenByDepth;
             if (contributes != _contributes[i])
             {
                 _contributes[i] = contributes;
@@ -407,6 +412,14 @@ public sealed class Panel : UiRect, IDrawSource
                 continue;
             }
             var widget = _widgets[i];
+            if (widget.HasOwnRenderer)
+            {
+                // Its renderer draws between the batches before and after it.
+                NewRun(null, null, i).External = widget;
+                current = null;
+                _widgetRun[i] = _runs.Count - 1;
+                continue;
+            }
             var texture = widget.MainTexture;
             var material = widget.Material;
             if (current is null || current.Texture != texture || current.Material != material)
@@ -431,6 +444,7 @@ public sealed class Panel : UiRect, IDrawSource
         run.Material = material;
         run.First = first;
         run.Last = first;
+        run.External = null;
         var batch = run.Batch;
         batch.Name = SceneObject.Name;
         batch.Texture = texture;
@@ -454,6 +468,8 @@ public sealed class Panel : UiRect, IDrawSource
         run.Dirty = false;
         var batch = run.Batch;
         batch.Clear();
+        if (run.External is not null)
+            return;
         for (var i = run.First; i <= run.Last; i++)
         {
             if (_widgetRun[i] != index)
