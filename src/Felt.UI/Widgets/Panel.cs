@@ -28,6 +28,7 @@ public sealed class Panel : UiRect, IDrawSource
     readonly List<Widget> _widgets = [];
     readonly List<Run> _runs = [];
     readonly List<DrawBatch> _pool = [];
+    readonly List<Widget> _lost = [];
     int[] _widgetRun = [];
     bool[] _contributes = [];
     float _alpha = 1f;
@@ -254,6 +255,7 @@ public sealed class Panel : UiRect, IDrawSource
     public static void ForceUpdateAll()
     {
         _updatedFrame = Time.FrameCount;
+        Widget.AdoptOrphans();
         SortPanels();
         // A glyph atlas that grows while one label fills moves the glyphs of labels filled
         // before it: go over the panels again so none draws stale coordinates.
@@ -335,6 +337,8 @@ public sealed class Panel : UiRect, IDrawSource
 
     internal void OrderChanged() => _orderDirty = true;
 
+    internal void LostWidget(Widget widget) => _lost.Add(widget);
+
     internal void StructureChanged() => _structureDirty = true;
 
     void UpdateBatches()
@@ -358,7 +362,7 @@ public sealed class Panel : UiRect, IDrawSource
         {
             var widget = _widgets[i];
             var changed = widget.Refresh(this, alpha);
-            var contributes = widget.HasOwnRenderer || widget.Vertices.Length > 0 && !widget.HiddenByDepth;
+            var contributes = Contributes(widget);
             if (contributes != _contributes[i])
             {
                 _contributes[i] = contributes;
@@ -377,6 +381,17 @@ public sealed class Panel : UiRect, IDrawSource
                     _runs[run].Dirty = true;
             }
         }
+        if (_lost.Count > 0)
+        {
+            // Widgets moved out from below this panel find their new one now.
+            for (var i = 0; i < _lost.Count; i++)
+                _lost[i].ParentChanged();
+            _lost.Clear();
+            for (var i = 0; i < _widgets.Count; i++)
+                _contributes[i] = Contributes(_widgets[i]);
+            _structureDirty = true;
+        }
+
         if (_structureDirty)
         {
             BuildRuns();
@@ -399,6 +414,8 @@ public sealed class Panel : UiRect, IDrawSource
             run.Batch.Transform = toWorld;
         }
     }
+
+    static bool Contributes(Widget widget) => widget.HasOwnRenderer || widget.Vertices.Length > 0 && !widget.HiddenByDepth;
 
     void BuildRuns()
     {
@@ -559,6 +576,7 @@ public sealed class Panel : UiRect, IDrawSource
     internal static void ResetAll()
     {
         All.Clear();
+        Widget.ForgetOrphans();
         _updatedFrame = -1;
     }
 }
