@@ -178,6 +178,17 @@ public abstract class Widget : UiRect
         OnDimensionsChanged?.Invoke();
     }
 
+    /// <summary>
+    /// True for a widget whose picture comes from a renderer of its own (a mesh, particles):
+    /// the panel gives it a render queue in its place among the batches instead of drawing it.
+    /// </summary>
+    public virtual bool HasOwnRenderer => false;
+
+    /// <summary>Receives the render queue of its place in the panel's order (widgets with their own renderer).</summary>
+    public virtual void SetRenderQueue(int queue)
+    {
+    }
+
     /// <summary>The native size of what the widget shows (a sprite's pixels, a text's printed size).</summary>
     public virtual void MakePixelPerfect()
     {
