@@ -1,4 +1,5 @@
 using Felt.Engine;
+using Felt.Engine.Raylib;
 using Framework;
 
 namespace Felt.Desktop;
@@ -29,12 +30,54 @@ internal static class Boot
             FrameLoop.RequestQuit(130);
         };
 
-        Scenes.Register(0, "Boot", BuildFirstScene);
+        RaylibBackend? window = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                window = RaylibBackend.Open(new WindowOptions { Title = AppConfig.PackageName });
+            }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine("felt: " + e.Message);
+                Log.CloseFile();
+                return 1;
+            }
+            FrameLoop.Backend = window;
+        }
+
+        if (options.Scene == TestCard.SceneName)
+            Scenes.Register(0, "TestCard", TestCard.Build);
+        else
+            Scenes.Register(0, "Boot", BuildFirstScene);
         Scenes.Load(0);
         var exitCode = FrameLoop.Run(options.Frames);
+        if (options.Screenshot is not null)
+            exitCode = Screenshot(window, options.Screenshot, exitCode);
         FrameLoop.Shutdown();
+        window?.Dispose();
         Log.CloseFile();
         return exitCode;
+    }
+
+    /// <summary>Writes the last frame; without a window there is no frame to write, which is an error.</summary>
+    static int Screenshot(RaylibBackend? window, string path, int exitCode)
+    {
+        if (window is null)
+        {
+            Console.Error.WriteLine("felt: --screenshot needs the window; it cannot be used with --headless");
+            return exitCode == 0 ? 1 : exitCode;
+        }
+        try
+        {
+            window.SaveScreenshot(path);
+            return exitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("felt: cannot write the screenshot " + path + ": " + e.Message);
+            return exitCode == 0 ? 1 : exitCode;
+        }
     }
 
     /// <summary>The first scene: one object carrying the entry component.</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Linq;
 using System.Text;
+using Microsoft.CodeAnalysis;
 
 namespace Felt.Lua.Generator;
 
@@ -28,8 +29,10 @@ internal static class Annotations
 
         foreach (var c in classes)
         {
-            var parent = c.Parent(context);
-            lines.Add("---@class " + c.FullName + (parent != null ? " : " + parent.FullName : ""));
+            var parent = c.Parent(context)?.FullName;
+            if (parent == null && c.Type.BaseType != null && c.Type.BaseType.SpecialType != SpecialType.System_Object && !c.Type.BaseType.ToDisplayString().StartsWith("System."))
+                parent = context.ClassName(c.Type.BaseType);
+            lines.Add("---@class " + c.FullName + (parent != null ? " : " + parent : ""));
             foreach (var p in c.Properties)
             {
                 var luaType = TypeMap.LuaType(p.Kind, p.Type, context.ClassName);

@@ -56,6 +56,21 @@ public sealed class BindingGenerator : IIncrementalGenerator
         foreach (var c in classes)
             exported[c.Type] = c;
         var context = new EmitContext(compilation, exported, spc);
+        // Names of classes other assemblies export, so stubs and parents use their Lua names.
+        foreach (var assembly in compilation.SourceModule.ReferencedAssemblySymbols)
+        {
+            foreach (var attribute in assembly.GetAttributes())
+            {
+                if (attribute.AttributeClass?.ToDisplayString() != "Felt.Lua.LuaExportTypeAttribute" || attribute.ConstructorArguments.Length < 2)
+                    continue;
+                if (attribute.ConstructorArguments[0].Value is INamedTypeSymbol type)
+                {
+                    var module = attribute.ConstructorArguments[1].Value as string ?? "";
+                    var name = Named(attribute, "Name") as string ?? type.Name;
+                    context.External[type] = module.Length == 0 ? name : module + "." + name;
+                }
+            }
+        }
         foreach (var c in classes)
             c.Collect(context);
 
@@ -151,6 +166,7 @@ internal sealed class EmitContext
     public Dictionary<ITypeSymbol, ClassModel> Exported { get; }
     public SourceProductionContext Spc { get; }
     public Dictionary<string, DelegateMaker> Delegates { get; } = new Dictionary<string, DelegateMaker>();
+    public Dictionary<ITypeSymbol, string> External { get; } = new Dictionary<ITypeSymbol, string>(SymbolEqualityComparer.Default);
 
     /// <summary>The Lua class name scripts see for a native type: the nearest exported class, else System.Object.</summary>
     public string ClassName(ITypeSymbol t)
@@ -159,6 +175,8 @@ internal sealed class EmitContext
         {
             if (Exported.TryGetValue(b, out var c))
                 return c.FullName;
+            if (External.TryGetValue(b, out var external))
+                return external;
         }
         var name = TypeMap.FullName(t);
         return name;

@@ -80,7 +80,7 @@ internal static class LuaRoutines
             if (status != LuaApi.Yield)
             {
                 if (status != LuaApi.Ok)
-                    Felt.Engine.Log.Error("Lua routine failed: " + Traceback(lua, r));
+                    lua.ReportScriptError("Lua routine failed: " + Traceback(lua, r));
                 End(lua, r);
                 yield break;
             }

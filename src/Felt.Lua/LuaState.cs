@@ -118,12 +118,55 @@ public sealed unsafe partial class LuaState : IDisposable
         return f;
     }
 
+    /// <summary>Raised with the message and traceback of every error a beat handler or a routine raised.</summary>
+    public event Action<string>? ScriptError;
+
+    internal void ReportScriptError(string text)
+    {
+        Felt.Engine.Log.Error(text);
+        ScriptError?.Invoke(text);
+    }
+
+    Action<string>? _printSink;
+
+    /// <summary>Sends what scripts print to <paramref name="sink"/>, one call per print.</summary>
+    public void RedirectPrint(Action<string> sink)
+    {
+        _printSink = sink ?? throw new ArgumentNullException(nameof(sink));
+        var L = Handle;
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushCore(L, "redirectprint");
+            PushFunction(L, &WritePrinted);
+            Call(L, 1, 0);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    static int WritePrinted(nint L)
+    {
+        try
+        {
+            Of(L)._printSink?.Invoke(LuaStack.ReadString(L, 1) ?? "");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+    }
+
     [UnmanagedCallersOnly]
     static int LogScriptError(nint L)
     {
         try
         {
-            Felt.Engine.Log.Error(LuaStack.ReadString(L, 1) ?? "Lua error");
+            Of(L).ReportScriptError(LuaStack.ReadString(L, 1) ?? "Lua error");
         }
         catch (Exception)
         {
@@ -256,6 +299,39 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    /// <summary>Runs the script file of a module name ("Version") found through package.path; a missing file is an error naming it.</summary>
+    public void RunFile(string moduleName)
+    {
+        var L = Handle;
+        var top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushCore(L, "runfile");
+            PushString(L, moduleName);
+            Call(L, 1, 0);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Puts search templates before the others (";"-separated, with "?"), so they win over Lua's defaults.</summary>
+    public void PrependSearchPaths(string luaPaths)
+    {
+        var L = Handle;
+        var top = LuaApi.lua_gettop(L);
+        PushGlobal(L, "package");
+        PushString(L, "path");
+        LuaApi.lua_rawget(L, -2);
+        var current = LuaStack.ReadString(L, -1) ?? "";
+        LuaApi.Pop(L, 1);
+        PushString(L, "path");
+        PushString(L, current.Length == 0 ? luaPaths : luaPaths + ";" + current);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_settop(L, top);
     }
 
     /// <summary>Appends to package.path and package.cpath (";"-separated templates with "?").</summary>

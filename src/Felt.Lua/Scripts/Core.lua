@@ -124,6 +124,33 @@ function core.find(path)
   return t
 end
 
+-- Runs the script file of a module name ("Version", "game.main") found through package.path.
+function core.runfile(name)
+  name = name:gsub("%.lua$", "")
+  local relative = name:gsub("%.", "/"):gsub("%%", "%%%%")
+  for template in package.path:gmatch("[^;]+") do
+    local path = template:gsub("%?", relative)
+    local f = io.open(path, "rb")
+    if f then
+      f:close()
+      local chunk, err = loadfile(path)
+      if not chunk then error(err, 0) end
+      return chunk()
+    end
+  end
+  error("cannot find script file '" .. name .. ".lua' in " .. package.path, 0)
+end
+
+-- Sends print's line (arguments through tostring, tab-separated) to a native writer.
+function core.redirectprint(write)
+  local select, concat = select, table.concat
+  rawset(_G, "print", function(...)
+    local n, parts = select("#", ...), {}
+    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    write(concat(parts, "\t"))
+  end)
+end
+
 ---------------------------------------------------------------------------------------------
 -- Value tables. Native code reads and writes the fields x, y, z, w and r, g, b, a directly.
 

@@ -1,6 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using Extension;
+using Felt.Engine;
+using Felt.Lua;
+
 namespace Framework;
 
-/// <summary>Owns the script state; its work arrives with the script host.</summary>
+/// <summary>
+/// Owns the one script state: creates and binds it with the manager, points it at the script
+/// folder and starts it (<see cref="StartLua"/>), runs script files and calls script functions
+/// by dotted name, drives the beats through its looper, collects on request and closes the state.
+/// </summary>
 public sealed class LuaManager : Manager
 {
+    /// <summary>The script state; null before creation and after <see cref="Close"/>.</summary>
+    public LuaState? lua { get; private set; }
+
+    /// <summary>The looper on the entry object once started.</summary>
+    public Looper? loop { get; private set; }
+
+    protected override void OnCreate()
+    {
+        lua = new LuaState();
+        OpenLibs();
+        lua.DoString("return", "=clear"); // leaves the value stack empty
+        Bind();
+        lua.RoutineHost = this;
+    }
+
+    protected override void OnDestroy() => Close();
+
+    /// <summary>Adds the script folder to the search paths, starts the state, then the looper.</summary>
+    public void StartLua()
+    {
+        var state = Required();
+        InitLuaPath();
+        state.Start();
+        StartLooper();
+    }
+
+    /// <summary>Runs the script file of <paramref name="filename"/> ("Version") through the search paths; errors propagate.</summary>
+    public void DoFile(string filename) => Required().RunFile(filename);
+
+    /// <summary>Calls the script function at the dotted path <paramref name="funcName"/>; a missing one is logged and skipped.</summary>
+    public void CallLua(string funcName)
+    {
+        using var function = Find(funcName);
+        function?.Call();
+    }
+
+    public void CallLua<T>(string funcName, T args)
+    {
+        using var function = Find(funcName);
+        function?.Call(args);
+    }
+
+    public void CallLua<T1, T2>(string funcName, T1 args1, T2 args2)
+    {
+        using var function = Find(funcName);
+        function?.Call(args1, args2);
+    }
+
+    /// <summary>A full garbage collection of the script state.</summary>
+    public void LuaGC() => lua?.FullCollect();
+
+    /// <summary>Stops the looper and disposes the state; a closed host does nothing.</summary>
+    public void Close()
+    {
+        if (lua is null)
+            return;
+        if (loop.Alive())
+        {
+            loop!.State = null;
+            Destroy(loop);
+        }
+        loop = null;
+        lua.Dispose();
+        lua = null;
+    }
+
+    void OpenLibs()
+    {
+        var state = lua!;
+        state.OpenPb();
+        foreach (var module in (string[])["lpeg", "bit", "socket.core"])
+            Open(state, module);
+        OpenCJson(state);
+    }
+
+    /// <summary>Loads "cjson" and "cjson.safe" into package.loaded so scripts can require both.</summary>
+    static void OpenCJson(LuaState state)
+    {
+        Open(state, "cjson");
+        Open(state, "cjson.safe");
+    }
+
+    static void Open(LuaState state, string module)
+    {
+        try
+        {
+            state.Require(module);
+        }
+        catch (LuaException e)
+        {
+            // A missing native module leaves the scripts that need it to fail; the app still starts.
+            XDebug.LogError("LuaManager: cannot open the Lua module " + module + ": " + e.Message);
+        }
+    }
+
+    void Bind()
+    {
+        var watch = Stopwatch.StartNew();
+        var state = lua!;
+        state.RegisterEngineTypes();
+        Felt.Lua.Generated.FeltShellBindings.Register(state);
+        XDebug.Log(string.Format(CultureInfo.InvariantCulture, "Register lua type cost time: {0}", watch.Elapsed.TotalMilliseconds));
+    }
+
+    void InitLuaPath() => Required().PrependSearchPaths(XUtils.DataPath() + "lua/?.lua");
+
+    void StartLooper()
+    {
+        if (loop.Alive())
+            return;
+        loop = SceneObject.AddComponent<Looper>();
+        loop.State = lua;
+    }
+
+    LuaFunction? Find(string funcName)
+    {
+        var function = Required().GetFunction(funcName);
+        if (function is null)
+            XDebug.Log("Lua function " + funcName + " not exists");
+        return function;
+    }
+
+    LuaState Required() => lua ?? throw new InvalidOperationException("LuaManager: the script state is closed");
 }

@@ -66,9 +66,10 @@ public abstract class UiRect : Component
     {
         for (var t = start; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T found && found.IsActiveAndEnabled)
+                if (components[i] is T found && found.IsActiveAndEnabled)
                     return found;
             }
         }

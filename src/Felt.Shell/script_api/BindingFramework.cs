@@ -1,0 +1,18 @@
+using Felt.Lua;
+using Framework;
+
+// The script-visible classes of the app core, under the module "Framework" (and LuaBehaviour
+// in the global table). Each later subsystem adds the members it brings to these lists.
+[assembly: LuaExportType(typeof(AppConfig), "Framework", Members = ["ShowDebug", "ShowVersion",
+    "IsDebug", "IsTrans", "HttpUrl", "EventUrl", "AppsFlyerId", "UserId", "PushToken", "LanguageCode",
+    "ProductName", "VersionName", "VersionCode", "ProductId", "PackageName", "PackageId", "ExtName", "DataName"])]
+[assembly: LuaExportType(typeof(Base), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(Manager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(View), "Framework", Members = ["Close"])]
+[assembly: LuaExportType(typeof(AppManager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(ViewManager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(GameManager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(SoundManager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(NetManager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(ResManager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(LuaBehaviour), "", Members = ["AddClick", "RemoveClick", "ClearClick", "SendEvent", "luaModule"])]

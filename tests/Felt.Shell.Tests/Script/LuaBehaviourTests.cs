@@ -1,0 +1,122 @@
+using Felt.Engine;
+using Framework;
+
+namespace Felt.Shell.Tests.Script;
+
+public class LuaBehaviourTests : ScriptTest
+{
+    public LuaBehaviourTests()
+    {
+        StartApp();
+        Manager.StartLua();
+        Lua.DoString("""
+            calls = {}
+            local function module(name)
+              _G[name] = {
+                Awake = function(obj) calls[#calls + 1] = name .. ".Awake(" .. obj.Name .. ")" end,
+                Start = function() calls[#calls + 1] = name .. ".Start" end,
+              }
+            end
+            module("Panel") module("Lobby")
+            """);
+    }
+
+    string Calls => Eval<string>("return table.concat(calls, ' ')")!;
+
+    [Fact]
+    public void An_empty_luaModule_binds_to_the_objects_name()
+    {
+        new SceneObject("Panel").AddComponent<LuaBehaviour>();
+        FrameLoop.RunFrames(1);
+        Assert.Equal("Panel.Awake(Panel) Panel.Start", Calls);
+    }
+
+    [Fact]
+    public void A_set_luaModule_wins_over_the_objects_name()
+    {
+        var obj = new SceneObject("Panel");
+        obj.SetActive(false);
+        obj.AddComponent<LuaBehaviour>().luaModule = "Lobby";
+        obj.SetActive(true);
+        FrameLoop.RunFrames(1);
+        Assert.Equal("Lobby.Awake(Panel) Lobby.Start", Calls);
+    }
+
+    [Fact]
+    public void AddClick_twice_keeps_only_the_second_function_and_releases_the_first()
+    {
+        var view = new SceneObject("Nobody").AddComponent<LuaBehaviour>();
+        var button = new SceneObject("Button");
+        Lua.SetGlobal("view", view);
+        Lua.SetGlobal("button", button);
+        Lua.DoString("taps = '' view:AddClick(button, function(go) taps = taps .. 'first:' .. go.Name end)");
+        var first = view.buttons[button.Id];
+        Lua.DoString("view:AddClick(button, function(go) taps = taps .. 'second:' .. go.Name end)");
+        Assert.False(first.IsAlive);
+        Assert.Single(view.buttons);
+        TapHandlers.Tap(button);
+        Assert.Equal("second:Button", Eval<string>("return taps"));
+    }
+
+    [Fact]
+    public void RemoveClick_on_an_unbound_object_clears_its_handler_and_changes_nothing_else()
+    {
+        var view = new SceneObject("Nobody").AddComponent<LuaBehaviour>();
+        var bound = new SceneObject("Bound");
+        var other = new SceneObject("Other");
+        Lua.SetGlobal("view", view);
+        Lua.SetGlobal("bound", bound);
+        Lua.DoString("view:AddClick(bound, function() end)");
+        TapHandlers.Set(other, _ => { });
+        view.RemoveClick(other);
+        Assert.False(TapHandlers.HasHandler(other));
+        Assert.True(view.buttons.ContainsKey(bound.Id));
+        view.RemoveClick(bound);
+        Assert.Empty(view.buttons);
+        Assert.False(TapHandlers.HasHandler(bound));
+    }
+
+    [Fact]
+    public void ClearClick_releases_every_function_and_a_later_tap_does_nothing()
+    {
+        var view = new SceneObject("Nobody").AddComponent<LuaBehaviour>();
+        var button = new SceneObject("Button");
+        Lua.SetGlobal("view", view);
+        Lua.SetGlobal("button", button);
+        Lua.DoString("taps = 0 view:AddClick(button, function() taps = taps + 1 end)");
+        var f = view.buttons[button.Id];
+        Lua.DoString("view:ClearClick()");
+        Assert.False(f.IsAlive);
+        Assert.True(TapHandlers.Tap(button));
+        Assert.Equal(0, Eval<int>("return taps"));
+    }
+
+    [Fact]
+    public void A_failing_tap_is_logged_and_the_app_goes_on()
+    {
+        var view = new SceneObject("Nobody").AddComponent<LuaBehaviour>();
+        var button = new SceneObject("Button");
+        Lua.SetGlobal("view", view);
+        Lua.SetGlobal("button", button);
+        Lua.DoString("view:AddClick(button, function() error('tap broke') end)");
+        var log = CaptureLog(() => TapHandlers.Tap(button));
+        Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message.Contains("tap broke") && l.Message.Contains("stack traceback"));
+    }
+
+    [Fact]
+    public void SendEvent_broadcasts_without_payload_and_destroy_releases_the_functions()
+    {
+        var view = new SceneObject("Nobody").AddComponent<LuaBehaviour>();
+        string? heard = null;
+        AppSystem.app!.messager.AddListener(d => heard = d.eventKey);
+        Lua.SetGlobal("view", view);
+        Lua.SetGlobal("button", new SceneObject("Button"));
+        Lua.DoString("view:SendEvent('enter_lobby') view:AddClick(button, function() end) view.luaModule = 'X'");
+        Assert.Equal("enter_lobby", heard);
+        Assert.Equal("X", view.luaModule);
+        var f = view.buttons.Values.Single();
+        SceneObject.Destroy(view.SceneObject);
+        FrameLoop.RunFrames(1);
+        Assert.False(f.IsAlive);
+    }
+}
