@@ -15,7 +15,13 @@ public sealed class NetManager : Manager
     const string OnSocketFunction = "Network.OnSocket";
 
     static readonly object m_lockObject = new();
-    static readonly Queue<(int State, ByteBuffer Buffer)> mEvents = new();
+    static Queue<(int State, ByteBuffer Buffer)> mEvents = new();
+
+    /// <summary>
+    /// The reports the frame step took out of <see cref="mEvents"/>, oldest first, on the main
+    /// thread only: the step swaps the two queues under the lock instead of taking one at a time.
+    /// </summary>
+    static Queue<(int State, ByteBuffer Buffer)> s_taken = new();
 
     ISocket? _socket;
     string? _host;
@@ -90,29 +96,26 @@ public sealed class NetManager : Manager
         get
         {
             lock (m_lockObject)
-                return mEvents.Count;
+                return mEvents.Count + s_taken.Count;
         }
     }
 
     /// <summary>
     /// Runs the clients' main-thread work, then hands over every report that was queued when the
-    /// step began, in order; the lock is held only to take each one out. What arrives meanwhile
-    /// waits for the next frame, so a flooding peer cannot hold the frame. A receiver that throws
-    /// leaves the rest queued for the next frame.
+    /// step began, in order. The lock is held only to swap the queues, never while a receiver runs;
+    /// what arrives meanwhile waits for the next frame, so a flooding peer cannot hold the frame.
+    /// A receiver that throws leaves the rest queued, ahead of newer reports, for the next frame.
     /// </summary>
     protected override void OnUpdate()
     {
         MainThreadQueue.RunPending();
-        for (var n = QueuedCount; n > 0; n--)
+        if (s_taken.Count == 0)
         {
-            (int State, ByteBuffer Buffer) report;
             lock (m_lockObject)
-            {
-                if (!mEvents.TryDequeue(out report))
-                    return;
-            }
-            Deliver(report.State, report.Buffer);
+                (mEvents, s_taken) = (s_taken, mEvents);
         }
+        while (s_taken.TryDequeue(out var report))
+            Deliver(report.State, report.Buffer);
     }
 
     void Deliver(int state, ByteBuffer buffer)
@@ -148,6 +151,9 @@ public sealed class NetManager : Manager
     internal static void ClearQueue()
     {
         lock (m_lockObject)
+        {
             mEvents.Clear();
+            s_taken.Clear();
+        }
     }
 }

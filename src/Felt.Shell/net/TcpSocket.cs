@@ -115,7 +115,7 @@ public sealed class TcpSocket : ISocket
             return;
 
         // The receive buffer belongs to one connection at a time: wait for the last one's reads to end.
-        await previous.ConfigureAwait(false);
+        await previous.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
         _cutter.Reset();
         connection.IsOpen = true;
         Report(connection, SocketState.Connect, null);

@@ -92,9 +92,7 @@ public sealed class WebSocket : ISocket
             return;
         if (message.Length > _cutter.Free)
         {
-            XDebug.Log("WebSocket OnMessage: " + message.Length + " bytes do not fit the receive buffer");
-            Close();
-            Read(SocketState.Disconnect, null);
+            OnOverflow(client, message.Length);
             return;
         }
         message.CopyTo(_cutter.Buffer, _cutter.Offset);
@@ -104,6 +102,16 @@ public sealed class WebSocket : ISocket
             Close();
             Read(SocketState.Disconnect, null);
         }
+    }
+
+    /// <summary>A message that does not fit the free part of the buffer: the stream cannot be followed, so close.</summary>
+    void OnOverflow(Client client, long length)
+    {
+        if (client != _socket)
+            return;
+        XDebug.Log("WebSocket OnMessage: " + length + " bytes do not fit the receive buffer");
+        Close();
+        Read(SocketState.Disconnect, null);
     }
 
     void OnClose(Client client, string? reason)
@@ -187,17 +195,16 @@ public sealed class WebSocket : ISocket
             while (true)
             {
                 var used = 0;
+                long total = 0;
                 ValueWebSocketReceiveResult result;
-                var oversized = false;
                 do
                 {
+                    // A message longer than the whole buffer can never fit: read past it, keep its length.
                     if (used == scratch.Length)
-                    {
-                        oversized = true;
                         used = 0;
-                    }
                     result = await _ws.ReceiveAsync(scratch.AsMemory(used), _stop.Token).ConfigureAwait(false);
                     used += result.Count;
+                    total += result.Count;
                 }
                 while (!result.EndOfMessage);
 
@@ -211,9 +218,11 @@ public sealed class WebSocket : ISocket
                         var text = Encoding.UTF8.GetString(scratch, 0, used);
                         Post(() => owner.OnText(this, text));
                         break;
+                    case WebSocketMessageType.Binary when total > FrameCutter.MaxRead:
+                        Post(() => owner.OnOverflow(this, total));
+                        break;
                     default:
-                        // A message over the whole buffer can never fit; the main thread closes on it.
-                        var message = oversized ? new byte[FrameCutter.MaxRead + 1] : scratch.AsSpan(0, used).ToArray();
+                        var message = scratch.AsSpan(0, used).ToArray();
                         Post(() => owner.OnBinary(this, message));
                         break;
                 }

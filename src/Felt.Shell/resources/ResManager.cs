@@ -1,6 +1,7 @@
 using System.Collections;
 using Extension;
 using Felt.Engine;
+using Felt.Lua;
 
 namespace Framework;
 
@@ -232,13 +233,13 @@ public sealed class ResManager : Manager, IAssetResolver
         UnloadBundle(name);
     }
 
-    /// <summary>Waits one frame, then calls <paramref name="func"/> once.</summary>
-    public void PreloadRes(Action? func) => StartRoutine(Preload(func));
+    /// <summary>Waits one frame, then calls the script function <paramref name="func"/> once, with no arguments, and releases it.</summary>
+    public void PreloadRes(LuaFunction? func) => StartRoutine(Preload(func));
 
-    static IEnumerator Preload(Action? func)
+    static IEnumerator Preload(LuaFunction? func)
     {
         yield return null;
-        func?.Invoke();
+        func?.CallOnce();
     }
 
     /// <summary>

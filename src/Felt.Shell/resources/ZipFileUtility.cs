@@ -1,9 +1,13 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Extension;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Encryption;
 using ICSharpCode.SharpZipLib.Zip;
+using Microsoft.Win32.SafeHandles;
+using CompressionMode = System.IO.Compression.CompressionMode;
+using DeflateStream = System.IO.Compression.DeflateStream;
 
 namespace Framework;
 
@@ -38,6 +42,8 @@ public static class ZipFileUtility
                 targets[i] = TargetOf(root, zip[i].Name);
 
             var buffer = new byte[CopyBlock];
+            var keys = string.IsNullOrEmpty(password) ? null : PkzipClassic.GenerateKeys(zip.ZipCryptoEncoding.GetBytes(password));
+            using var raw = File.OpenHandle(inputPath, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
             for (var i = 0; i < zip.Count; i++)
             {
                 var entry = zip[i];
@@ -49,11 +55,11 @@ public static class ZipFileUtility
                 var folder = Path.GetDirectoryName(targets[i])!;
                 if (!Directory.Exists(folder))
                     throw new IOException("the folder of entry \"" + entry.Name + "\" does not exist (no folder entry before it)");
-                ExtractFile(zip, entry, targets[i], buffer);
+                ExtractFile(zip, raw, keys, entry, targets[i], buffer);
             }
             return true;
         }
-        catch (Exception e) when (e is IOException or ICSharpCode.SharpZipLib.SharpZipBaseException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or InvalidDataException or ICSharpCode.SharpZipLib.SharpZipBaseException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             XDebug.LogError("FileUtility.Decompress: " + e.Message);
             return false;
@@ -71,12 +77,12 @@ public static class ZipFileUtility
         return target;
     }
 
-    static void ExtractFile(ZipFile zip, ZipEntry entry, string target, byte[] buffer)
+    static void ExtractFile(ZipFile zip, SafeFileHandle raw, byte[]? keys, ZipEntry entry, string target, byte[] buffer)
     {
         var crc = new Crc32();
         long written = 0;
-        using (var input = zip.GetInputStream(entry))
-        using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, CopyBlock))
+        using (var input = OpenEntry(zip, raw, keys, entry))
+        using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             int read;
             while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
@@ -89,6 +95,73 @@ public static class ZipFileUtility
         // The reader does not check the stored checksum itself; damaged data must not pass.
         if (written != entry.Size || (entry.HasCrc && crc.Value != entry.Crc))
             throw new ZipException("entry \"" + entry.Name + "\" is damaged (size or checksum mismatch)");
+    }
+
+    /// <summary>
+    /// The entry's data. Encrypted deflated entries, which is what the resource archives hold,
+    /// are decrypted here and inflated by the runtime's native inflater, which is much faster
+    /// than the managed one; anything else goes through the zip library's own reader.
+    /// </summary>
+    static Stream OpenEntry(ZipFile zip, SafeFileHandle raw, byte[]? keys, ZipEntry entry)
+    {
+        if (keys is null || !entry.IsCrypted || entry.AESKeySize > 0 || entry.CompressionMethod != CompressionMethod.Deflated || entry.CompressedSize < 12)
+            return zip.GetInputStream(entry);
+
+        Span<byte> local = stackalloc byte[30];
+        if (RandomAccess.Read(raw, local, entry.Offset) != local.Length || BinaryPrimitives.ReadUInt32LittleEndian(local) != 0x04034b50)
+            throw new ZipException("entry \"" + entry.Name + "\" has no local header where the directory says");
+        var start = entry.Offset + 30 + BinaryPrimitives.ReadUInt16LittleEndian(local[26..]) + BinaryPrimitives.ReadUInt16LittleEndian(local[28..]);
+
+        var header = new byte[12];
+        if (RandomAccess.Read(raw, header, start) != header.Length)
+            throw new ZipException("entry \"" + entry.Name + "\" is cut short");
+        var decryptor = new PkzipClassicManaged().CreateDecryptor(keys, null);
+        decryptor.TransformBlock(header, 0, header.Length, header, 0);
+        var check = (entry.Flags & 8) != 0 ? (byte)(entry.DosTime >> 8) : (byte)(entry.Crc >> 24);
+        if (header[11] != check)
+            throw new ZipException("Invalid password for entry \"" + entry.Name + "\"");
+
+        var data = new FileSlice(raw, start + 12, entry.CompressedSize - 12);
+        return new DeflateStream(new CryptoStream(data, decryptor, CryptoStreamMode.Read), CompressionMode.Decompress);
+    }
+
+    /// <summary>A read-only window on part of a file.</summary>
+    sealed class FileSlice(SafeFileHandle file, long start, long length) : Stream
+    {
+        long _position;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+
+        public override long Position
+        {
+            get => _position;
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var left = length - _position;
+            if (left <= 0)
+                return 0;
+            if (buffer.Length > left)
+                buffer = buffer[..(int)left];
+            var read = RandomAccess.Read(file, buffer, start + _position);
+            _position += read;
+            return read;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>

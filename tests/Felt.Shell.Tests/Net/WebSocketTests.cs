@@ -138,16 +138,19 @@ public class WebSocketTests
         reports.NextIs(SocketState.Exception);
     }
 
-    [Fact]
-    public async Task A_message_larger_than_the_free_buffer_closes_and_reports_Disconnect()
+    [Theory]
+    [InlineData(2, FrameCutter.MaxRead - 1)]
+    [InlineData(0, FrameCutter.MaxRead + 5000)]
+    public async Task A_message_larger_than_the_free_buffer_closes_and_reports_Disconnect(int buffered, int size)
     {
         await using var server = await Scripted.StartAsync();
         var (socket, reports) = Client();
         socket.Connect(server.Url, 0);
         reports.NextIs(SocketState.Connect);
         var peer = await server.NextPeer();
-        await peer.SendBinaryAsync(FrameA.AsMemory(0, 2));
-        await peer.SendBinaryAsync(new byte[FrameCutter.MaxRead - 1]);
+        if (buffered > 0)
+            await peer.SendBinaryAsync(FrameA.AsMemory(0, buffered));
+        await peer.SendBinaryAsync(new byte[size]);
         reports.NextIs(SocketState.Disconnect);
         Assert.Null(await peer.ReceiveAsync());
     }

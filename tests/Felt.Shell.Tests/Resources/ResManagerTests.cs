@@ -1,6 +1,7 @@
 using System.Text;
 using Extension;
 using Felt.Engine;
+using Felt.Lua;
 using Framework;
 
 namespace Felt.Shell.Tests.Resources;
@@ -212,11 +213,15 @@ public sealed class ResManagerTests : ShellTest
     {
         WriteManifest();
         var res = Started();
-        var calls = 0;
-        res.PreloadRes(() => calls++);
-        Assert.Equal(0, calls);
+        using var lua = new LuaState();
+        lua.DoString("calls = 0; function onReady(...) calls = calls + 1; extra = select('#', ...) end");
+        var func = lua.GetFunction("onReady")!;
+        res.PreloadRes(func);
+        Assert.Equal(0, lua.DoString<int>("return calls"));
         FrameLoop.RunFrames(3);
-        Assert.Equal(1, calls);
+        Assert.Equal(1, lua.DoString<int>("return calls"));
+        Assert.Equal(0, lua.DoString<int>("return extra"));
+        Assert.False(func.IsAlive, "the handle is released after its one call");
         res.PreloadRes(null);
         FrameLoop.RunFrames(2);
     }
