@@ -1,3 +1,4 @@
+using Felt.Desktop.Gallery;
 using Felt.Engine;
 using Felt.Engine.Raylib;
 using Framework;
@@ -8,6 +9,7 @@ namespace Felt.Desktop;
 internal static class Boot
 {
     public const string LogFileName = "felt.log";
+    public const string GallerySceneName = "gallery";
 
     public static int Run(CommandLine options)
     {
@@ -46,10 +48,23 @@ internal static class Boot
             FrameLoop.Backend = window;
         }
 
-        if (options.Scene == TestCard.SceneName)
-            Scenes.Register(0, "TestCard", TestCard.Build);
-        else
-            Scenes.Register(0, "Boot", BuildFirstScene);
+        switch (options.Scene)
+        {
+            case null:
+                Scenes.Register(0, "Boot", BuildFirstScene);
+                break;
+            case TestCard.SceneName:
+                Scenes.Register(0, "TestCard", TestCard.Build);
+                break;
+            case GallerySceneName:
+                Scenes.Register(0, "Gallery", _ => GalleryScene.Build());
+                break;
+            default:
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\" and \"" + GallerySceneName + "\"");
+                window?.Dispose();
+                Log.CloseFile();
+                return 2;
+        }
         Scenes.Load(0);
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Screenshot is not null)

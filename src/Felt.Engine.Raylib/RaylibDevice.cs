@@ -214,6 +214,9 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    /// <summary>The GL id of a texture this device has uploaded (benchmarks hand it to raw raylib drawing); 0 when it has not.</summary>
+    public static uint TextureId(Texture texture) => texture.DeviceHandle is GpuTexture gpu ? gpu.Id : 0;
+
     public void Release(Texture texture)
     {
         switch (texture.DeviceHandle)

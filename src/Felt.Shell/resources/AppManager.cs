@@ -50,8 +50,15 @@ public sealed partial class AppManager : Manager
         _initialize = false;
         _versionCode = int.Parse(AppConfig.VersionCode, NumberStyles.None, CultureInfo.InvariantCulture);
         _currentCode = StoredSettings.GetInt(VersionSettingKey, 0);
-        CheckGameResource();
+        if (ResourceCheckEnabled)
+            CheckGameResource();
     }
+
+    /// <summary>
+    /// False where the registry runs without a boot (felt script): then nothing is unpacked and
+    /// no script is started by the manager itself.
+    /// </summary>
+    public static bool ResourceCheckEnabled { get; set; } = true;
 
     /// <summary>Starts the scripts when the installed tree is current and complete; otherwise unpacks the shipped archive first.</summary>
     public void CheckGameResource()

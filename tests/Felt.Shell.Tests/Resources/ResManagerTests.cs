@@ -166,6 +166,20 @@ public sealed class ResManagerTests : ShellTest
     }
 
     [Fact]
+    public void Fonts_and_other_typed_assets_load_through_their_bundle()
+    {
+        WriteManifest(("cards.ass", []));
+        WriteBundle("cards.ass",
+            (AssetKind.Font, "Cards", File.ReadAllBytes("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf")),
+            (AssetKind.Material, "Cards", Encoding.UTF8.GetBytes("{\"shader\": \"Custom/Cards\", \"colours\": {}}")));
+        var res = Started();
+        Assert.Equal("Cards", res.LoadAsset<Felt.UI.Font>("Cards")!.Name);
+        Assert.Equal(1, res.RefCountOf("cards.ass"));
+        var lines = CaptureLog(() => Assert.Null(res.LoadAsset<Material>("Cards")));
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("cards.ass:Cards", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Texts_translate_through_the_stored_language_and_only_when_translation_is_on()
     {
         WriteManifest(("language_en.ass", []));
