@@ -1,5 +1,5 @@
-using Felt.Engine;
 using Felt.Desktop.Gallery;
+using Felt.Engine;
 using Felt.Engine.Raylib;
 using Framework;
 

@@ -289,14 +289,25 @@ public sealed class Label : Widget
                 }
                 break;
         }
-        var atlas = _font.AtlasFor(_finalSize, _style);
-        if (atlas != _atlas)
-        {
-            _atlas = atlas;
-            _seenAtlasVersion = -1;
-            Panel?.StructureChanged();
-        }
+        ChooseAtlas();
         MarkChanged();
+    }
+
+    /// <summary>
+    /// Glyphs are rasterized at the size they cover on screen, so text stays sharp when the
+    /// window is larger or smaller than the design resolution.
+    /// </summary>
+    bool ChooseAtlas()
+    {
+        var adjustment = ScreenRoot.Current?.PixelSizeAdjustment ?? 1f;
+        var pixels = adjustment > 0 ? (int)MathF.Round(_finalSize / adjustment) : _finalSize;
+        var atlas = _font.AtlasFor(Math.Max(1, pixels), _style);
+        if (atlas == _atlas)
+            return false;
+        _atlas = atlas;
+        _seenAtlasVersion = -1;
+        Panel?.StructureChanged();
+        return true;
     }
 
     protected override void OnRectChanged()
@@ -308,7 +319,7 @@ public sealed class Label : Widget
     protected override void BeforeRefresh()
     {
         ProcessText();
-        if (_atlas is not null && _atlas.Version != _seenAtlasVersion)
+        if (ChooseAtlas() || _atlas is not null && _atlas.Version != _seenAtlasVersion)
             MarkChanged();
     }
 
@@ -376,16 +387,18 @@ public sealed class Label : Widget
         var left = rect.X0;
         var size = (float)_finalSize;
         var lineStep = size + _spacingY;
+        // UI units per atlas pixel.
+        var unit = size / atlas.PixelSize;
         var color = Color;
         foreach (var glyph in _layout.Glyphs)
         {
             var info = atlas.Get(glyph.Face, glyph.GlyphId);
             if (info.IsEmpty)
                 continue;
-            var x0 = left + glyph.X + info.Left;
-            var y1 = top - glyph.Baseline + info.Top;
-            var x1 = x0 + info.Width;
-            var y0 = y1 - info.Height;
+            var x0 = left + glyph.X + info.Left * unit;
+            var y1 = top - glyph.Baseline + info.Top * unit;
+            var x1 = x0 + info.Width * unit;
+            var y0 = y1 - info.Height * unit;
             var uv = UvRect.FromPixels(info.X, info.Y, info.Width, info.Height, atlas.Width, atlas.Height);
             if (_gradient)
             {

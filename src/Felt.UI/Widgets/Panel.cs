@@ -28,6 +28,7 @@ public sealed class Panel : UiRect, IDrawSource
     readonly List<Widget> _widgets = [];
     readonly List<Run> _runs = [];
     readonly List<DrawBatch> _pool = [];
+    readonly List<Widget> _lost = [];
     int[] _widgetRun = [];
     bool[] _contributes = [];
     float _alpha = 1f;
@@ -49,6 +50,8 @@ public sealed class Panel : UiRect, IDrawSource
         public int First;
         public int Last;
         public bool Dirty;
+        /// <summary>A widget drawn by a renderer of its own, placed here in the order.</summary>
+        public Widget? External;
     }
 
     /// <summary>Every enabled panel, in draw order once a frame has been drawn.</summary>
@@ -252,15 +255,28 @@ public sealed class Panel : UiRect, IDrawSource
     public static void ForceUpdateAll()
     {
         _updatedFrame = Time.FrameCount;
+        Widget.AdoptOrphans();
         SortPanels();
+        // A glyph atlas that grows while one label fills moves the glyphs of labels filled
+        // before it: go over the panels again so none draws stale coordinates.
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var generation = GlyphAtlas.Generation;
+            for (var i = 0; i < All.Count; i++)
+                All[i].UpdateBatches();
+            if (generation == GlyphAtlas.Generation)
+                break;
+        }
         var queue = DrawBatch.TransparentQueue;
         for (var i = 0; i < All.Count; i++)
         {
             var panel = All[i];
-            panel.UpdateBatches();
             panel.StartingRenderQueue = queue;
             foreach (var run in panel._runs)
+            {
+                run.External?.SetRenderQueue(queue);
                 run.Batch.Queue = queue++;
+            }
         }
     }
 
@@ -321,6 +337,8 @@ public sealed class Panel : UiRect, IDrawSource
 
     internal void OrderChanged() => _orderDirty = true;
 
+    internal void LostWidget(Widget widget) => _lost.Add(widget);
+
     internal void StructureChanged() => _structureDirty = true;
 
     void UpdateBatches()
@@ -344,7 +362,7 @@ public sealed class Panel : UiRect, IDrawSource
         {
             var widget = _widgets[i];
             var changed = widget.Refresh(this, alpha);
-            var contributes = widget.Vertices.Length > 0 && !widget.HiddenByDepth;
+            var contributes = Contributes(widget);
             if (contributes != _contributes[i])
             {
                 _contributes[i] = contributes;
@@ -352,16 +370,28 @@ public sealed class Panel : UiRect, IDrawSource
             }
             if (!contributes)
                 continue;
-            var run = _widgetRun[i];
-            if (!_structureDirty && (run < 0 || run >= _runs.Count || _runs[run].Texture != widget.MainTexture || _runs[run].Material != widget.Material))
-                _structureDirty = true;
+            // Texture and material changes are reported by the widgets (StructureChanged).
             if (changed)
             {
                 anyChanged = true;
-                if (!_structureDirty)
+                var run = _widgetRun[i];
+                if (run < 0 || run >= _runs.Count)
+                    _structureDirty = true;
+                else if (!_structureDirty)
                     _runs[run].Dirty = true;
             }
         }
+        if (_lost.Count > 0)
+        {
+            // Widgets moved out from below this panel find their new one now.
+            for (var i = 0; i < _lost.Count; i++)
+                _lost[i].ParentChanged();
+            _lost.Clear();
+            for (var i = 0; i < _widgets.Count; i++)
+                _contributes[i] = Contributes(_widgets[i]);
+            _structureDirty = true;
+        }
+
         if (_structureDirty)
         {
             BuildRuns();
@@ -385,6 +415,8 @@ public sealed class Panel : UiRect, IDrawSource
         }
     }
 
+    static bool Contributes(Widget widget) => widget.HasOwnRenderer || widget.Vertices.Length > 0 && !widget.HiddenByDepth;
+
     void BuildRuns()
     {
         _runs.Clear();
@@ -397,6 +429,14 @@ public sealed class Panel : UiRect, IDrawSource
                 continue;
             }
             var widget = _widgets[i];
+            if (widget.HasOwnRenderer)
+            {
+                // Its renderer draws between the batches before and after it.
+                NewRun(null, null, i).External = widget;
+                current = null;
+                _widgetRun[i] = _runs.Count - 1;
+                continue;
+            }
             var texture = widget.MainTexture;
             var material = widget.Material;
             if (current is null || current.Texture != texture || current.Material != material)
@@ -421,6 +461,7 @@ public sealed class Panel : UiRect, IDrawSource
         run.Material = material;
         run.First = first;
         run.Last = first;
+        run.External = null;
         var batch = run.Batch;
         batch.Name = SceneObject.Name;
         batch.Texture = texture;
@@ -444,6 +485,8 @@ public sealed class Panel : UiRect, IDrawSource
         run.Dirty = false;
         var batch = run.Batch;
         batch.Clear();
+        if (run.External is not null)
+            return;
         for (var i = run.First; i <= run.Last; i++)
         {
             if (_widgetRun[i] != index)
@@ -533,6 +576,7 @@ public sealed class Panel : UiRect, IDrawSource
     internal static void ResetAll()
     {
         All.Clear();
+        Widget.ForgetOrphans();
         _updatedFrame = -1;
     }
 }
