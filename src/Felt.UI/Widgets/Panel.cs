@@ -377,7 +377,7 @@ public sealed class Panel : UiRect, IDrawSource
                 var run = _widgetRun[i];
                 if (run < 0 || run >= _runs.Count)
                     _structureDirty = true;
-                else if (!_structureDirty)
+                else if (!_structureDirty && !_runs[run].Dirty && !TryPatch(_runs[run], widget))
                     _runs[run].Dirty = true;
             }
         }
@@ -413,6 +413,16 @@ public sealed class Panel : UiRect, IDrawSource
             run.Batch.Clip = clip;
             run.Batch.Transform = toWorld;
         }
+    }
+
+    /// <summary>A widget that moved or recolored with as many vertices as before is written over its old ones in place.</summary>
+    static bool TryPatch(Run run, Widget widget)
+    {
+        var vertices = widget.Vertices;
+        if (vertices.Length != widget.BatchCount || widget.BatchOffset + vertices.Length > run.Batch.VertexCount)
+            return false;
+        vertices.CopyTo(run.Batch.EditVertices().Slice(widget.BatchOffset, vertices.Length));
+        return true;
     }
 
     static bool Contributes(Widget widget) => widget.HasOwnRenderer || widget.Vertices.Length > 0 && !widget.HiddenByDepth;
@@ -491,10 +501,13 @@ public sealed class Panel : UiRect, IDrawSource
         {
             if (_widgetRun[i] != index)
                 continue;
-            var vertices = _widgets[i].Vertices;
+            var widget = _widgets[i];
+            var vertices = widget.Vertices;
             var first = batch.VertexCount;
             vertices.CopyTo(batch.AppendVertices(vertices.Length));
             batch.AppendQuadIndices(first, vertices.Length / 4);
+            widget.BatchOffset = first;
+            widget.BatchCount = vertices.Length;
         }
     }
 

@@ -102,6 +102,27 @@ public class PanelTests : UiTest
     }
 
     [Fact]
+    public void A_widget_moving_inside_a_shared_batch_is_rewritten_in_place()
+    {
+        var panel = NewPanel();
+        var atlas = NewAtlas();
+        var sprites = Enumerable.Range(0, 3).Select(i => NewSprite(panel.SceneObject, atlas, "a", depth: i)).ToArray();
+        for (var i = 0; i < 3; i++)
+            sprites[i].Transform.LocalPosition = new Vector3(i * 200, 0, 0);
+        Frame();
+        sprites[1].Transform.LocalPosition = new Vector3(200, 77, 0);
+        sprites[2].Color = Color.Red;
+        Frame();
+        var vertices = Drawn.Single().Vertices;
+        Assert.Equal(12, vertices.Length);
+        float Bottom(int quad) => vertices.Skip(quad * 4).Take(4).Min(v => v.Position.Y);
+        Assert.Equal([-50f, 27f, -50f], [Bottom(0), Bottom(1), Bottom(2)]);
+        Assert.Equal(200 - 50, vertices[4].Position.X);
+        Assert.All(vertices[8..], v => Assert.Equal(Color.Red.ToRgba32(), v.Color));
+        Assert.All(vertices[..8], v => Assert.Equal(Color.White.ToRgba32(), v.Color));
+    }
+
+    [Fact]
     public void Moving_the_panel_moves_its_batches_without_refilling_them()
     {
         var panel = NewPanel();
