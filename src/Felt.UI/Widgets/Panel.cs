@@ -349,16 +349,12 @@ public sealed class Panel : UiRect, IDrawSource
             _orderDirty = false;
             _structureDirty = true;
         }
-        if (_widgetRun.Length < _widgets.Count)
-        {
-            _widgetRun = new int[Math.Max(_widgets.Count, _widgetRun.Length * 2)];
-            _contributes = new bool[_widgetRun.Length];
-            _structureDirty = true;
-        }
+        EnsureArrays();
 
         var alpha = FinalAlpha;
         var anyChanged = false;
-        for (var i = 0; i < _widgets.Count; i++)
+        // A callback may add or remove widgets meanwhile: those wait for the rebuild below.
+        for (var i = 0; i < _widgets.Count && i < _contributes.Length; i++)
         {
             var widget = _widgets[i];
             var changed = widget.Refresh(this, alpha);
@@ -387,8 +383,6 @@ public sealed class Panel : UiRect, IDrawSource
             for (var i = 0; i < _lost.Count; i++)
                 _lost[i].ParentChanged();
             _lost.Clear();
-            for (var i = 0; i < _widgets.Count; i++)
-                _contributes[i] = Contributes(_widgets[i]);
             _structureDirty = true;
         }
 
@@ -427,8 +421,22 @@ public sealed class Panel : UiRect, IDrawSource
 
     static bool Contributes(Widget widget) => widget.HasOwnRenderer || widget.Vertices.Length > 0 && !widget.HiddenByDepth;
 
+    void EnsureArrays()
+    {
+        if (_widgetRun.Length >= _widgets.Count)
+            return;
+        var size = Math.Max(_widgets.Count, _widgetRun.Length * 2);
+        _widgetRun = new int[size];
+        _contributes = new bool[size];
+        _structureDirty = true;
+    }
+
     void BuildRuns()
     {
+        // The list may have changed since the widgets were refreshed (moves, callbacks).
+        EnsureArrays();
+        for (var i = 0; i < _widgets.Count; i++)
+            _contributes[i] = Contributes(_widgets[i]);
         _runs.Clear();
         Run? current = null;
         for (var i = 0; i < _widgets.Count; i++)

@@ -299,3 +299,26 @@ public class PanelTests : UiTest
         Assert.Equal(new Vector2(300, 200), panel.ViewSize);
     }
 }
+
+public class PanelChangeDuringDrawTests : UiTest
+{
+    [Fact]
+    public void Widgets_added_by_a_callback_while_the_panel_refreshes_are_drawn_from_the_next_frame()
+    {
+        var panel = NewPanel();
+        var atlas = NewAtlas();
+        var label = Child(panel.SceneObject, "label").AddComponent<Label>();
+        label.Overflow = LabelOverflow.ResizeFreely;
+        var added = 0;
+        label.OnDimensionsChanged = () =>
+        {
+            for (var i = 0; i < 40; i++, added++)
+                NewSprite(panel.SceneObject, atlas, "a", depth: 1);
+        };
+        label.Text = "grows";
+        Frame();
+        Frame();
+        Assert.Equal(40, added);
+        Assert.Equal(40 * 4, Drawn.Where(d => d.Texture == atlas.Texture).Sum(d => d.Vertices.Length));
+    }
+}
