@@ -1,33 +1,93 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Felt.Desktop.Tests.Window;
 using Felt.Engine;
 using Felt.Engine.Raylib;
+using Felt.Tween;
+using Felt.UI;
 
-namespace Felt.UI.Tests;
+namespace Felt.Desktop.Tests.Interaction;
 
 /// <summary>
 /// A fixture screen in the real window on a virtual display, driven by xdotool as a player's
 /// mouse and keyboard would: a button, a scrolling list, a capped slider and a text field.
-/// Screenshots of each step go to the temp folder "felt-interaction".
+/// Screenshots of each step go to the temp folder "felt-interaction". It runs the frame loop
+/// in this process, the only test here that does, so it has the engine to itself.
 /// </summary>
-public sealed class InteractionWindowTests : UiFrame
+public sealed partial class InteractionWindowTests : IDisposable
 {
     static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
     static readonly Color Yellow = new(1, 1, 0, 1);
     static readonly string Shots = Path.Combine(Path.GetTempPath(), "felt-interaction");
 
-    VirtualDisplay? _display;
+    XvfbDisplay? _display;
     RaylibBackend? _window;
     string _windowId = "";
     Atlas _atlas = null!;
+    ScreenRoot _root = null!;
+
+    public InteractionWindowTests() => Clean();
+
+    public void Dispose() => Clean();
+
+    static void Clean()
+    {
+        FrameLoop.Reset();
+        Graphics.Reset();
+        BoxCollider.ResetAll();
+        PointerRouter.ResetAll();
+        Tweens.Reset();
+    }
+
+    ScreenRoot Root => _root;
+
+    SceneObject Child(string name, Transform? parent, Vector3 position)
+    {
+        var obj = new SceneObject(name) { Layer = ScreenRoot.UiLayer };
+        obj.Transform.SetParent(parent ?? Root.Transform, keepWorld: false);
+        obj.Transform.LocalPosition = position;
+        return obj;
+    }
+
+    // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
+
+    /// <summary>Points this process at the display until disposed; the other tests here name their display themselves.</summary>
+    sealed class DisplayVariable : IDisposable
+    {
+        readonly string? _previous = Environment.GetEnvironmentVariable("DISPLAY");
+
+        public DisplayVariable(string name)
+        {
+            SetEnv("DISPLAY", name, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", name);
+        }
+
+        public void Dispose()
+        {
+            if (_previous is null)
+                UnsetEnv("DISPLAY");
+            else
+                SetEnv("DISPLAY", _previous, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", _previous);
+        }
+    }
 
     [Fact]
     public void Clicks_drags_sliders_and_typing_reach_the_screen_through_the_real_window()
     {
-        using (_display = new VirtualDisplay(1280, 720))
-        using (_window = RaylibBackend.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false }))
+        using (_display = new XvfbDisplay())
         {
+            using var variable = new DisplayVariable(_display.Name);
+            using var window = _window = RaylibBackend.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false });
             FrameLoop.Backend = _window;
+            _root = ScreenRoot.Create(1280, 720);
+            _root.Camera!.SceneObject.AddComponent<PointerRouter>();
             Directory.CreateDirectory(Shots);
             _atlas = WhiteAtlas();
             Root.SceneObject.AddComponent<Panel>(); // draws the widgets outside the list
@@ -92,7 +152,7 @@ public sealed class InteractionWindowTests : UiFrame
             Assert.True(HasBright(after, -545, -400, -210, -190), "the typed text is drawn");
             Assert.False(HasBright(before, -545, -400, -210, -190), "no text before typing");
         }
-        FrameLoop.Backend = new ScriptedInput();
+        FrameLoop.Backend = new HeadlessBackend();
     }
 
     Atlas WhiteAtlas()
@@ -155,7 +215,7 @@ public sealed class InteractionWindowTests : UiFrame
     {
         var obj = Solid("field", null, new Vector2(-400, -200), 300, 40, new Color(0.15f, 0.15f, 0.3f, 1));
         obj.AddComponent<BoxCollider>().Size = new Vector3(300, 40, 0);
-        var label = Child("text", obj.Transform).AddComponent<Label>();
+        var label = Child("text", obj.Transform, Vector3.Zero).AddComponent<Label>();
         label.SetSize(290, 36);
         label.FontSize = 24;
         label.Depth = 1;
