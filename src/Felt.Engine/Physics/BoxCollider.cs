@@ -12,6 +12,8 @@ public sealed class BoxCollider : Component
     static readonly List<BoxCollider> Live = [];
 
     Vector3 _size = Vector3.One;
+    Matrix4x4 _toLocal;
+    int _toLocalVersion = -1;
 
     /// <summary>The enabled colliders on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<BoxCollider> All => Live;
@@ -33,7 +35,14 @@ public sealed class BoxCollider : Component
     {
         distance = 0;
         worldPoint = default;
-        var toLocal = Transform.WorldToLocal;
+        // The inverse is kept until the object (or one above it) moves: most UI stands still.
+        var version = Transform.Version;
+        if (version != _toLocalVersion)
+        {
+            _toLocal = Transform.WorldToLocal;
+            _toLocalVersion = version;
+        }
+        var toLocal = _toLocal;
         var o = Vector3.Transform(origin, toLocal) - Center;
         var d = Vector3.TransformNormal(direction, toLocal);
         var half = _size * 0.5f;
