@@ -43,6 +43,7 @@ public static class Graphics
             var count = CameraList.Count;
             for (var i = 0; i < count && i < CameraList.Count; i++)
                 DrawCamera(CameraList[i]);
+            ScreenCapture.WritePending();
         }
         finally
         {
@@ -92,7 +93,18 @@ public static class Graphics
             }
         }
         Batches.SortByQueue();
-        Device.BeginCamera(camera);
+        try
+        {
+            Device.BeginCamera(camera);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // A camera whose target cannot be drawn into (destroyed, too large) is skipped; said once.
+            if (FailedBatches.Add("camera " + camera.Name))
+                Log.Error("camera \"" + camera.Name + "\" cannot draw and is skipped: " + e.Message);
+            Batches.Clear();
+            return;
+        }
         try
         {
             for (var i = 0; i < Batches.Count; i++)
@@ -150,6 +162,7 @@ public static class Graphics
         Sources.Clear();
         Batches.Clear();
         FailedBatches.Clear();
+        ScreenCapture.Reset();
         DrawCalls = 0;
         _inFrame = false;
         Device = new RecordingDevice();
