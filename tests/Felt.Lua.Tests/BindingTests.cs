@@ -157,6 +157,28 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void CallsWithNumbersStringsVectorsAndHandlesAllocateNothing()
+    {
+        _s.Lua.SetGlobal("a", new Animal("cat"));
+        var loop = _s.Run<LuaFunction>("""
+            return function()
+              local v = Vector3.New(1, 2, 3)
+              for i = 1, 200 do
+                Test.Calc.Add(i, 2)
+                Test.Calc.Echo("same text")
+                Test.Calc.Scale(v, 2)
+                    a.Legs = a.Legs + 1
+              end
+            end
+            """)!;
+        loop.Call();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Call();
+        var after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+    }
+
+    [Fact]
     public void LuaFunctionsBecomeDelegatesAndCanBeRemovedAgain()
     {
         Assert.Equal(42, _s.Run<int>("return Test.Calc.Apply(function(x) return x * 2 end, 21)"));

@@ -22,6 +22,7 @@ public sealed class LuaManager : Manager
     protected override void OnCreate()
     {
         lua = new LuaState();
+        lua.RedirectPrint(XDebug.Log);
         OpenLibs();
         lua.DoString("return", "=clear"); // leaves the value stack empty
         Bind();
