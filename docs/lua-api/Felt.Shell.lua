@@ -27,6 +27,84 @@ Extension.XUtils = {}
 function Extension.XUtils.DataPath() end
 ---@return string
 function Extension.XUtils.AppPath() end
+---@return string
+function Extension.XUtils.RandomMD5() end
+function Extension.XUtils.Quit() end
+---@return Vector3
+function Extension.XUtils.GetMousePosition() end
+---@return integer
+function Extension.XUtils.GetScreenWidth() end
+---@return integer
+function Extension.XUtils.GetScreenHeight() end
+---@return string[]
+function Extension.XUtils.GetTipsViews() end
+---@param url string
+function Extension.XUtils.OpenURL(url) end
+---@return Framework.AppManager
+function Extension.XUtils.GetAppManager() end
+---@return Framework.Manager
+function Extension.XUtils.GetLuaManager() end
+---@return Framework.ViewManager
+function Extension.XUtils.GetViewManager() end
+---@return Framework.GameManager
+function Extension.XUtils.GetGameManager() end
+---@return Framework.ResManager
+function Extension.XUtils.GetResManager() end
+---@return Framework.NetManager
+function Extension.XUtils.GetNetManager() end
+---@return Framework.SoundManager
+function Extension.XUtils.GetSoundManager() end
+function Extension.XUtils.ClearMemory() end
+---@overload fun(n: integer|int64, showSymbol: boolean): string
+---@param n integer|int64
+---@return string
+function Extension.XUtils.FormatNumber(n) end
+---@param n integer|int64
+---@return string
+function Extension.XUtils.FormatNumberFloor(n) end
+---@param n integer|int64
+---@return string
+function Extension.XUtils.FormatToInteger(n) end
+---@param n integer|int64
+---@param showSymbol boolean
+---@return string
+function Extension.XUtils.FormatNumberToChinese(n, showSymbol) end
+---@param n integer|int64
+---@return string
+function Extension.XUtils.FormatToMillion(n) end
+---@param n integer|int64
+---@return string
+function Extension.XUtils.NumberToString(n) end
+---@param size number
+---@return string
+function Extension.XUtils.FormatSize(size) end
+---@param text string
+---@return number
+function Extension.XUtils.StringToNumber(text) end
+---@param text string
+---@param length integer
+---@return string
+function Extension.XUtils.Substr(text, length) end
+---@param text string
+---@return string
+function Extension.XUtils.UrlToName(text) end
+---@param v Vector3
+---@param angle number
+---@return Vector3
+function Extension.XUtils.RotateVector(v, angle) end
+---@param text string
+---@return string
+function Extension.XUtils.MD5(text) end
+---@param path string
+---@return string
+function Extension.XUtils.MD5file(path) end
+---@return number
+function Extension.XUtils.GetTime() end
+---@param path string
+---@return string
+function Extension.XUtils.ReadFile(path) end
+---@return integer
+function Extension.XUtils.GetPlatform() end
 ---@class Framework.AppConfig
 ---@field IsDebug boolean
 ---@field IsTrans boolean

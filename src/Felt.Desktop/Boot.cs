@@ -1,4 +1,6 @@
+using Felt.Desktop.Gallery;
 using Felt.Engine;
+using Felt.Engine.Raylib;
 using Framework;
 
 namespace Felt.Desktop;
@@ -7,6 +9,7 @@ namespace Felt.Desktop;
 internal static class Boot
 {
     public const string LogFileName = "felt.log";
+    public const string GallerySceneName = "gallery";
 
     public static int Run(CommandLine options)
     {
@@ -29,12 +32,69 @@ internal static class Boot
             FrameLoop.RequestQuit(130);
         };
 
-        Scenes.Register(0, "Boot", BuildFirstScene);
+        RaylibBackend? window = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                window = RaylibBackend.Open(new WindowOptions { Title = AppConfig.PackageName });
+            }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine("felt: " + e.Message);
+                Log.CloseFile();
+                return 1;
+            }
+            FrameLoop.Backend = window;
+        }
+
+        switch (options.Scene)
+        {
+            case null:
+                // The first scene comes from the package; without one, the bare entry object.
+                if (!SceneFile.RegisterFolder(Path.Combine(AppFolders.Package, "scenes")).Contains(0))
+                    Scenes.Register(0, "Boot", BuildFirstScene);
+                break;
+            case TestCard.SceneName:
+                Scenes.Register(0, "TestCard", TestCard.Build);
+                break;
+            case GallerySceneName:
+                Scenes.Register(0, "Gallery", _ => GalleryScene.Build());
+                break;
+            default:
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\" and \"" + GallerySceneName + "\"");
+                window?.Dispose();
+                Log.CloseFile();
+                return 2;
+        }
         Scenes.Load(0);
         var exitCode = FrameLoop.Run(options.Frames);
+        if (options.Screenshot is not null)
+            exitCode = Screenshot(window, options.Screenshot, exitCode);
         FrameLoop.Shutdown();
+        window?.Dispose();
         Log.CloseFile();
         return exitCode;
+    }
+
+    /// <summary>Writes the last frame; without a window there is no frame to write, which is an error.</summary>
+    static int Screenshot(RaylibBackend? window, string path, int exitCode)
+    {
+        if (window is null)
+        {
+            Console.Error.WriteLine("felt: --screenshot needs the window; it cannot be used with --headless");
+            return exitCode == 0 ? 1 : exitCode;
+        }
+        try
+        {
+            window.SaveScreenshot(path);
+            return exitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("felt: cannot write the screenshot " + path + ": " + e.Message);
+            return exitCode == 0 ? 1 : exitCode;
+        }
     }
 
     /// <summary>The first scene: one object carrying the entry component.</summary>

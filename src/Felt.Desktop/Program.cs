@@ -2,6 +2,9 @@ using Felt.Desktop;
 using Felt.Engine;
 using Framework;
 
+if (args.Length > 0 && args[0] == "script")
+    return ScriptCommand.Run(args[1..]);
+
 var options = CommandLine.Parse(args, out var error);
 if (options is null)
 {

@@ -1,2 +1,95 @@
-Console.Error.WriteLine("felt-pack: not built yet");
-return 2;
+using System.CommandLine;
+using System.Globalization;
+using Felt.Pack;
+using Framework;
+using Spectre.Console;
+
+var defaultVersion = int.Parse(AppConfig.VersionCode, CultureInfo.InvariantCulture);
+
+var contentArgument = new Argument<DirectoryInfo>("content") { Description = "The content folder (lua/, bundles/, language/, scenes/)." };
+var treeOption = new Option<DirectoryInfo>("--tree") { Description = "Where to write the resource tree; emptied first.", Required = true };
+var versionOption = new Option<int>("--version") { Description = "The resource version written to the resource list.", DefaultValueFactory = _ => defaultVersion };
+var packageOption = new Option<DirectoryInfo?>("--package") { Description = "Also write the shipped archive and the scenes into this package data folder." };
+
+var build = new Command("build", "Build the resource tree from a content folder, and optionally the package data folder.")
+{
+    contentArgument, treeOption, versionOption, packageOption,
+};
+build.SetAction(parse => Run(progress =>
+{
+    var content = parse.GetValue(contentArgument)!.FullName;
+    var tree = parse.GetValue(treeOption)!.FullName;
+    ContentPacker.BuildTree(content, tree, parse.GetValue(versionOption), progress);
+    var package = parse.GetValue(packageOption);
+    if (package is null)
+        return "resource tree written to " + tree;
+    var digest = PackageWriter.Write(content, tree, package.FullName, progress);
+    return "package written to " + package.FullName + " (" + AppConfig.DataName + ".data sha256 " + digest + ")";
+}));
+
+var archiveTree = new Argument<DirectoryInfo>("tree") { Description = "The resource tree to pack." };
+var outOption = new Option<FileInfo>("--out") { Description = "The archive to write.", Required = true };
+var archive = new Command("archive", "Pack a resource tree into an archive with the build's key.") { archiveTree, outOption };
+archive.SetAction(parse => Run(progress =>
+{
+    var file = parse.GetValue(outOption)!.FullName;
+    var digest = ArchivePacker.BuildArchive(parse.GetValue(archiveTree)!.FullName, file, progress);
+    return file + " sha256 " + digest;
+}));
+
+var oldOption = new Option<DirectoryInfo>("--old") { Description = "The resource tree players have now.", Required = true };
+var newOption = new Option<DirectoryInfo>("--new") { Description = "The new resource tree.", Required = true };
+var hotOut = new Option<FileInfo>("--out") { Description = "The hot-update archive to write (its digest goes to FILE.sha256).", Required = true };
+var hotfix = new Command("hotfix", "Pack what changed between two resource trees into a hot-update archive.") { oldOption, newOption, hotOut };
+hotfix.SetAction(parse => Run(progress =>
+{
+    var file = parse.GetValue(hotOut)!.FullName;
+    var digest = ArchivePacker.BuildHotUpdate(parse.GetValue(oldOption)!.FullName, parse.GetValue(newOption)!.FullName, file, out var removed, progress);
+    foreach (var path in removed)
+        AnsiConsole.MarkupLine("[yellow]warning:[/] " + Markup.Escape(path) + " is gone from the new tree; a hot update cannot remove it");
+    return file + " sha256 " + digest;
+}));
+
+var root = new RootCommand("felt-pack: content folder to resource tree, shipped archive and hot-update archives.") { build, archive, hotfix };
+return root.Parse(args).Invoke();
+
+static int Run(Func<IPackProgress, string> work)
+{
+    try
+    {
+        string done;
+        if (AnsiConsole.Profile.Capabilities.Interactive)
+        {
+            done = AnsiConsole.Progress()
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
+                .Start(context => work(new SpectreProgress(context)));
+        }
+        else
+        {
+            done = work(SilentProgress.Instance);
+        }
+        Console.WriteLine("felt-pack: " + done);
+        return 0;
+    }
+    catch (PackException e)
+    {
+        Console.Error.WriteLine("felt-pack: error: " + e.Message);
+        return 1;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine("felt-pack: error: " + e.Message);
+        return 1;
+    }
+}
+
+sealed class SpectreProgress(ProgressContext context) : IPackProgress
+{
+    public Action Begin(string step, int total)
+    {
+        var task = context.AddTask(Markup.Escape(step), maxValue: Math.Max(total, 1));
+        if (total == 0)
+            task.Value = 1;
+        return () => task.Increment(1);
+    }
+}

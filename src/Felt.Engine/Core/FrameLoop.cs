@@ -37,6 +37,9 @@ public static class FrameLoop
         remove => World.CallbackFailed -= value;
     }
 
+    /// <summary>Logs an exception a callback threw and hands it to the crash reporter, as the loop does for its own callbacks.</summary>
+    public static void ReportError(Exception exception, object? where = null) => World.Report(exception, where);
+
     /// <summary>Adds per-frame work at <paramref name="step"/>; it runs guarded, in the order added.</summary>
     public static void Hook(FrameStep step, Action work) => Hooks[(int)step].Add(work);
 

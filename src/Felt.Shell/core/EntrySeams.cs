@@ -1,9 +1,9 @@
 namespace Framework;
 
 /// <summary>
-/// Steps of the entry sequence whose components arrive with later work: crash reporting,
-/// the activation report and the tween library's capacity. Each is a named no-op until its
-/// component exists; none pretends to have done anything.
+/// Steps of the entry sequence whose components arrive with later work (crash reporting and
+/// the activation report are named no-ops until their services exist; none pretends to have
+/// done anything), and the tween library's sizing.
 /// </summary>
 internal static class EntrySeams
 {
@@ -15,9 +15,6 @@ internal static class EntrySeams
     {
     }
 
-    public static void SizeTweenLibrary(int tweens, int sequences)
-    {
-        _ = tweens;
-        _ = sequences;
-    }
+    /// <summary>Sizes the tween pools and hooks the library into the frame.</summary>
+    public static void SizeTweenLibrary(int tweens, int sequences) => Felt.Tween.Tweens.SetCapacity(tweens, sequences);
 }

@@ -30,8 +30,13 @@ public static class ScriptRunner
             Console.Error.WriteLine("felt script: --frames must not be negative");
             return 2;
         }
+        AppFolders.ProductFolder = AppConfig.PackageName;
         if (dataDir is not null)
             AppFolders.Persistent = dataDir;
+        AppFolders.EnsurePersistent();
+        StoredSettings.Load(AppFolders.Persistent);
+        // No boot here: the registry and its managers exist, but nothing is unpacked or started.
+        AppManager.ResourceCheckEnabled = false;
 
         var failed = false;
         void OnScriptError(string _)
@@ -81,6 +86,7 @@ public static class ScriptRunner
             FrameLoop.CallbackFailed -= OnCallbackFailed;
             manager?.Close();
             SceneObject.DestroyImmediate(entry);
+            StoredSettings.Save();
             Console.Out.Flush();
         }
     }

@@ -1,6 +1,159 @@
+using Felt.Engine;
+
 namespace Framework;
 
-/// <summary>Owns the one connection; its work arrives with the networking layer.</summary>
+/// <summary>Takes one report of the connection on the main thread.</summary>
+public delegate void SocketDelivery(int state, ByteBuffer buffer);
+
+/// <summary>
+/// Owns the one game-server connection: picks TCP or WebSocket from the host string, queues every
+/// report of its transports from whatever thread made it, and hands the queued reports to the
+/// scripts in the frame step, oldest first.
+/// </summary>
 public sealed class NetManager : Manager
 {
+    const string OnSocketFunction = "Network.OnSocket";
+
+    static readonly object m_lockObject = new();
+    static Queue<(int State, ByteBuffer Buffer)> mEvents = new();
+
+    /// <summary>
+    /// The reports the frame step took out of <see cref="mEvents"/>, oldest first, on the main
+    /// thread only: the step swaps the two queues under the lock instead of taking one at a time.
+    /// </summary>
+    static Queue<(int State, ByteBuffer Buffer)> s_taken = new();
+
+    ISocket? _socket;
+    string? _host;
+    int _port;
+
+    /// <summary>
+    /// Where the frame step hands each report: the script function "Network.OnSocket" once the
+    /// script host can call it; tests and tools put their own receiver here.
+    /// </summary>
+    internal SocketDelivery? Receiver { get; set; }
+
+    /// <summary>The current transport; none before the first connect.</summary>
+    internal ISocket? Transport => _socket;
+
+    /// <summary>Port of the last <see cref="SendConnect"/> that changed the host.</summary>
+    internal int Port => _port;
+
+    /// <summary>Picks the transport for <paramref name="host"/> and connects it; the transport splits off any "&amp;&amp;" suffix.</summary>
+    public void SendConnect(string host, int port)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        InitSocket(host, port);
+        _socket!.Connect(host, port);
+    }
+
+    /// <summary>Sends every byte of <paramref name="buffer"/> and closes it; without a transport nothing happens.</summary>
+    public void SendMessage(ByteBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (_socket is null)
+            return;
+        _socket.Send(buffer.ToBytes());
+        buffer.Close();
+    }
+
+    /// <summary>Closes the current connection; the transport stays for the next connect.</summary>
+    public void CloseConnect() => _socket?.Close();
+
+    /// <summary>
+    /// Keeps everything for the same host; otherwise a WebSocket for "ws://" and "wss://" hosts
+    /// (case-sensitive) and TCP for the rest, reusing the current transport when it is of that kind.
+    /// A transport that is replaced is not closed.
+    /// </summary>
+    internal void InitSocket(string host, int port)
+    {
+        if (string.Equals(host, _host, StringComparison.Ordinal))
+            return;
+        _host = host;
+        _port = port;
+        if (host.StartsWith("ws://", StringComparison.Ordinal) || host.StartsWith("wss://", StringComparison.Ordinal))
+        {
+            if (_socket is not WebSocket)
+                _socket = new WebSocket(OnSocketEvent);
+        }
+        else if (_socket is not TcpSocket)
+        {
+            _socket = new TcpSocket(OnSocketEvent);
+        }
+    }
+
+    /// <summary>The reader of every transport: wraps the report and queues it (any thread).</summary>
+    internal static void OnSocketEvent(int state, byte[]? bytes)
+    {
+        var buffer = new ByteBuffer(bytes);
+        lock (m_lockObject)
+            mEvents.Enqueue((state, buffer));
+    }
+
+    /// <summary>Reports waiting for the next frame step.</summary>
+    internal static int QueuedCount
+    {
+        get
+        {
+            lock (m_lockObject)
+                return mEvents.Count + s_taken.Count;
+        }
+    }
+
+    /// <summary>
+    /// Runs the clients' main-thread work, then hands over every report that was queued when the
+    /// step began, in order. The lock is held only to swap the queues, never while a receiver runs;
+    /// what arrives meanwhile waits for the next frame, so a flooding peer cannot hold the frame.
+    /// A receiver that throws leaves the rest queued, ahead of newer reports, for the next frame.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        MainThreadQueue.RunPending();
+        if (s_taken.Count == 0)
+        {
+            lock (m_lockObject)
+                (mEvents, s_taken) = (s_taken, mEvents);
+        }
+        while (s_taken.TryDequeue(out var report))
+            Deliver(report.State, report.Buffer);
+    }
+
+    void Deliver(int state, ByteBuffer buffer)
+    {
+        if (Receiver is { } receiver)
+            receiver(state, buffer);
+        else
+            DeliverToScripts(state, buffer);
+    }
+
+    static void DeliverToScripts(int state, ByteBuffer buffer)
+    {
+        // The script host's calls arrive with the binding layer; until then no script can take reports.
+        _ = OnSocketFunction;
+        _ = state;
+        _ = buffer;
+    }
+
+    /// <summary>On resume, what arrived while the app was away is dropped undelivered.</summary>
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused)
+            return;
+        ClearQueue();
+    }
+
+    protected override void OnDestroy()
+    {
+        CloseConnect();
+        _socket = null;
+    }
+
+    internal static void ClearQueue()
+    {
+        lock (m_lockObject)
+        {
+            mEvents.Clear();
+            s_taken.Clear();
+        }
+    }
 }

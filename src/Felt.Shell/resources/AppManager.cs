@@ -1,16 +1,212 @@
+using System.Collections;
+using System.Globalization;
+using Extension;
 using Felt.Engine;
 
 namespace Framework;
 
 /// <summary>
 /// Created last: keeps the entry object across scene loads, caps the frame rate, and runs the
-/// resource check (which arrives with the resource pipeline).
+/// version gate — unpacking the shipped archive into the resource root when this build is newer
+/// than the installed tree or the tree is incomplete — then starts the scripts. Afterwards it
+/// relays pause, resume, the back key and the app's end to them.
 /// </summary>
-public sealed class AppManager : Manager
+public sealed partial class AppManager : Manager
 {
+    /// <summary>The stored setting holding the resource version code of the installed tree.</summary>
+    public const string VersionSettingKey = "com.corvane.qdl";
+
+    public const string TextExtracting = "正在解压游戏资源...不需要消耗流量";
+    public const string TextExtracted = "游戏资源解压完成";
+    public const string TextExtractFailed = "游戏资源加载失败...";
+    public const string TextChecking = "正在检测游戏版本...";
+
+    const int Running = 0;
+    const int Done = 1;
+    const int Failed = 2;
+
+    bool _initialize;
+    int _versionCode;
+    int _currentCode;
+    Thread? _thread;
+    int _state;
+
+    /// <summary>True once the boot has called the scripts' version entry point.</summary>
+    public bool Initialized => _initialize;
+
+    /// <summary>The most recently started worker thread.</summary>
+    public Thread? WorkerThread => _thread;
+
+    static string ListFile => XUtils.DataPath() + AppConfig.DataName + ".txt";
+
+    static string WorkingCopy => XUtils.DataPath() + AppConfig.DataName + ".data";
+
+    static string ShippedArchive => XUtils.AppPath() + AppConfig.DataName + ".data";
+
     protected override void OnCreate()
     {
         SceneObject.KeepAcrossScenes();
         Time.TargetFrameRate = 60;
+        _initialize = false;
+        _versionCode = int.Parse(AppConfig.VersionCode, NumberStyles.None, CultureInfo.InvariantCulture);
+        _currentCode = StoredSettings.GetInt(VersionSettingKey, 0);
+        if (ResourceCheckEnabled)
+            CheckGameResource();
+    }
+
+    /// <summary>
+    /// False where the registry runs without a boot (felt script): then nothing is unpacked and
+    /// no script is started by the manager itself.
+    /// </summary>
+    public static bool ResourceCheckEnabled { get; set; } = true;
+
+    /// <summary>Starts the scripts when the installed tree is current and complete; otherwise unpacks the shipped archive first.</summary>
+    public void CheckGameResource()
+    {
+        if (_currentCode >= _versionCode && File.Exists(ListFile))
+            StartRoutine(StartGameApp());
+        else
+            StartRoutine(ExtractResource());
+    }
+
+    /// <summary>Unpacks the shipped archive into a fresh resource root on a worker thread, showing paced progress.</summary>
+    public IEnumerator ExtractResource()
+    {
+        // A missing package archive must not cost the player the tree they have.
+        if (!File.Exists(ShippedArchive))
+        {
+            XDebug.LogError("AppManager.ExtractResource: no shipped archive " + ShippedArchive);
+            Broadcast(EventName.Update_Message, TextExtractFailed, 0f);
+            yield break;
+        }
+
+        // Deleted and saved first: a run killed from here on finds no version and extracts again.
+        StoredSettings.DeleteKey(VersionSettingKey);
+        StoredSettings.Save();
+        var root = XUtils.DataPath();
+        try
+        {
+            if (Directory.Exists(root))
+                Directory.Delete(root, recursive: true);
+            Directory.CreateDirectory(root);
+            if (File.Exists(WorkingCopy))
+                File.Delete(WorkingCopy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            XDebug.LogError("AppManager.ExtractResource: cannot clear " + root + ": " + e.Message);
+            Broadcast(EventName.Update_Message, TextExtractFailed, 0f);
+            yield break;
+        }
+
+        Broadcast(EventName.Update_Message, TextExtracting, 0f);
+
+        try
+        {
+            File.Copy(ShippedArchive, WorkingCopy, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable archive becomes an empty working copy, which then fails to unpack.
+            XDebug.LogError("AppManager.ExtractResource: cannot copy " + ShippedArchive + ": " + e.Message);
+            File.WriteAllBytes(WorkingCopy, []);
+        }
+
+        Volatile.Write(ref _state, Running);
+        var workingCopy = WorkingCopy;
+        DoTheadWork(() =>
+        {
+            var ok = ZipFileUtility.Decompress(workingCopy, root);
+            try
+            {
+                File.Delete(workingCopy);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                XDebug.LogError("AppManager.ExtractResource: cannot delete " + workingCopy + ": " + e.Message);
+            }
+            Volatile.Write(ref _state, ok ? Done : Failed);
+        });
+
+        var progress = 0f;
+        while (true)
+        {
+            yield return Wait.Seconds(0.02f);
+            switch (Volatile.Read(ref _state))
+            {
+                case Running:
+                    if (progress < 0.9f)
+                    {
+                        progress += 0.01f;
+                        Broadcast(EventName.Update_Message, TextExtracting, progress);
+                    }
+                    break;
+                case Done:
+                    Broadcast(EventName.Update_Message, TextExtracted, 1f);
+                    yield return StartGameApp();
+                    yield break;
+                default:
+                    Broadcast(EventName.Update_Message, TextExtractFailed, progress);
+                    yield break;
+            }
+        }
+    }
+
+    /// <summary>Waits a frame, then asks the loading screen to confirm the extraction (which it runs on confirmation).</summary>
+    public IEnumerator ExtractConfirm()
+    {
+        yield return null;
+        messager?.Broadcast(EventName.Extract_Confirm, ExtractResource());
+    }
+
+    /// <summary>Records this build's version, loads the bundle manifest and language, and hands control to the scripts.</summary>
+    public IEnumerator StartGameApp()
+    {
+        StoredSettings.SetInt(VersionSettingKey, _versionCode);
+        StoredSettings.Save();
+        Broadcast(EventName.Update_Message, TextChecking, 1f);
+        var res = resMgr ?? SceneObject.GetComponent<ResManager>()
+            ?? throw new InvalidOperationException("AppManager.StartGameApp: there is no ResManager");
+        res.Initialize();
+        yield return Wait.EndOfFrame;
+        if (!StartScripts())
+            yield break;
+        _initialize = true;
+        AddNativeBridge();
+        Broadcast(EventName.Update_Message, TextChecking, 1f);
+    }
+
+    /// <summary>Closes the loading screen: the scripts call this once the game is ready.</summary>
+    public void OnGameReady() => messager?.Broadcast(EventName.Update_Complete, "", 1f);
+
+    /// <summary>Runs <paramref name="work"/> on a new background thread, kept in <see cref="WorkerThread"/>.</summary>
+    public void DoTheadWork(Action work)
+    {
+        var thread = new Thread(() => work()) { IsBackground = true, Name = "AppManager worker" };
+        _thread = thread;
+        thread.Start();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape))
+            CallScript("Game.OnKeyboard", 27);
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (!_initialize)
+            return;
+        AddSceneData("Home", paused ? "Pause" : "Resume");
+        CallScript(paused ? "Game.OnGamePause" : "Game.OnGameResume");
+    }
+
+    protected override void OnDestroy() => CloseScripts();
+
+    void Broadcast(string key, string text, float progress)
+    {
+        var shown = UITextUtils.Get(text);
+        XDebug.Log("AppManager " + key + ": " + shown + " " + progress.ToString("0.00", CultureInfo.InvariantCulture));
+        messager?.Broadcast(key, shown, progress, "", "");
     }
 }

@@ -75,6 +75,14 @@ public class AppSystemTests : ShellTest
     }
 
     [Fact]
+    public void The_entry_sequence_sizes_the_tween_library()
+    {
+        StartApp();
+        Assert.Equal(1250, Felt.Tween.Tweens.Capacity);
+        Assert.Equal(50, Felt.Tween.Tweens.SequenceCapacity);
+    }
+
+    [Fact]
     public void DataName_is_formed_from_the_product_id()
     {
         Assert.Equal("data_v2", AppConfig.DataName);

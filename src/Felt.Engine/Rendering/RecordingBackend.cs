@@ -1,0 +1,21 @@
+namespace Felt.Engine;
+
+/// <summary>A headless frame backend that runs the draw step into the recording device, so tests driving frames see batches.</summary>
+public sealed class RecordingBackend : IFrameBackend
+{
+    public RecordingBackend()
+    {
+        Device = new RecordingDevice();
+        Graphics.Device = Device;
+    }
+
+    public RecordingDevice Device { get; }
+
+    public void PollInput() { }
+
+    public void Draw() => Graphics.Render();
+
+    public bool CloseRequested => false;
+
+    public bool PacesFrames => false;
+}

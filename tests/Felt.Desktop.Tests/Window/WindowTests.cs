@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Felt.Engine;
+
+namespace Felt.Desktop.Tests.Window;
+
+/// <summary>The built felt in its window under Xvfb: what it draws, read back from its screenshot.</summary>
+public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
+{
+    static readonly Color Background = new(0.2f, 0.2f, 0.2f);
+
+    readonly XvfbDisplay _display;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "felt-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests(XvfbDisplay display)
+    {
+        _display = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    IDictionary<string, string> OnDisplay => new Dictionary<string, string> { ["DISPLAY"] = _display.Name };
+
+    static void AssertColor(Texture shot, int x, int y, Color expected, string what, float tolerance = 0.03f)
+    {
+        var c = shot.GetPixel(x, y);
+        var close = MathF.Abs(c.R - expected.R) <= tolerance && MathF.Abs(c.G - expected.G) <= tolerance && MathF.Abs(c.B - expected.B) <= tolerance;
+        Assert.True(close, what + " at (" + x + ", " + y + "): expected " + expected + ", got " + c);
+    }
+
+    [Fact]
+    public async Task The_test_card_draws_every_feature_where_it_belongs()
+    {
+        var png = Path.Combine(_dir, "card.png");
+        var run = await FeltProcess.RunAsync(["--scene", "testcard", "--frames", "5", "--screenshot", png, "--data-dir", _dir], environment: OnDisplay);
+        Assert.True(run.ExitCode == 0, run.All);
+        var shot = Texture.Decode(File.ReadAllBytes(png));
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+
+        // Points from the bottom left, as the card places them.
+        var cases = new (int X, int Y, Color Color, string What)[]
+        {
+            (60, 400, Background, "background"),
+            (70, 70, Color.Red, "solid quad"),
+            (142, 70, Color.Red, "gradient, left"),
+            (238, 70, Color.Blue, "gradient, right"),
+            (285, 45, Color.Black, "checker, bottom left"),
+            (335, 45, Color.White, "checker, bottom right"),
+            (285, 95, Color.White, "checker, top left"),
+            (430, 70, new Color(1, 0.5f, 0.5f), "half-transparent white over red"),
+            (550, 70, new Color(1, 1, 0), "green added to red"),
+            (630, 70, Background, "left of the soft clip"),
+            (650, 70, new Color(0.15f, 0.4f, 0.15f), "a quarter into the softness"),
+            (720, 70, Color.Green, "inside the soft clip"),
+            (860, 70, Color.Blue, "opaque half of the clip texture"),
+            (920, 70, Background, "clear half of the clip texture"),
+            (25, 235, new Color(1, 0, 1), "render target's clear color"),
+            (70, 190, new Color(1, 1, 0), "render target's square"),
+            (145, 190, Color.Red, "line start"),
+            (335, 190, Color.Blue, "line end"),
+            (240, 200, Background, "above the line"),
+            (410, 160, new Color(0, 1, 1), "mesh tinted by its material"),
+            (365, 230, Background, "beside the mesh"),
+            (500, 190, Background, "outside the named clip range"),
+            (555, 190, new Color(1, 0.5f, 0), "inside the named clip range"),
+            (50, 290, new Color(1, 1, 0), "the render target's centre, read back"),
+            (130, 275, Color.Blue, "rows not uploaded again"),
+            (130, 305, Color.Green, "rows uploaded again"),
+            (190, 270, Color.Black, "repeating texture, first texel"),
+            (215, 270, Color.White, "repeating texture, second texel"),
+            (240, 270, Color.Black, "repeating texture, first texel again"),
+            (330, 290, new Color(0, 0.5f, 1), "registered program with its float and color"),
+            (410, 290, Color.White, "broken program, drawn by the default one"),
+        };
+        foreach (var (x, y, color, what) in cases)
+            AssertColor(shot, x, y, color, what, what.StartsWith("a quarter", StringComparison.Ordinal) ? 0.05f : 0.03f);
+        Assert.Equal(1, CountOf(run.All, "shader \"TestCard/Broken\" did not compile"));
+    }
+
+    static int CountOf(string text, string part)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + 1, StringComparison.Ordinal))
+            count++;
+        return count;
+    }
+
+    [Fact]
+    public async Task Pointer_keys_and_text_reach_the_scene()
+    {
+        var png = Path.Combine(_dir, "input.png");
+        var felt = Process.Start(FeltProcess.StartInfo(["--scene", "testcard", "--frames", "300", "--screenshot", png, "--data-dir", _dir]).WithDisplay(_display.Name))!;
+        var output = felt.StandardOutput.ReadToEndAsync();
+        var error = felt.StandardError.ReadToEndAsync();
+        try
+        {
+            var window = "";
+            for (var i = 0; i < 100 && window.Length == 0; i++)
+            {
+                window = _display.Run("xdotool", "search", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+                if (window.Length == 0)
+                    Thread.Sleep(50);
+            }
+            Assert.NotEqual("", window);
+            // Let the loop run frames first: a press and release polled in one frame is lost,
+            // and a loaded machine starts the loop well after the window shows.
+            Thread.Sleep(1000);
+            // Window coordinates from the top left: (600, 300) is (600, 420) from the bottom left.
+            _display.Run("xdotool", "mousemove", "--window", window, "600", "300");
+            Thread.Sleep(100);
+            _display.Run("xdotool", "key", "space");
+            _display.Run("xdotool", "type", "x");
+            _display.Run("xdotool", "mousedown", "1");
+            Thread.Sleep(400);
+            _display.Run("xdotool", "mouseup", "1");
+            // A resized window draws at its new size, the card still from the bottom left.
+            _display.Run("xdotool", "windowsize", window, "1100", "650");
+            Assert.True(felt.WaitForExit(30_000), "felt did not finish its frames");
+        }
+        finally
+        {
+            if (!felt.HasExited)
+                felt.Kill();
+        }
+        Assert.True(felt.ExitCode == 0, await output + await error);
+
+        var shot = Texture.Decode(File.ReadAllBytes(png));
+        Assert.Equal((1100, 650), (shot.Width, shot.Height));
+        AssertColor(shot, 70, 70, Color.Red, "solid quad after the resize");
+        // The pointer stayed 300 pixels below the window's top, which is now 650 high.
+        AssertColor(shot, 600, 350, Color.White, "the pointer marker");
+        AssertColor(shot, 600, 370, Background, "above the pointer marker");
+        AssertColor(shot, 990, 50, Color.White, "space pressed");
+        AssertColor(shot, 990, 130, Color.Green, "x typed");
+        AssertColor(shot, 990, 210, Color.Red, "left button pressed");
+    }
+
+    [Fact]
+    public async Task Without_a_display_felt_says_to_use_headless_or_xvfb()
+    {
+        var run = await FeltProcess.RunAsync(["--frames", "1", "--data-dir", _dir], environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("--headless", run.Error, StringComparison.Ordinal);
+        Assert.Contains("Xvfb", run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_screenshot_needs_the_window()
+    {
+        var run = await FeltProcess.RunAsync(["--headless", "--frames", "1", "--screenshot", Path.Combine(_dir, "x.png"), "--data-dir", _dir]);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("--screenshot needs the window", run.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
+    }
+}
+
+static class StartInfoExtensions
+{
+    public static ProcessStartInfo WithDisplay(this ProcessStartInfo info, string display)
+    {
+        info.Environment["DISPLAY"] = display;
+        return info;
+    }
+}
