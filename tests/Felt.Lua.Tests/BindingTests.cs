@@ -127,6 +127,14 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void RecursionThroughNativeCodeEndsInALuaErrorNotACrash()
+    {
+        var e = _s.Fails("local function f(x) return Test.Calc.CallBack(f, x + 1) end f(1)");
+        Assert.Contains("stack overflow", e.Message);
+        Assert.Equal(3, _s.Run<int>("return Test.Calc.CallBack(function(x) return x + 1 end, 2)"));
+    }
+
+    [Fact]
     public void LuaErrorInsideACallbackKeepsItsPositionThroughNativeCode()
     {
         var e = _s.Fails("Test.Calc.CallBack(function(x) error('inner ' .. x) end, 5)");
