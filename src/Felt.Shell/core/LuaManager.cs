@@ -115,6 +115,7 @@ public sealed class LuaManager : Manager
         var state = lua!;
         state.RegisterEngineTypes();
         Felt.Lua.Generated.FeltShellBindings.Register(state);
+        BindingDelegates.Register(state);
         XDebug.Log(string.Format(CultureInfo.InvariantCulture, "Register lua type cost time: {0}", watch.Elapsed.TotalMilliseconds));
     }
 
