@@ -418,6 +418,9 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_rawset(L, LuaApi.GlobalsIndex);
     }
 
+    /// <summary>Empties the value stack of the main thread.</summary>
+    public void ClearStack() => LuaApi.lua_settop(Handle, 0);
+
     /// <summary>A new empty table held from native code.</summary>
     public LuaTableRef NewTable()
     {

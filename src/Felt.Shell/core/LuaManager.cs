@@ -24,7 +24,7 @@ public sealed class LuaManager : Manager
         lua = new LuaState();
         lua.RedirectPrint(XDebug.Log);
         OpenLibs();
-        lua.DoString("return", "=clear"); // leaves the value stack empty
+        lua.ClearStack();
         Bind();
         lua.RoutineHost = this;
     }
