@@ -130,12 +130,31 @@ function Framework.AppConfig.ShowDebug() end
 function Framework.AppConfig.ShowVersion(appId, version, hotfix) end
 ---@class Framework.Base : Felt.Component
 Framework.Base = {}
+---@class UiRect : Felt.Component
+---@field Alpha number
+---@field FinalAlpha number @read-only
+---@field WorldCorners Vector3[] @read-only
+UiRect = {}
 ---@class Framework.Manager : Framework.Base
 Framework.Manager = {}
 ---@class Framework.View : Framework.Base
 Framework.View = {}
 ---@param delay number
 function Framework.View:Close(delay) end
+---@class Widget : UiRect
+---@field Depth integer
+---@field Color Color
+---@field Width integer
+---@field Height integer
+---@field LocalSize Vector2 @read-only
+---@field Pivot integer
+---@field OnDimensionsChanged function
+Widget = {}
+---@param width integer
+---@param height integer
+function Widget:SetSize(width, height) end
+function Widget:MakePixelPerfect() end
+function Widget:MarkChanged() end
 ---@class Framework.AppManager : Framework.Manager
 Framework.AppManager = {}
 ---@class Framework.GameManager : Framework.Manager
@@ -148,6 +167,21 @@ Framework.ResManager = {}
 Framework.SoundManager = {}
 ---@class Framework.ViewManager : Framework.Manager
 Framework.ViewManager = {}
+---@class Label : Widget
+---@field Text string
+---@field FontSize integer
+---@field Overflow integer
+---@field MaxLineCount integer
+---@field SpacingX integer
+---@field SpacingY integer
+---@field EffectColor Color
+---@field EffectDistance Vector2
+---@field ApplyGradient boolean
+---@field GradientTop Color
+---@field GradientBottom Color
+---@field PrintedSize Vector2 @read-only
+Label = {}
+function Label:ProcessText() end
 ---@class LuaBehaviour : Framework.View
 ---@field luaModule string
 LuaBehaviour = {}
@@ -159,3 +193,21 @@ function LuaBehaviour:RemoveClick(go) end
 function LuaBehaviour:ClearClick() end
 ---@param message string
 function LuaBehaviour:SendEvent(message) end
+---@class SpriteBase : Widget
+---@field FillAmount number
+---@field InvertFill boolean
+---@field FillCenter boolean
+---@field ApplyGradient boolean
+---@field GradientTop Color
+---@field GradientBottom Color
+SpriteBase = {}
+---@param corner integer
+---@return Vector2
+function SpriteBase:GetCornerOffset(corner) end
+---@param corner integer
+---@param offset Vector2
+function SpriteBase:SetCornerOffset(corner, offset) end
+---@class Sprite : SpriteBase
+---@field SpriteName string
+---@field AtlasRect Vector4 @read-only
+Sprite = {}

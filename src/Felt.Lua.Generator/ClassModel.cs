@@ -336,10 +336,34 @@ internal sealed class ClassModel
         sb.AppendLine("        {");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
-        sb.AppendLine("                var lua = global::Felt.Lua.LuaState.Of(L);");
+        sb.AppendLine(StatePlaceholder);
     }
 
+    // The state is fetched only by callbacks that use it (objects, delegates, value tables).
+    const string StatePlaceholder = "                //<state>";
+
     static void Close(StringBuilder sb)
+    {
+        var text = sb.ToString();
+        var at = text.LastIndexOf(StatePlaceholder, System.StringComparison.Ordinal);
+        var usesState = text.IndexOf("(lua, ", at, System.StringComparison.Ordinal) >= 0 || text.IndexOf("lua.Delegates", at, System.StringComparison.Ordinal) >= 0;
+        var end = at + StatePlaceholder.Length;
+        if (!usesState)
+        {
+            while (end < sb.Length && (sb[end] == '\r' || sb[end] == '\n'))
+            {
+                end++;
+                if (sb[end - 1] == '\n')
+                    break;
+            }
+        }
+        sb.Remove(at, end - at);
+        if (usesState)
+            sb.Insert(at, "                var lua = global::Felt.Lua.LuaState.Of(L);");
+        CloseBody(sb);
+    }
+
+    static void CloseBody(StringBuilder sb)
     {
         sb.AppendLine("            }");
         sb.AppendLine("            catch (global::System.Exception e)");

@@ -91,12 +91,15 @@ public static unsafe class LuaStack
     // ---------------------------------------------------------------------------------------
     // Argument conversion.
 
+    /// <summary>A number (or a numeric string, as Lua's own functions take it).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ToDouble(nint L, int i, string where)
     {
-        if (LuaApi.lua_type(L, i) != LuaApi.TNumber)
+        // lua_tonumber gives 0 for anything that is not a number: only then is the kind asked.
+        var d = LuaApi.lua_tonumber(L, i);
+        if (d == 0 && LuaApi.lua_isnumber(L, i) == 0)
             throw BadArgument(L, i, where, "number");
-        return LuaApi.lua_tonumber(L, i);
+        return d;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -531,7 +534,39 @@ public static unsafe class LuaStack
             return null;
         nuint len;
         var p = LuaApi.lua_tolstring(L, i, &len);
-        return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
+        if (p == null)
+            return null;
+        var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+        return bytes.Length <= CachedStringMax ? Cached(p, bytes) : Encoding.UTF8.GetString(bytes);
+    }
+
+    // Scripts pass the same short strings again and again (names, paths, keys). Lua interns its
+    // strings, so a string's bytes keep their address while it lives; a small cache keyed by that
+    // address (checked against the bytes, since a collected string's address can be reused) turns
+    // repeats into no allocation at all.
+    const int CachedStringMax = 64;
+    const int CacheSize = 1024;
+
+    struct CachedString
+    {
+        public nint Address;
+        public byte[]? Bytes;
+        public string? Value;
+    }
+
+    [ThreadStatic]
+    static CachedString[]? t_strings;
+
+    static string Cached(byte* p, ReadOnlySpan<byte> bytes)
+    {
+        var cache = t_strings ??= new CachedString[CacheSize];
+        var slot = (int)(((nuint)p >> 3) ^ (nuint)bytes.Length) & (CacheSize - 1);
+        ref var entry = ref cache[slot];
+        if (entry.Address == (nint)p && entry.Bytes is { } held && bytes.SequenceEqual(held))
+            return entry.Value!;
+        var value = Encoding.UTF8.GetString(bytes);
+        entry = new CachedString { Address = (nint)p, Bytes = bytes.ToArray(), Value = value };
+        return value;
     }
 
     /// <summary>The argument-count error of a function with one signature.</summary>

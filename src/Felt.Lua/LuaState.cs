@@ -418,6 +418,9 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_rawset(L, LuaApi.GlobalsIndex);
     }
 
+    /// <summary>Empties the value stack of the main thread.</summary>
+    public void ClearStack() => LuaApi.lua_settop(Handle, 0);
+
     /// <summary>A new empty table held from native code.</summary>
     public LuaTableRef NewTable()
     {
@@ -493,15 +496,31 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void Call(nint L, int nargs, int nresults)
     {
+        // Lua and native code calling each other share the thread's stack: refuse to go deeper
+        // than Lua's own C-call limit, or than the stack can hold, with a Lua error, not a crash.
+        if (_nativeDepth >= MaxNativeDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new LuaException("stack overflow: Lua and native calls nested too deep");
         var functionIndex = LuaApi.lua_gettop(L) - nargs;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
         LuaApi.lua_insert(L, functionIndex);
         _lastCallbackException = null;
-        var status = LuaApi.lua_pcall(L, nargs, nresults, functionIndex);
+        _nativeDepth++;
+        int status;
+        try
+        {
+            status = LuaApi.lua_pcall(L, nargs, nresults, functionIndex);
+        }
+        finally
+        {
+            _nativeDepth--;
+        }
         LuaApi.lua_remove(L, functionIndex);
         if (status != LuaApi.Ok)
             throw TakeError(L, status);
     }
+
+    const int MaxNativeDepth = 180;
+    int _nativeDepth;
 
     internal LuaException TakeError(nint L, int status)
     {

@@ -127,6 +127,14 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void RecursionThroughNativeCodeEndsInALuaErrorNotACrash()
+    {
+        var e = _s.Fails("local function f(x) return Test.Calc.CallBack(f, x + 1) end f(1)");
+        Assert.Contains("stack overflow", e.Message);
+        Assert.Equal(3, _s.Run<int>("return Test.Calc.CallBack(function(x) return x + 1 end, 2)"));
+    }
+
+    [Fact]
     public void LuaErrorInsideACallbackKeepsItsPositionThroughNativeCode()
     {
         var e = _s.Fails("Test.Calc.CallBack(function(x) error('inner ' .. x) end, 5)");
@@ -154,6 +162,28 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(43, _s.Run<double>("return Test.Calc.Wide(42)"));
         Assert.True(_s.Run<bool>("return int64.new('5') + 1 == int64.new(6) and int64.new(2) < int64.new(3)"));
         Assert.Contains("division by zero", _s.Fails("return int64.new(1) / int64.new(0)").Message);
+    }
+
+    [Fact]
+    public void CallsWithNumbersStringsVectorsAndHandlesAllocateNothing()
+    {
+        _s.Lua.SetGlobal("a", new Animal("cat"));
+        var loop = _s.Run<LuaFunction>("""
+            return function()
+              local v = Vector3.New(1, 2, 3)
+              for i = 1, 200 do
+                Test.Calc.Add(i, 2)
+                Test.Calc.Echo("same text")
+                Test.Calc.Scale(v, 2)
+                    a.Legs = a.Legs + 1
+              end
+            end
+            """)!;
+        loop.Call();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Call();
+        var after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
     }
 
     [Fact]

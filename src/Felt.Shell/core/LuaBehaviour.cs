@@ -1,5 +1,6 @@
 using Felt.Engine;
 using Felt.Lua;
+using Felt.UI;
 
 namespace Framework;
 
@@ -36,7 +37,10 @@ public class LuaBehaviour : View
         if (_buttons.TryGetValue(go.Id, out var old))
             old.Dispose();
         _buttons[go.Id] = luafunc;
-        TapHandlers.Set(go, tapped =>
+        // The view owns the tap handler: setting it replaces whatever handled taps on go before.
+        var click = EventListener.Get(go).Click;
+        click.Clear();
+        click.Add(tapped =>
         {
             try
             {
@@ -56,7 +60,7 @@ public class LuaBehaviour : View
             return;
         if (_buttons.Remove(go.Id, out var old))
             old.Dispose();
-        TapHandlers.Clear(go);
+        go.GetComponent<EventListener>()?.Click.Clear();
     }
 
     /// <summary>Releases every bound function; the handlers stay, and a tap reaching a released function does nothing.</summary>
@@ -69,40 +73,4 @@ public class LuaBehaviour : View
 
     /// <summary>Broadcasts <paramref name="message"/> on the message bus with no payload.</summary>
     public void SendEvent(string message) => messager?.Broadcast(message);
-}
-
-/// <summary>
-/// The tap handler of a scene object's pointer event listener. The UI toolkit's event listener
-/// takes these over when it lands (set <see cref="Set"/>, <see cref="Clear"/> and route taps to
-/// the handler); until then a small component on the object holds the handler and
-/// <see cref="Tap"/> fires it.
-/// </summary>
-public static class TapHandlers
-{
-    /// <summary>Sets the tap handler of the object's listener, creating the listener when missing.</summary>
-    public static Action<SceneObject, Action<SceneObject>> Set { get; set; } =
-        static (go, handler) => go.GetOrAddComponent<TapSlot>().Handler = handler;
-
-    /// <summary>Clears the tap handler when the object has a listener.</summary>
-    public static Action<SceneObject> Clear { get; set; } = static go =>
-    {
-        if (go.GetComponent<TapSlot>() is { } slot)
-            slot.Handler = null;
-    };
-
-    /// <summary>Fires the object's tap handler, if any; true when there was one.</summary>
-    public static bool Tap(SceneObject go)
-    {
-        var handler = go.GetComponent<TapSlot>()?.Handler;
-        handler?.Invoke(go);
-        return handler is not null;
-    }
-
-    /// <summary>Whether the object has a tap handler now.</summary>
-    public static bool HasHandler(SceneObject go) => go.GetComponent<TapSlot>()?.Handler is not null;
-
-    internal sealed class TapSlot : Component
-    {
-        public Action<SceneObject>? Handler { get; set; }
-    }
 }

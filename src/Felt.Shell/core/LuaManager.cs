@@ -22,8 +22,9 @@ public sealed class LuaManager : Manager
     protected override void OnCreate()
     {
         lua = new LuaState();
+        lua.RedirectPrint(XDebug.Log);
         OpenLibs();
-        lua.DoString("return", "=clear"); // leaves the value stack empty
+        lua.ClearStack();
         Bind();
         lua.RoutineHost = this;
     }
@@ -114,6 +115,7 @@ public sealed class LuaManager : Manager
         var state = lua!;
         state.RegisterEngineTypes();
         Felt.Lua.Generated.FeltShellBindings.Register(state);
+        BindingDelegates.Register(state);
         XDebug.Log(string.Format(CultureInfo.InvariantCulture, "Register lua type cost time: {0}", watch.Elapsed.TotalMilliseconds));
     }
 

@@ -1,4 +1,5 @@
 using Felt.Engine;
+using Felt.UI;
 using Framework;
 
 namespace Felt.Shell.Tests.Script;
@@ -22,6 +23,16 @@ public class LuaBehaviourTests : ScriptTest
     }
 
     string Calls => Eval<string>("return table.concat(calls, ' ')")!;
+
+    /// <summary>A tap as the pointer router delivers it: the object's listener runs its click handlers.</summary>
+    static bool Tap(SceneObject go)
+    {
+        var listener = go.GetComponent<EventListener>();
+        if (listener is null || listener.Click.Count == 0)
+            return false;
+        ((IPointerHandler)listener).OnClick();
+        return true;
+    }
 
     [Fact]
     public void An_empty_luaModule_binds_to_the_objects_name()
@@ -54,7 +65,7 @@ public class LuaBehaviourTests : ScriptTest
         Lua.DoString("view:AddClick(button, function(go) taps = taps .. 'second:' .. go.Name end)");
         Assert.False(first.IsAlive);
         Assert.Single(view.buttons);
-        TapHandlers.Tap(button);
+        Tap(button);
         Assert.Equal("second:Button", Eval<string>("return taps"));
     }
 
@@ -67,13 +78,13 @@ public class LuaBehaviourTests : ScriptTest
         Lua.SetGlobal("view", view);
         Lua.SetGlobal("bound", bound);
         Lua.DoString("view:AddClick(bound, function() end)");
-        TapHandlers.Set(other, _ => { });
+        EventListener.Get(other).Click.Add(_ => { });
         view.RemoveClick(other);
-        Assert.False(TapHandlers.HasHandler(other));
+        Assert.Equal(0, EventListener.Get(other).Click.Count);
         Assert.True(view.buttons.ContainsKey(bound.Id));
         view.RemoveClick(bound);
         Assert.Empty(view.buttons);
-        Assert.False(TapHandlers.HasHandler(bound));
+        Assert.Equal(0, EventListener.Get(bound).Click.Count);
     }
 
     [Fact]
@@ -87,7 +98,7 @@ public class LuaBehaviourTests : ScriptTest
         var f = view.buttons[button.Id];
         Lua.DoString("view:ClearClick()");
         Assert.False(f.IsAlive);
-        Assert.True(TapHandlers.Tap(button));
+        Assert.True(Tap(button));
         Assert.Equal(0, Eval<int>("return taps"));
     }
 
@@ -99,7 +110,7 @@ public class LuaBehaviourTests : ScriptTest
         Lua.SetGlobal("view", view);
         Lua.SetGlobal("button", button);
         Lua.DoString("view:AddClick(button, function() error('tap broke') end)");
-        var log = CaptureLog(() => TapHandlers.Tap(button));
+        var log = CaptureLog(() => Tap(button));
         Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message.Contains("tap broke") && l.Message.Contains("stack traceback"));
     }
 

@@ -79,6 +79,15 @@ public class LuaManagerTests : ScriptTest
     }
 
     [Fact]
+    public void Toolkit_types_and_delegate_constructors_are_registered()
+    {
+        StartApp();
+        Assert.True(Eval<bool>("return Label ~= nil and Sprite ~= nil and Widget ~= nil and UiRect ~= nil and SpriteBase ~= nil and Widget.PostFill ~= nil"));
+        var modifier = Assert.IsType<Func<string, string>>(Eval<object>("return Label.TextModifier(function(self, s) return self.prefix .. s:upper() end, { prefix = '>' })"));
+        Assert.Equal(">ABC", modifier("abc"));
+    }
+
+    [Fact]
     public void Managers_cross_as_handles_of_their_classes()
     {
         StartApp();
