@@ -139,7 +139,7 @@ UiRect = {}
 Framework.Manager = {}
 ---@class Framework.View : Framework.Base
 Framework.View = {}
----@param delay number
+---@param delay? number
 function Framework.View:Close(delay) end
 ---@class Widget : UiRect
 ---@field Depth integer
@@ -157,12 +157,32 @@ function Widget:MakePixelPerfect() end
 function Widget:MarkChanged() end
 ---@class Framework.AppManager : Framework.Manager
 Framework.AppManager = {}
+function Framework.AppManager:OnGameReady() end
 ---@class Framework.GameManager : Framework.Manager
 Framework.GameManager = {}
 ---@class Framework.NetManager : Framework.Manager
 Framework.NetManager = {}
 ---@class Framework.ResManager : Framework.Manager
 Framework.ResManager = {}
+function Framework.ResManager:Initialize() end
+---@param name string
+---@return boolean
+function Framework.ResManager:HasBundle(name) end
+function Framework.ResManager:LoadLanguage() end
+---@param key string
+---@return string
+function Framework.ResManager:GetText(key) end
+---@param name string
+---@return Felt.Engine.AudioClip
+function Framework.ResManager:LoadAudioClip(name) end
+---@param name string
+---@return Felt.Engine.Template
+function Framework.ResManager:LoadTemplate(name) end
+---@param name string
+---@param unloadAll? boolean
+function Framework.ResManager:UnloadAsset(name, unloadAll) end
+---@param func function
+function Framework.ResManager:PreloadRes(func) end
 ---@class Framework.SoundManager : Framework.Manager
 Framework.SoundManager = {}
 ---@class Framework.ViewManager : Framework.Manager

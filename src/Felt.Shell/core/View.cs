@@ -18,5 +18,5 @@ public abstract class View : Base
     }
 
     /// <summary>Destroys the view's object after <paramref name="delay"/> seconds (0: at the end of this frame).</summary>
-    public virtual void Close(float delay) => SceneObject.Destroy(SceneObject, delay);
+    public virtual void Close(float delay = 0) => SceneObject.Destroy(SceneObject, delay);
 }

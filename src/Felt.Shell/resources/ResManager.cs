@@ -241,7 +241,7 @@ public sealed class ResManager : Manager, IAssetResolver
     }
 
     /// <summary>With <paramref name="unloadAll"/>: forgets the cached template and drops one reference to its bundle.</summary>
-    public void UnloadAsset(string name, bool unloadAll)
+    public void UnloadAsset(string name, bool unloadAll = false)
     {
         if (!unloadAll)
             return;

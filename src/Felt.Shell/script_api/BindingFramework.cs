@@ -9,10 +9,11 @@ using Framework;
 [assembly: LuaExportType(typeof(Base), "Framework", Members = [])]
 [assembly: LuaExportType(typeof(Manager), "Framework", Members = [])]
 [assembly: LuaExportType(typeof(View), "Framework", Members = ["Close"])]
-[assembly: LuaExportType(typeof(AppManager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(AppManager), "Framework", Members = ["OnGameReady"])]
 [assembly: LuaExportType(typeof(ViewManager), "Framework", Members = [])]
 [assembly: LuaExportType(typeof(GameManager), "Framework", Members = [])]
 [assembly: LuaExportType(typeof(SoundManager), "Framework", Members = [])]
 [assembly: LuaExportType(typeof(NetManager), "Framework", Members = [])]
-[assembly: LuaExportType(typeof(ResManager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(ResManager), "Framework", Members = ["Initialize", "HasBundle", "LoadLanguage", "GetText",
+    "LoadAudioClip", "LoadTemplate", "UnloadAsset", "PreloadRes"])]
 [assembly: LuaExportType(typeof(LuaBehaviour), "", Members = ["AddClick", "RemoveClick", "ClearClick", "SendEvent", "luaModule"])]
