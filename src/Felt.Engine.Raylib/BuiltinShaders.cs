@@ -69,6 +69,22 @@ internal static class BuiltinShaders
         }
         """;
 
+    /// <summary>
+    /// The default program for unclipped batches: texture × vertex color and nothing else, so
+    /// software GL can take its fast path for plain textured quads.
+    /// </summary>
+    public const string Plain = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord) * fragColor;
+        }
+        """;
+
     /// <summary>Clips by the panel rectangle a renderer inside a clipped panel is fed: _ClipRange0 maps world xy onto −1…1, _ClipArgs0 is the edge sharpness.</summary>
     public const string ClipRenderer = """
         #version 330

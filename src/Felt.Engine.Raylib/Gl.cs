@@ -66,6 +66,9 @@ internal static unsafe class Gl
 
     public static void DrawElements(int count, nint byteOffset) => _drawElements(Triangles, count, UnsignedInt, byteOffset);
 
-    /// <summary>Gives the bound buffer fresh storage of <paramref name="bytes"/>, so the driver need not wait for draws still reading the old.</summary>
-    public static void BufferData(uint target, long bytes) => _bufferData(target, (nint)bytes, null, StreamDraw);
+    /// <summary>
+    /// Gives the bound buffer fresh storage holding <paramref name="bytes"/> from <paramref name="data"/>:
+    /// draws still reading the old storage keep it, so the driver need not wait for them.
+    /// </summary>
+    public static void BufferData(uint target, long bytes, void* data) => _bufferData(target, (nint)bytes, data, StreamDraw);
 }

@@ -5,9 +5,9 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Felt.Engine.Raylib;
 
 /// <summary>
-/// Draws batches with rlgl and our GLSL programs. All batches of a frame stream through one
-/// vertex and one index buffer (orphaned each frame, grown when a frame needs more), so a frame
-/// allocates nothing once warm. The window's picture is drawn into an offscreen target first and
+/// Draws batches with rlgl and our GLSL programs. Every batch streams through one vertex and one
+/// index buffer, each upload into fresh storage (orphaning), so the driver never waits for the
+/// draws before it and a frame allocates nothing. The window's picture is drawn into an offscreen target first and
 /// copied to the window when the frame is presented, so its pixels can be read at any time.
 /// </summary>
 public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
@@ -20,16 +20,13 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
     readonly uint _vao;
-    uint _vbo;
-    uint _ibo;
-    long _vertexCapacity;
-    long _indexCapacity;
-    long _vertexOffset;
-    long _indexOffset;
+    readonly uint _vbo;
+    readonly uint _ibo;
     Raylib_cs.RenderTexture2D _screen;
     Camera? _camera;
     Matrix4x4 _viewProjection;
     GpuProgram? _defaultProgram;
+    GpuProgram? _plainProgram;
     bool _disposed;
 
     public RaylibDevice()
@@ -39,8 +36,8 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Gl.Load();
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        GrowVertices(64 * 1024);
-        GrowIndices(96 * 1024);
+        _vbo = Rlgl.LoadVertexBuffer(null, VertexSize * 4, true);
+        _ibo = Rlgl.LoadVertexBufferElement(null, sizeof(int) * 6, true);
         Rlgl.DisableVertexArray();
     }
 
@@ -51,15 +48,6 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     {
         GpuTexture.FreeAbandoned();
         EnsureScreenTarget();
-        // Fresh storage each frame: the previous frame's draws may still read the old one.
-        Rlgl.EnableVertexArray(_vao);
-        Rlgl.EnableVertexBuffer(_vbo);
-        Gl.BufferData(Gl.ArrayBuffer, _vertexCapacity);
-        Rlgl.EnableVertexBufferElement(_ibo);
-        Gl.BufferData(Gl.ElementArrayBuffer, _indexCapacity);
-        Rlgl.DisableVertexArray();
-        _vertexOffset = 0;
-        _indexOffset = 0;
     }
 
     /// <summary>Fills the window's picture with one color (the start of a window frame).</summary>
@@ -86,10 +74,16 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Rlgl.Viewport(x, y, w, h);
         if (camera.Clear == CameraClear.SolidColor)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, w, h);
+            // A scissored clear is slow on some drivers: only a partial viewport needs one.
+            var whole = x == 0 && y == 0 && w == (camera.TargetTexture?.Width ?? _screen.Texture.Width) && h == (camera.TargetTexture?.Height ?? _screen.Texture.Height);
+            if (!whole)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
+            }
             Clear(camera.BackgroundColor);
-            Rlgl.DisableScissorTest();
+            if (!whole)
+                Rlgl.DisableScissorTest();
         }
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -103,7 +97,10 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             return;
 
         var material = batch.Material;
-        var program = ProgramOf(material?.Shader ?? Shader.Default);
+        var shader = material?.Shader ?? Shader.Default;
+        var program = batch.Clip.Mode == ClipMode.None && shader.VertexSource is null && shader.Name == Shader.DefaultName
+            ? PlainProgram()
+            : ProgramOf(shader);
         var mainTexture = batch.Texture ?? material?.MainTexture;
         // An empty (0×0) texture has nothing to show.
         if (mainTexture is not null && (mainTexture.Width == 0 || mainTexture.Height == 0))
@@ -123,17 +120,13 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         // Blend changes flush rlgl's own batch, which rebinds its state: set it before ours.
         SetBlend(batch.Blend == BlendMode.Additive || (material?.Shader.Blend ?? BlendMode.Alpha) == BlendMode.Additive);
 
-        var vertexBytes = (long)batch.VertexCount * VertexSize;
-        var indexBytes = (long)batch.IndexCount * sizeof(int);
         Rlgl.EnableVertexArray(_vao);
-        if (_vertexOffset + vertexBytes > _vertexCapacity)
-            GrowVertices(Math.Max(_vertexCapacity * 2, _vertexOffset + vertexBytes));
-        if (_indexOffset + indexBytes > _indexCapacity)
-            GrowIndices(Math.Max(_indexCapacity * 2, _indexOffset + indexBytes));
+        Rlgl.EnableVertexBuffer(_vbo);
         fixed (Vertex* vertices = batch.Vertices)
-            Rlgl.UpdateVertexBuffer(_vbo, vertices, (int)vertexBytes, (int)_vertexOffset);
+            Gl.BufferData(Gl.ArrayBuffer, (long)batch.VertexCount * VertexSize, vertices);
+        Rlgl.EnableVertexBufferElement(_ibo);
         fixed (int* indices = batch.Indices)
-            Rlgl.UpdateVertexBufferElements(_ibo, indices, (int)indexBytes, (int)_indexOffset);
+            Gl.BufferData(Gl.ElementArrayBuffer, (long)batch.IndexCount * sizeof(int), indices);
 
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(batch.Transform * _viewProjection));
@@ -148,19 +141,14 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             SetProperties(program, material);
 
         Rlgl.EnableVertexBuffer(_vbo);
-        var offset = (int)_vertexOffset;
-        Rlgl.SetVertexAttribute(0, 3, (int)Gl.Float, false, VertexSize, offset);
+        Rlgl.SetVertexAttribute(0, 3, (int)Gl.Float, false, VertexSize, 0);
         Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(1, 2, (int)Gl.Float, false, VertexSize, offset + 12);
+        Rlgl.SetVertexAttribute(1, 2, (int)Gl.Float, false, VertexSize, 12);
         Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(3, 4, (int)Gl.UnsignedByte, true, VertexSize, offset + 20);
+        Rlgl.SetVertexAttribute(3, 4, (int)Gl.UnsignedByte, true, VertexSize, 20);
         Rlgl.EnableVertexAttribute(3);
-        Rlgl.EnableVertexBufferElement(_ibo);
-        Gl.DrawElements(batch.IndexCount, (nint)_indexOffset);
+        Gl.DrawElements(batch.IndexCount, 0);
         DrawCallCount++;
-
-        _vertexOffset += vertexBytes;
-        _indexOffset += indexBytes;
     }
 
     public void EndCamera()
@@ -260,25 +248,6 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         var c = color.ToRgba32();
         Rlgl.ClearColor((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
         Rlgl.ClearScreenBuffers();
-    }
-
-    void GrowVertices(long bytes)
-    {
-        if (_vbo != 0)
-            Rlgl.UnloadVertexBuffer(_vbo);
-        _vbo = Rlgl.LoadVertexBuffer(null, (int)bytes, true);
-        _vertexCapacity = bytes;
-        // Draws already issued keep the old storage; the new buffer starts empty.
-        _vertexOffset = 0;
-    }
-
-    void GrowIndices(long bytes)
-    {
-        if (_ibo != 0)
-            Rlgl.UnloadVertexBuffer(_ibo);
-        _ibo = Rlgl.LoadVertexBufferElement(null, (int)bytes, true);
-        _indexCapacity = bytes;
-        _indexOffset = 0;
     }
 
     static void SetBlend(bool additive)
@@ -441,6 +410,18 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             WarnOnce(shader.Name, "shader \"" + shader.Name + "\" has no program here; drawing it with \"" + Shader.DefaultName + "\"");
         }
         return DefaultProgram(shader.Version);
+    }
+
+    GpuProgram PlainProgram()
+    {
+        if (_plainProgram is null)
+        {
+            var loaded = RL.LoadShaderFromMemory(BuiltinShaders.Vertex, BuiltinShaders.Plain);
+            if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the built-in shader \"" + Shader.DefaultName + "\" does not compile on this GL");
+            _plainProgram = new GpuProgram(loaded.Id, 0, shared: true);
+        }
+        return _plainProgram;
     }
 
     GpuProgram DefaultProgram(int version)

@@ -28,6 +28,10 @@ public class DeviceSubmitBench
     [Params(1280, 16)]
     public int TargetWidth { get; set; }
 
+    /// <summary>Soft clips on the device's batches (raw raylib has none to draw): what clipping costs the fragment stage.</summary>
+    [Params(true, false)]
+    public bool Clipped { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -46,7 +50,7 @@ public class DeviceSubmitBench
         Texture[] textures = [Atlas(random, "atlas a"), Atlas(random, "atlas b"), Atlas(random, "glyphs")];
         for (var region = 0; region < 4; region++)
         {
-            var clip = DrawClip.SoftRect(new Rect(region % 2 * 640 + 10, region / 2 * 360 + 10, 620, 340), new Vector2(4, 4));
+            var clip = !Clipped ? DrawClip.None : DrawClip.SoftRect(new Rect(region % 2 * 640 + 10, region / 2 * 360 + 10, 620, 340), new Vector2(4, 4));
             for (var t = 0; t < textures.Length; t++)
             {
                 var batch = new DrawBatch { Name = "region " + region + " " + textures[t].Name, Texture = textures[t], Clip = clip };

@@ -41,6 +41,8 @@ public sealed unsafe class RawRaylibQuads
     {
         RL.BeginTextureMode(_target);
         Rlgl.SetMatrixProjection(_projection);
+        // With y up the quads wind clockwise: without this rlgl would cull every one of them.
+        Rlgl.DisableBackfaceCulling();
         RL.ClearBackground(Raylib_cs.Color.Black);
         foreach (var (texture, corners) in _runs)
         {
@@ -61,5 +63,6 @@ public sealed unsafe class RawRaylibQuads
         }
         Rlgl.SetTexture(0);
         RL.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
     }
 }
