@@ -9,6 +9,8 @@ namespace Felt.Engine.Raylib;
 public sealed class RaylibBackend : IFrameBackend, IDisposable
 {
     readonly RaylibInput _input = new();
+    int _appliedFrameRate = -1;
+    bool _minimized;
     bool _disposed;
 
     RaylibBackend(RaylibDevice device, IAudioDevice audio)
@@ -61,9 +63,11 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
     /// <summary>Sets the frame rate raylib waits for; 0 or less: no waiting (and the loop does not pace either).</summary>
     public void SetTargetFrameRate(int fps)
     {
-        RL.SetTargetFPS(Math.Max(fps, 0));
+        fps = Math.Max(fps, 0);
+        RL.SetTargetFPS(fps);
         PacesFrames = fps > 0;
-        Time.TargetFrameRate = Math.Max(fps, 0);
+        Time.TargetFrameRate = fps;
+        _appliedFrameRate = fps;
     }
 
     public string Title
@@ -89,6 +93,16 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
     public void PollInput()
     {
         UpdateScreenSize();
+        // Scripts set the frame rate through Time; raylib waits for it.
+        if (Time.TargetFrameRate != _appliedFrameRate)
+            SetTargetFrameRate(Time.TargetFrameRate);
+        // A minimized window is the desktop's "app in the background".
+        var minimized = RL.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            FrameLoop.SetPaused(minimized);
+        }
         _input.Poll();
         AudioDevice.Update();
     }
@@ -112,6 +126,8 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
     {
         Screen.Width = Math.Max(RL.GetRenderWidth(), 1);
         Screen.Height = Math.Max(RL.GetRenderHeight(), 1);
+        var scale = RL.GetWindowScaleDPI().X;
+        Screen.Dpi = scale > 0 ? 96f * scale : 96f;
     }
 
     public void Dispose()

@@ -111,7 +111,7 @@ public sealed unsafe class DelegateFactory
         {
             var lua = LuaState.Of(L);
             var factory = lua.Delegates;
-            var kind = factory._exposed[(int)LuaApi.lua_tonumber(L, LuaApi.UpvalueIndex(2))];
+            var kind = factory._exposed[(int)LuaApi.lua_tonumber(L, LuaApi.UpvalueIndex(3))];
             if (LuaApi.lua_type(L, 1) != LuaApi.TFunction)
                 throw LuaStack.BadArgument(L, 1, kind.Name, "function");
             var function = new LuaFunction(lua, L, 1);

@@ -172,7 +172,9 @@ public sealed unsafe class LuaFunction : IDisposable
         }
         L = _lua.Handle;
         top = LuaApi.lua_gettop(L);
-        LuaApi.lua_checkstack(L, 8);
+        // Lua guarantees 20 free slots to native code; only a deep stack needs more for our few pushes.
+        if (top > 8)
+            LuaApi.lua_checkstack(L, 8);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _ref);
         return true;
     }

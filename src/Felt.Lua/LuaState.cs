@@ -16,7 +16,7 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     nint _L;
     GCHandle _self;
-    readonly int _coreRef, _wrapRef, _wrapAccessorRef, _wrapMultiRef, _tracebackRef, _threadTracebackRef, _classRef, _moduleRef, _findRef, _handlesRef;
+    readonly int _coreRef, _wrapRef, _wrapMultiRef, _tracebackRef, _threadTracebackRef, _classRef, _moduleRef, _findRef, _handlesRef;
     readonly ConcurrentQueue<int> _pendingReleases = new();
     Exception? _lastCallbackException;
 
@@ -47,7 +47,6 @@ public sealed unsafe partial class LuaState : IDisposable
         PCallOrThrow(L, 1, 1);
         _coreRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         _wrapRef = CoreField("wrap");
-        _wrapAccessorRef = CoreField("wrapaccessor");
         _wrapMultiRef = CoreField("wrapmulti");
         _tracebackRef = CoreField("traceback");
         _threadTracebackRef = CoreField("threadtraceback");
@@ -216,10 +215,26 @@ public sealed unsafe partial class LuaState : IDisposable
         var lua = Of(L);
         lua._lastCallbackException = error;
         LuaApi.lua_checkstack(L, 3);
+        // A Lua error passing back through native code already names its script position.
+        var level = error is LuaException ? 0 : (int)LuaApi.lua_tonumber(L, LuaApi.UpvalueIndex(2));
+        if (Trampolines.Available)
+        {
+            // The stub raises it: "script.lua:12: message", blaming the calling script line.
+            if (level > 0)
+            {
+                LuaApi.luaL_where(L, level);
+                PushString(L, error.Message);
+                LuaApi.lua_concat(L, 2);
+            }
+            else
+            {
+                PushString(L, error.Message);
+            }
+            return -1;
+        }
         LuaApi.lua_pushlightuserdata(L, lua.ErrorSentinel);
         PushString(L, error.Message);
-        // A Lua error passing back through native code already names its script position.
-        LuaApi.lua_pushnumber(L, error is LuaException ? 0 : 2);
+        LuaApi.lua_pushnumber(L, level > 0 ? level + 1 : 0);
         return 3;
     }
 
@@ -546,22 +561,33 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a native function as a Lua function that raises the errors it reports.</summary>
     public void PushFunction(nint L, delegate* unmanaged<nint, int> function) => PushFunction(L, function, accessor: false);
 
-    internal void PushFunction(nint L, delegate* unmanaged<nint, int> function, bool accessor, bool multipleResults = false)
+    internal void PushFunction(nint L, delegate* unmanaged<nint, int> function, bool accessor, bool multipleResults = false, int? extraUpvalue = null)
     {
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, multipleResults ? _wrapMultiRef : accessor ? _wrapAccessorRef : _wrapRef);
-        PushRawFunction(L, function);
+        // Upvalues: 1 this state, 2 the stack level an error blames (accessors run inside
+        // __index / __newindex, one level below the script), 3 an optional number.
+        var level = accessor ? 2 : 1;
+        var upvalues = extraUpvalue is null ? 2 : 3;
+        if (Trampolines.Available)
+        {
+            LuaApi.lua_pushlightuserdata(L, ErrorSentinel);
+            LuaApi.lua_pushnumber(L, level);
+            if (extraUpvalue is int extra)
+                LuaApi.lua_pushnumber(L, extra);
+            LuaApi.lua_pushcclosure(L, Trampolines.For(function), upvalues);
+            return;
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, multipleResults ? _wrapMultiRef : _wrapRef);
+        LuaApi.lua_pushlightuserdata(L, ErrorSentinel);
+        LuaApi.lua_pushnumber(L, level);
+        if (extraUpvalue is int value)
+            LuaApi.lua_pushnumber(L, value);
+        LuaApi.lua_pushcclosure(L, function, upvalues);
         PCallOrThrow(L, 1, 1);
     }
 
-    /// <summary>The same, with a number as the closure's second upvalue.</summary>
-    public void PushFunction(nint L, delegate* unmanaged<nint, int> function, int upvalue)
-    {
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _wrapRef);
-        LuaApi.lua_pushlightuserdata(L, ErrorSentinel);
-        LuaApi.lua_pushnumber(L, upvalue);
-        LuaApi.lua_pushcclosure(L, function, 2);
-        PCallOrThrow(L, 1, 1);
-    }
+    /// <summary>The same, with a number as the closure's third upvalue.</summary>
+    public void PushFunction(nint L, delegate* unmanaged<nint, int> function, int upvalue) =>
+        PushFunction(L, function, accessor: false, extraUpvalue: upvalue);
 
     /// <summary>Pushes a native function with this state as its upvalue, without the error relay (finalizers).</summary>
     internal void PushRawFunction(nint L, delegate* unmanaged<nint, int> function)

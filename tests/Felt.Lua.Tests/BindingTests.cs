@@ -110,6 +110,23 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ErrorsRaisedFromHotLoopsAndNestedCallsUnwindCleanly()
+    {
+        // Enough iterations for LuaJIT to compile the loop; every call raises through native code.
+        Assert.Equal(3000, _s.Run<int>("""
+            local n = 0
+            for i = 1, 3000 do
+              local ok = pcall(Test.Calc.Fail, 'x')
+              if not ok then n = n + 1 end
+              Test.Calc.Add(i, 1)
+            end
+            return n
+            """));
+        Assert.Equal("test.lua:1: deep", _s.Run<string>(
+            "local ok, e = pcall(Test.Calc.CallBack, function() return Test.Calc.CallBack(function() Test.Calc.Fail('deep') end, 1) end, 1) return e"));
+    }
+
+    [Fact]
     public void LuaErrorInsideACallbackKeepsItsPositionThroughNativeCode()
     {
         var e = _s.Fails("Test.Calc.CallBack(function(x) error('inner ' .. x) end, 5)");

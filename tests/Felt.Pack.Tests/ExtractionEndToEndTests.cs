@@ -9,7 +9,7 @@ public sealed class ExtractionEndToEndTests : IDisposable
 {
     const string Extracting = "Extracting the files";
     const string Extracted = "Extract the files successfully";
-    const string ScriptsReached = "\"Version.OnVersion\" were not run";
+    const string ScriptsReached = "Version.OnVersion reached";
 
     readonly string _root = Directory.CreateTempSubdirectory("felt-e2e-").FullName;
 
@@ -22,7 +22,7 @@ public sealed class ExtractionEndToEndTests : IDisposable
     {
         var random = new Random(115);
         Directory.CreateDirectory(At("content/lua/game"));
-        File.WriteAllText(At("content/lua/Version.lua"), "Version = {}\n");
+        File.WriteAllText(At("content/lua/Version.lua"), "Version = {}\nfunction Version.OnVersion() Extension.XDebug.Log('Version.OnVersion reached') end\n");
         for (var i = 0; i < 1500; i++)
             File.WriteAllText(At($"content/lua/game/Module{i:D4}.lua"), "return { id = " + i + ", text = \"" + new string('x', random.Next(200, 2000)) + "\" }\n");
         Directory.CreateDirectory(At("content/bundles/Big"));

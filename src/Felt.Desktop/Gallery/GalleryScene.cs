@@ -8,7 +8,7 @@ namespace Felt.Desktop.Gallery;
 /// A scene with every kind of widget the toolkit draws, for looking at and for pixel checks:
 /// sliced, filled, flipped, gradient, corner-offset and tiled sprites; labels in each overflow
 /// mode, with effects, styles and the boot texts of five languages; panels clipped softly and
-/// by a mask; a texture widget showing what a second camera renders into a render target.
+/// by a mask; a texture widget showing what a second camera renders into a render target; a line.
 /// Design resolution 1280 × 720, origin in the middle.
 /// </summary>
 public static class GalleryScene
@@ -64,6 +64,16 @@ public static class GalleryScene
         var tiled = SpriteAt(main, shapes, "checker", new Vector2(-10, 110), 150, 70, name: "Tiled");
         tiled.Kind = SpriteKind.Tiled;
         SpriteAt(main, icons, "ring", new Vector2(100, 110), 60, 60, name: "Ring");
+
+        // A line through the engine's line renderer, drawn by the UI camera.
+        var lineObject = new SceneObject("Line") { Layer = ScreenRoot.UiLayer };
+        lineObject.Transform.SetParent(main.Transform, keepWorld: false);
+        var line = lineObject.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.SetPositions([new(150, 80, 0), new(210, 140, 0), new(270, 80, 0), new(330, 140, 0)]);
+        line.Width = 6;
+        line.StartColor = new Color(1, 0.9f, 0.2f);
+        line.EndColor = new Color(0.2f, 0.9f, 1f);
 
         // Labels in the four overflow modes, each over a frame showing its rectangle.
         var modes = new[] { LabelOverflow.ShrinkContent, LabelOverflow.ClampContent, LabelOverflow.ResizeHeight, LabelOverflow.ResizeFreely };

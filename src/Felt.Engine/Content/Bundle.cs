@@ -95,7 +95,7 @@ public sealed class Bundle : IDisposable
         if (unloadAllLoadedObjects)
         {
             foreach (var asset in _loaded.Values)
-                (asset as IDisposable)?.Dispose();
+                AssetTypes.Release(asset);
         }
         _loaded.Clear();
     }

@@ -10,6 +10,7 @@ public static class Graphics
     static readonly List<Camera> CameraList = [];
     static readonly List<IDrawSource> Sources = [];
     static readonly DrawList Batches = new();
+    static readonly HashSet<string> FailedBatches = new(StringComparer.Ordinal);
     static bool _inFrame;
 
     /// <summary>The device batches go to; the recording device until a backend sets its own.</summary>
@@ -42,6 +43,7 @@ public static class Graphics
             var count = CameraList.Count;
             for (var i = 0; i < count && i < CameraList.Count; i++)
                 DrawCamera(CameraList[i]);
+            ScreenCapture.WritePending();
         }
         finally
         {
@@ -91,17 +93,42 @@ public static class Graphics
             }
         }
         Batches.SortByQueue();
-        Device.BeginCamera(camera);
+        try
+        {
+            Device.BeginCamera(camera);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // A camera whose target cannot be drawn into (destroyed, too large) is skipped; said once.
+            if (FailedBatches.Add("camera " + camera.Name))
+                Log.Error("camera \"" + camera.Name + "\" cannot draw and is skipped: " + e.Message);
+            Batches.Clear();
+            return;
+        }
         try
         {
             for (var i = 0; i < Batches.Count; i++)
-                Device.Submit(Batches[i]);
-            DrawCalls += Batches.Count;
+                Submit(Batches[i]);
         }
         finally
         {
             Device.EndCamera();
             Batches.Clear();
+        }
+    }
+
+    static void Submit(DrawBatch batch)
+    {
+        try
+        {
+            Device.Submit(batch);
+            DrawCalls++;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // A batch that cannot draw (a destroyed texture, a broken shader) is skipped; said once, not every frame.
+            if (FailedBatches.Add(batch.Name))
+                Log.Error("drawing batch \"" + batch.Name + "\" failed and it is skipped: " + e.Message);
         }
     }
 
@@ -134,6 +161,8 @@ public static class Graphics
         CameraList.Clear();
         Sources.Clear();
         Batches.Clear();
+        FailedBatches.Clear();
+        ScreenCapture.Reset();
         DrawCalls = 0;
         _inFrame = false;
         Device = new RecordingDevice();

@@ -6,7 +6,9 @@ namespace Felt.Engine;
 /// A test picture of every drawing feature, at fixed pixel places (origin at the bottom left,
 /// one world unit per pixel): solid, vertex-colored, textured, alpha and additive quads; a soft
 /// and a texture clip; a render target shown on a quad; a line; a mesh; a shader fed by named
-/// material properties; and input markers: a white square under the pointer, squares at the right
+/// material properties; a square colored by reading the render target back, a texture
+/// partly re-uploaded after its first draw, a repeating texture, a registered GLSL program and a
+/// broken one (drawn with the default program instead); and input markers: a white square under the pointer, squares at x 960…1020
 /// that light up once Space was pressed (white), "x" typed (green) and the left button pressed
 /// (red). <c>felt --scene testcard</c> shows it; the window tests read its pixels.
 /// </summary>
@@ -70,11 +72,47 @@ internal sealed class TestCardDrawing : Component, IDrawSource
 {
     readonly List<DrawBatch> _batches = [];
     readonly DrawBatch _pointer = TestCard.Quad("pointer", -5, -5, 5, 5, Color.White);
-    readonly DrawBatch _space = TestCard.Quad("space pressed", 1200, 20, 1260, 80, Color.Black);
-    readonly DrawBatch _typed = TestCard.Quad("x typed", 1200, 100, 1260, 160, Color.Black);
-    readonly DrawBatch _clicked = TestCard.Quad("left button pressed", 1200, 180, 1260, 240, Color.Black);
+    readonly DrawBatch _space = TestCard.Quad("space pressed", 960, 20, 1020, 80, Color.Black);
+    readonly DrawBatch _typed = TestCard.Quad("x typed", 960, 100, 1020, 160, Color.Black);
+    readonly DrawBatch _clicked = TestCard.Quad("left button pressed", 960, 180, 1020, 240, Color.Black);
 
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Invert = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform float _Strength;
+        uniform vec4 _Tint;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragTexCoord) * fragColor;
+            finalColor = vec4(mix(c.rgb, vec3(1.0) - c.rgb, _Strength) * _Tint.rgb, c.a);
+        }
+        """;
+
+    readonly DrawBatch _readBack = TestCard.Quad("read back", 20, 260, 80, 320, Color.Black);
+    readonly DrawBatch _partial = TestCard.Quad("partial upload", 100, 260, 160, 320, Color.White);
     Camera? _camera;
+    RenderTarget? _target;
+    Texture? _partialTexture;
+    int _frames;
 
     public int Layer => SceneObject.Layer;
 
@@ -125,6 +163,33 @@ internal sealed class TestCardDrawing : Component, IDrawSource
         named.Material.SetVector("_ClipArgs0", new Vector4(1000, 1000, 0, 0));
         Add(named);
 
+        _target = target;
+        Add(_readBack);
+        _partialTexture = new Texture(4, 4) { Name = "partly uploaded", Filter = TextureFilter.Point };
+        _partialTexture.RawPixels.Fill(Color.Blue.ToRgba32());
+        _partialTexture.Apply();
+        _partial.Texture = _partialTexture;
+        Add(_partial);
+
+        var repeat = TestCard.Quad("repeat", 180, 260, 280, 320, Color.White);
+        foreach (ref var v in repeat.EditVertices())
+            v.Uv.X *= 2;
+        var repeating = new Texture(2, 2) { Name = "repeating checker", Filter = TextureFilter.Point, Wrap = TextureWrap.Repeat };
+        repeating.SetPixels([Color.Black, Color.White, Color.White, Color.Black]);
+        repeating.Apply();
+        repeat.Texture = repeating;
+        Add(repeat);
+
+        var registered = TestCard.Quad("registered shader", 300, 260, 360, 320, Color.Red);
+        registered.Material = new Material(Shader.Register("TestCard/Invert", Vertex, Invert));
+        registered.Material.SetFloat("_Strength", 1);
+        registered.Material.SetColor("_Tint", new Color(1, 0.5f, 1));
+        Add(registered);
+
+        var broken = TestCard.Quad("broken shader", 380, 260, 440, 320, Color.White);
+        broken.Material = new Material(Shader.Register("TestCard/Broken", Vertex, "this is not GLSL"));
+        Add(broken);
+
         Add(_space);
         Add(_typed);
         Add(_clicked);
@@ -136,6 +201,15 @@ internal sealed class TestCardDrawing : Component, IDrawSource
     {
         if (_camera is null)
             return;
+        _frames++;
+        if (_frames == 2 && _partialTexture is not null)
+        {
+            // The top two rows turn green after the first upload: only they go up again.
+            _partialTexture.RawPixels[8..].Fill(Color.Green.ToRgba32());
+            _partialTexture.Apply(0, 2, 4, 2);
+        }
+        if (_frames == 3 && _target is not null && Graphics.Device is not RecordingDevice)
+            Recolor(_readBack, _target.ReadPixels().GetPixel(32, 32));
         if (Input.GetKeyDown(KeyCode.Space))
             Recolor(_space, Color.White);
         if (Input.InputString.Contains('x', StringComparison.Ordinal))

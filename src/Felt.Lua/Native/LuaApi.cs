@@ -79,6 +79,12 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged<nint, int, int> lua_resume;
     public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int> lua_status;
 
+    // Errors: luaL_where pushes "chunk:line:" of a stack level; lua_error is only ever reached
+    // from the call stubs (Trampolines), never from managed code.
+    public static readonly delegate* unmanaged<nint, int, void> luaL_where;
+    public static readonly delegate* unmanaged<nint, int, void> lua_concat;
+    public static readonly nint LuaErrorAddress;
+
     // References.
     public static readonly delegate* unmanaged<nint, int, int> luaL_ref;
     public static readonly delegate* unmanaged<nint, int, int, void> luaL_unref;
@@ -99,6 +105,9 @@ internal static unsafe class LuaApi
         lua_insert = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lib, "lua_insert");
         lua_replace = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lib, "lua_replace");
         lua_checkstack = (delegate* unmanaged<nint, int, int>)Get(lib, "lua_checkstack");
+        luaL_where = (delegate* unmanaged<nint, int, void>)Get(lib, "luaL_where");
+        lua_concat = (delegate* unmanaged<nint, int, void>)Get(lib, "lua_concat");
+        LuaErrorAddress = (nint)Get(lib, "lua_error");
         lua_xmove = (delegate* unmanaged<nint, nint, int, void>)Get(lib, "lua_xmove");
         lua_type = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)Get(lib, "lua_type");
         lua_tonumber = (delegate* unmanaged[SuppressGCTransition]<nint, int, double>)Get(lib, "lua_tonumber");

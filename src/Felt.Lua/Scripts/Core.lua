@@ -9,7 +9,8 @@ local traceback = debug.traceback
 local core = {}
 
 -- Native functions cannot raise Lua errors themselves (that would unwind through managed
--- frames), so they return ERR, message, level and this relay raises the error for them.
+-- frames). On x86-64 a machine-code stub raises for them; elsewhere they return ERR, message,
+-- level and this relay raises the error.
 function core.wrap(f)
   return function(...)
     local r, e, level = f(...)
@@ -28,15 +29,6 @@ local function pass(r, ...)
 end
 function core.wrapmulti(f)
   return function(...) return pass(f(...)) end
-end
-
--- Getters and setters run inside __index / __newindex: blame the script one level further up.
-function core.wrapaccessor(f)
-  return function(...)
-    local r, e, level = f(...)
-    if r == ERR then error(e, level > 0 and level + 1 or 0) end
-    return r
-  end
 end
 
 function core.traceback(e)

@@ -3,45 +3,66 @@ using Extension;
 namespace Framework;
 
 /// <summary>
-/// The steps of the boot that belong to pieces arriving with later work: the script host
-/// (starting the state, running "Version", calling script functions, closing), the native
-/// bridge with its crash-report scene data, and the boot-text table. Each is a named seam that
-/// says what it skipped; none pretends to have run anything.
+/// The boot's hand-over to the script host, and the steps that belong to pieces arriving with
+/// later work: the native bridge with its crash-report scene data. Those are named seams that
+/// do nothing yet; none pretends to have run anything.
 /// </summary>
 public sealed partial class AppManager
 {
+    LuaManager? Scripts => luaMgr ?? SceneObject.GetComponent<LuaManager>();
+
     /// <summary>
-    /// Starts the script state, runs the script file "Version" and calls "Version.OnVersion".
-    /// False while there is no script host: the boot stops here, with the loading screen up.
+    /// Starts the script state, runs the script file "Version" and calls "Version.OnVersion";
+    /// script errors propagate and stop the boot. False when there is no script host.
     /// </summary>
     bool StartScripts()
     {
-        XDebug.LogError("AppManager.StartGameApp: no script host yet; \"Version\" and \"Version.OnVersion\" were not run");
-        return false;
+        var scripts = Scripts;
+        if (scripts?.lua is null)
+        {
+            XDebug.LogError("AppManager.StartGameApp: no script host; \"Version\" and \"Version.OnVersion\" were not run");
+            return false;
+        }
+        scripts.StartLua();
+        scripts.DoFile("Version");
+        scripts.CallLua("Version.OnVersion");
+        return true;
     }
 
-    /// <summary>Calls the script function <paramref name="name"/> when it exists; nothing while there is no script host.</summary>
-    static void CallScript(string name, params object?[] args)
+    /// <summary>Calls the script function <paramref name="name"/>, skipped while it does not exist.</summary>
+    void CallScript(string name)
     {
-        _ = name;
-        _ = args;
+        var scripts = Scripts;
+        if (scripts?.lua is not null)
+            scripts.CallLua(name);
     }
 
-    /// <summary>Calls "Game.OnDestroy" and closes the script state, once there is one.</summary>
-    static void CloseScripts()
+    void CallScript(string name, int argument)
     {
+        var scripts = Scripts;
+        if (scripts?.lua is not null)
+            scripts.CallLua(name, argument);
     }
 
-    /// <summary>Adds the native bridge component to the entry object (with the native bridge).</summary>
+    /// <summary>Calls "Game.OnDestroy" and closes the script state, when there is one.</summary>
+    void CloseScripts()
+    {
+        var scripts = Scripts;
+        if (scripts?.lua is null)
+            return;
+        scripts.CallLua("Game.OnDestroy");
+        scripts.Close();
+    }
+
+    /// <summary>Adds the native bridge component to the entry object (arrives with the native bridge).</summary>
     static void AddNativeBridge()
     {
     }
 
-    /// <summary>Records crash-report scene data (with crash reporting).</summary>
+    /// <summary>Records crash-report scene data (arrives with crash reporting).</summary>
     static void AddSceneData(string key, string value)
     {
         _ = key;
         _ = value;
     }
-
 }

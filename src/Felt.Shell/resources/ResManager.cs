@@ -1,6 +1,8 @@
 using System.Collections;
 using Extension;
 using Felt.Engine;
+using Felt.Lua;
+using Felt.UI;
 
 namespace Framework;
 
@@ -20,6 +22,9 @@ public sealed class ResManager : Manager, IAssetResolver
     readonly Dictionary<string, string> language = new(StringComparer.Ordinal);
     readonly Dictionary<string, Template?> templates = new(StringComparer.Ordinal);
     readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+
+    // The toolkit's fonts load from bundles like the engine's own asset kinds.
+    static ResManager() => AssetTypes.Register(AssetKind.Font, source => Font.FromBytes(source.Name, source.Data));
 
     /// <summary>The bundle folder, R + "res/"; empty until <see cref="Initialize"/>.</summary>
     public string ResPath { get; private set; } = "";
@@ -199,7 +204,19 @@ public sealed class ResManager : Manager, IAssetResolver
     }
 
     /// <summary>Adds a reference to bundle <paramref name="name"/> and gives its asset <paramref name="name"/> of type <typeparamref name="T"/>.</summary>
-    public T? LoadAsset<T>(string name) where T : class => LoadBundle(name)?.LoadAsset<T>(name);
+    public T? LoadAsset<T>(string name) where T : class
+    {
+        var bundle = LoadBundle(name);
+        try
+        {
+            return bundle?.LoadAsset<T>(name);
+        }
+        catch (Exception e) when (e is InvalidDataException or TemplateException)
+        {
+            XDebug.LogError("ResManager.LoadAsset: " + e.Message);
+            return null;
+        }
+    }
 
     /// <summary>The cached template <paramref name="name"/>, or loads it from bundle <paramref name="name"/>; a miss is remembered.</summary>
     public Template? LoadTemplate(string name)
@@ -232,13 +249,13 @@ public sealed class ResManager : Manager, IAssetResolver
         UnloadBundle(name);
     }
 
-    /// <summary>Waits one frame, then calls <paramref name="func"/> once.</summary>
-    public void PreloadRes(Action? func) => StartRoutine(Preload(func));
+    /// <summary>Waits one frame, then calls the script function <paramref name="func"/> once, with no arguments, and releases it.</summary>
+    public void PreloadRes(LuaFunction? func) => StartRoutine(Preload(func));
 
-    static IEnumerator Preload(Action? func)
+    static IEnumerator Preload(LuaFunction? func)
     {
         yield return null;
-        func?.Invoke();
+        func?.CallOnce();
     }
 
     /// <summary>
@@ -254,8 +271,19 @@ public sealed class ResManager : Manager, IAssetResolver
         return loaded?.LoadAsset(type, name);
     }
 
+    Func<string, string>? _labelHook;
+
+    protected override void OnCreate()
+    {
+        // Every text a label is given is translated through the language table.
+        _labelHook = GetText;
+        Felt.UI.Label.TextHook = _labelHook;
+    }
+
     protected override void OnDestroy()
     {
+        if (Felt.UI.Label.TextHook == _labelHook)
+            Felt.UI.Label.TextHook = null;
         foreach (var bundle in assets.Values)
             bundle.Unload(true);
         assets.Clear();

@@ -38,6 +38,9 @@ public sealed class GlyphAtlas
         Texture = new Texture(Width, Height) { Name = "glyphs " + font.Name + " " + pixelSize + (style == FontStyle.Normal ? "" : " " + style) };
     }
 
+    /// <summary>Grows whenever any atlas moves its glyphs, so drawing can catch labels it already passed.</summary>
+    public static int Generation { get; private set; }
+
     public int PixelSize { get; }
 
     public FontStyle Style { get; }
@@ -166,6 +169,7 @@ public sealed class GlyphAtlas
         _dirtyTop = 0;
         _dirtyBottom = Height;
         Version++;
+        Generation++;
         PixelVersion++;
     }
 
@@ -177,6 +181,7 @@ public sealed class GlyphAtlas
         _dirtyBottom = Height;
         _shelfX = _shelfY = _shelfHeight = 0;
         Version++;
+        Generation++;
         PixelVersion++;
     }
 

@@ -33,6 +33,8 @@ public sealed class Label : Widget
     bool _inLayout;
     int _finalSize;
     GlyphAtlas? _atlas;
+    float _seenAdjustment = -1;
+    int _atlasForSize;
     int _seenAtlasVersion = -1;
 
     /// <summary>Every text assigned to a label passes through this first (the language table plugs in here).</summary>
@@ -289,14 +291,31 @@ public sealed class Label : Widget
                 }
                 break;
         }
-        var atlas = _font.AtlasFor(_finalSize, _style);
-        if (atlas != _atlas)
-        {
-            _atlas = atlas;
-            _seenAtlasVersion = -1;
-            Panel?.StructureChanged();
-        }
+        // Font, style or size may have changed: pick the atlas again.
+        _seenAdjustment = -1;
+        ChooseAtlas();
         MarkChanged();
+    }
+
+    /// <summary>
+    /// Glyphs are rasterized at the size they cover on screen, so text stays sharp when the
+    /// window is larger or smaller than the design resolution.
+    /// </summary>
+    bool ChooseAtlas()
+    {
+        var adjustment = ScreenRoot.CurrentAdjustment;
+        if (adjustment == _seenAdjustment && _atlas is not null && _atlasForSize == _finalSize)
+            return false;
+        _seenAdjustment = adjustment;
+        _atlasForSize = _finalSize;
+        var pixels = adjustment > 0 ? (int)MathF.Round(_finalSize / adjustment) : _finalSize;
+        var atlas = _font.AtlasFor(Math.Max(1, pixels), _style);
+        if (atlas == _atlas)
+            return false;
+        _atlas = atlas;
+        _seenAtlasVersion = -1;
+        Panel?.StructureChanged();
+        return true;
     }
 
     protected override void OnRectChanged()
@@ -308,7 +327,7 @@ public sealed class Label : Widget
     protected override void BeforeRefresh()
     {
         ProcessText();
-        if (_atlas is not null && _atlas.Version != _seenAtlasVersion)
+        if (ChooseAtlas() || _atlas is not null && _atlas.Version != _seenAtlasVersion)
             MarkChanged();
     }
 
@@ -376,16 +395,18 @@ public sealed class Label : Widget
         var left = rect.X0;
         var size = (float)_finalSize;
         var lineStep = size + _spacingY;
+        // UI units per atlas pixel.
+        var unit = size / atlas.PixelSize;
         var color = Color;
         foreach (var glyph in _layout.Glyphs)
         {
             var info = atlas.Get(glyph.Face, glyph.GlyphId);
             if (info.IsEmpty)
                 continue;
-            var x0 = left + glyph.X + info.Left;
-            var y1 = top - glyph.Baseline + info.Top;
-            var x1 = x0 + info.Width;
-            var y0 = y1 - info.Height;
+            var x0 = left + glyph.X + info.Left * unit;
+            var y1 = top - glyph.Baseline + info.Top * unit;
+            var x1 = x0 + info.Width * unit;
+            var y0 = y1 - info.Height * unit;
             var uv = UvRect.FromPixels(info.X, info.Y, info.Width, info.Height, atlas.Width, atlas.Height);
             if (_gradient)
             {

@@ -28,6 +28,7 @@ public sealed class Panel : UiRect, IDrawSource
     readonly List<Widget> _widgets = [];
     readonly List<Run> _runs = [];
     readonly List<DrawBatch> _pool = [];
+    readonly List<Widget> _lost = [];
     int[] _widgetRun = [];
     bool[] _contributes = [];
     float _alpha = 1f;
@@ -49,6 +50,8 @@ public sealed class Panel : UiRect, IDrawSource
         public int First;
         public int Last;
         public bool Dirty;
+        /// <summary>A widget drawn by a renderer of its own, placed here in the order.</summary>
+        public Widget? External;
     }
 
     /// <summary>Every enabled panel, in draw order once a frame has been drawn.</summary>
@@ -252,15 +255,28 @@ public sealed class Panel : UiRect, IDrawSource
     public static void ForceUpdateAll()
     {
         _updatedFrame = Time.FrameCount;
+        Widget.AdoptOrphans();
         SortPanels();
+        // A glyph atlas that grows while one label fills moves the glyphs of labels filled
+        // before it: go over the panels again so none draws stale coordinates.
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var generation = GlyphAtlas.Generation;
+            for (var i = 0; i < All.Count; i++)
+                All[i].UpdateBatches();
+            if (generation == GlyphAtlas.Generation)
+                break;
+        }
         var queue = DrawBatch.TransparentQueue;
         for (var i = 0; i < All.Count; i++)
         {
             var panel = All[i];
-            panel.UpdateBatches();
             panel.StartingRenderQueue = queue;
             foreach (var run in panel._runs)
+            {
+                run.External?.SetRenderQueue(queue);
                 run.Batch.Queue = queue++;
+            }
         }
     }
 
@@ -321,6 +337,8 @@ public sealed class Panel : UiRect, IDrawSource
 
     internal void OrderChanged() => _orderDirty = true;
 
+    internal void LostWidget(Widget widget) => _lost.Add(widget);
+
     internal void StructureChanged() => _structureDirty = true;
 
     void UpdateBatches()
@@ -331,20 +349,16 @@ public sealed class Panel : UiRect, IDrawSource
             _orderDirty = false;
             _structureDirty = true;
         }
-        if (_widgetRun.Length < _widgets.Count)
-        {
-            _widgetRun = new int[Math.Max(_widgets.Count, _widgetRun.Length * 2)];
-            _contributes = new bool[_widgetRun.Length];
-            _structureDirty = true;
-        }
+        EnsureArrays();
 
         var alpha = FinalAlpha;
         var anyChanged = false;
-        for (var i = 0; i < _widgets.Count; i++)
+        // A callback may add or remove widgets meanwhile: those wait for the rebuild below.
+        for (var i = 0; i < _widgets.Count && i < _contributes.Length; i++)
         {
             var widget = _widgets[i];
             var changed = widget.Refresh(this, alpha);
-            var contributes = widget.Vertices.Length > 0 && !widget.HiddenByDepth;
+            var contributes = Contributes(widget);
             if (contributes != _contributes[i])
             {
                 _contributes[i] = contributes;
@@ -352,16 +366,26 @@ public sealed class Panel : UiRect, IDrawSource
             }
             if (!contributes)
                 continue;
-            var run = _widgetRun[i];
-            if (!_structureDirty && (run < 0 || run >= _runs.Count || _runs[run].Texture != widget.MainTexture || _runs[run].Material != widget.Material))
-                _structureDirty = true;
+            // Texture and material changes are reported by the widgets (StructureChanged).
             if (changed)
             {
                 anyChanged = true;
-                if (!_structureDirty)
+                var run = _widgetRun[i];
+                if (run < 0 || run >= _runs.Count)
+                    _structureDirty = true;
+                else if (!_structureDirty && !_runs[run].Dirty && !TryPatch(_runs[run], widget))
                     _runs[run].Dirty = true;
             }
         }
+        if (_lost.Count > 0)
+        {
+            // Widgets moved out from below this panel find their new one now.
+            for (var i = 0; i < _lost.Count; i++)
+                _lost[i].ParentChanged();
+            _lost.Clear();
+            _structureDirty = true;
+        }
+
         if (_structureDirty)
         {
             BuildRuns();
@@ -385,8 +409,34 @@ public sealed class Panel : UiRect, IDrawSource
         }
     }
 
+    /// <summary>A widget that moved or recolored with as many vertices as before is written over its old ones in place.</summary>
+    static bool TryPatch(Run run, Widget widget)
+    {
+        var vertices = widget.Vertices;
+        if (vertices.Length != widget.BatchCount || widget.BatchOffset + vertices.Length > run.Batch.VertexCount)
+            return false;
+        vertices.CopyTo(run.Batch.EditVertices().Slice(widget.BatchOffset, vertices.Length));
+        return true;
+    }
+
+    static bool Contributes(Widget widget) => widget.HasOwnRenderer || widget.Vertices.Length > 0 && !widget.HiddenByDepth;
+
+    void EnsureArrays()
+    {
+        if (_widgetRun.Length >= _widgets.Count)
+            return;
+        var size = Math.Max(_widgets.Count, _widgetRun.Length * 2);
+        _widgetRun = new int[size];
+        _contributes = new bool[size];
+        _structureDirty = true;
+    }
+
     void BuildRuns()
     {
+        // The list may have changed since the widgets were refreshed (moves, callbacks).
+        EnsureArrays();
+        for (var i = 0; i < _widgets.Count; i++)
+            _contributes[i] = Contributes(_widgets[i]);
         _runs.Clear();
         Run? current = null;
         for (var i = 0; i < _widgets.Count; i++)
@@ -397,6 +447,14 @@ public sealed class Panel : UiRect, IDrawSource
                 continue;
             }
             var widget = _widgets[i];
+            if (widget.HasOwnRenderer)
+            {
+                // Its renderer draws between the batches before and after it.
+                NewRun(null, null, i).External = widget;
+                current = null;
+                _widgetRun[i] = _runs.Count - 1;
+                continue;
+            }
             var texture = widget.MainTexture;
             var material = widget.Material;
             if (current is null || current.Texture != texture || current.Material != material)
@@ -421,6 +479,7 @@ public sealed class Panel : UiRect, IDrawSource
         run.Material = material;
         run.First = first;
         run.Last = first;
+        run.External = null;
         var batch = run.Batch;
         batch.Name = SceneObject.Name;
         batch.Texture = texture;
@@ -444,14 +503,19 @@ public sealed class Panel : UiRect, IDrawSource
         run.Dirty = false;
         var batch = run.Batch;
         batch.Clear();
+        if (run.External is not null)
+            return;
         for (var i = run.First; i <= run.Last; i++)
         {
             if (_widgetRun[i] != index)
                 continue;
-            var vertices = _widgets[i].Vertices;
+            var widget = _widgets[i];
+            var vertices = widget.Vertices;
             var first = batch.VertexCount;
             vertices.CopyTo(batch.AppendVertices(vertices.Length));
             batch.AppendQuadIndices(first, vertices.Length / 4);
+            widget.BatchOffset = first;
+            widget.BatchCount = vertices.Length;
         }
     }
 
@@ -533,6 +597,7 @@ public sealed class Panel : UiRect, IDrawSource
     internal static void ResetAll()
     {
         All.Clear();
+        Widget.ForgetOrphans();
         _updatedFrame = -1;
     }
 }

@@ -12,7 +12,6 @@ public sealed class Sprite : SpriteBase
     string _spriteName = "";
     AtlasSprite? _sprite;
     int _seenAtlasVersion = -1;
-    Texture? _seenTexture;
 
     public Atlas? Atlas
     {
@@ -94,12 +93,8 @@ public sealed class Sprite : SpriteBase
             if (ReportedMissing.Add(key))
                 Log.Warning("Sprite: the atlas \"" + _atlas.Name + "\" has no sprite \"" + _spriteName + "\"");
         }
-        var texture = _atlas?.Texture;
-        if (texture != _seenTexture)
-        {
-            _seenTexture = texture;
-            Panel?.StructureChanged();
-        }
+        // A new atlas, or a change of its texture or material, may split or merge batches.
+        Panel?.StructureChanged();
         MarkChanged();
     }
 }

@@ -26,6 +26,10 @@ public abstract class Widget : UiRect
     Matrix4x4 _toPanel;
     float _seenAlpha = -1;
     Panel? _panel;
+    bool _orphan;
+    int _orphanVersion;
+
+    static readonly List<Widget> Orphans = [];
 
     protected Widget()
     {
@@ -178,6 +182,17 @@ public abstract class Widget : UiRect
         OnDimensionsChanged?.Invoke();
     }
 
+    /// <summary>
+    /// True for a widget whose picture comes from a renderer of its own (a mesh, particles):
+    /// the panel gives it a render queue in its place among the batches instead of drawing it.
+    /// </summary>
+    public virtual bool HasOwnRenderer => false;
+
+    /// <summary>Receives the render queue of its place in the panel's order (widgets with their own renderer).</summary>
+    public virtual void SetRenderQueue(int queue)
+    {
+    }
+
     /// <summary>The native size of what the widget shows (a sprite's pixels, a text's printed size).</summary>
     public virtual void MakePixelPerfect()
     {
@@ -200,13 +215,28 @@ public abstract class Widget : UiRect
 
     protected override void OnEnable() => Attach();
 
-    protected override void OnDisable() => Detach();
+    protected override void OnDisable() => Leave();
 
-    protected override void OnDestroy() => Detach();
+    protected override void OnDestroy() => Leave();
 
     void Attach()
     {
-        var panel = FindAbove<Panel>(Transform);
+        var panel = IsActiveAndEnabled ? FindAbove<Panel>(Transform) : null;
+        if (panel is null && IsActiveAndEnabled)
+        {
+            // Not below a panel yet (an object set up before it is placed): look again once it moves.
+            if (!_orphan)
+            {
+                _orphan = true;
+                Orphans.Add(this);
+            }
+            _orphanVersion = Transform.Version;
+        }
+        else if (_orphan)
+        {
+            _orphan = false;
+            Orphans.Remove(this);
+        }
         if (panel == _panel)
             return;
         Detach();
@@ -216,13 +246,44 @@ public abstract class Widget : UiRect
         panel?.Add(this);
     }
 
+    void Leave()
+    {
+        if (_orphan)
+        {
+            _orphan = false;
+            Orphans.Remove(this);
+        }
+        Detach();
+    }
+
     void Detach()
     {
         _panel?.Remove(this);
         _panel = null;
     }
 
+    /// <summary>Widgets without a panel that were moved since they last looked for one look again.</summary>
+    internal static void AdoptOrphans()
+    {
+        for (var i = Orphans.Count - 1; i >= 0; i--)
+        {
+            if (i >= Orphans.Count)
+                continue;
+            var widget = Orphans[i];
+            if (widget.Transform.Version == widget._orphanVersion)
+                continue;
+            widget.ParentChanged();
+        }
+    }
+
+    internal static void ForgetOrphans() => Orphans.Clear();
+
     internal ReadOnlySpan<Vertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+
+    /// <summary>Where this widget's vertices start in its batch, and how many there are.</summary>
+    internal int BatchOffset { get; set; }
+
+    internal int BatchCount { get; set; } = -1;
 
     /// <summary>
     /// Brings this widget's vertices (in its panel's space) up to date; true when they changed.
@@ -244,6 +305,9 @@ public abstract class Widget : UiRect
         if (version != _seenTransformVersion)
         {
             _seenTransformVersion = version;
+            // Moved under another parent: the panel hands it on after this pass.
+            if (!Transform.IsChildOf(panel.Transform))
+                panel.LostWidget(this);
             var toPanel = RelativeTo(panel.Transform);
             if (toPanel != _toPanel)
             {

@@ -63,9 +63,26 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
             (365, 230, Background, "beside the mesh"),
             (500, 190, Background, "outside the named clip range"),
             (555, 190, new Color(1, 0.5f, 0), "inside the named clip range"),
+            (50, 290, new Color(1, 1, 0), "the render target's centre, read back"),
+            (130, 275, Color.Blue, "rows not uploaded again"),
+            (130, 305, Color.Green, "rows uploaded again"),
+            (190, 270, Color.Black, "repeating texture, first texel"),
+            (215, 270, Color.White, "repeating texture, second texel"),
+            (240, 270, Color.Black, "repeating texture, first texel again"),
+            (330, 290, new Color(0, 0.5f, 1), "registered program with its float and color"),
+            (410, 290, Color.White, "broken program, drawn by the default one"),
         };
         foreach (var (x, y, color, what) in cases)
             AssertColor(shot, x, y, color, what, what.StartsWith("a quarter", StringComparison.Ordinal) ? 0.05f : 0.03f);
+        Assert.Equal(1, CountOf(run.All, "shader \"TestCard/Broken\" did not compile"));
+    }
+
+    static int CountOf(string text, string part)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + 1, StringComparison.Ordinal))
+            count++;
+        return count;
     }
 
     [Fact]
@@ -85,14 +102,19 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
                     Thread.Sleep(50);
             }
             Assert.NotEqual("", window);
+            // Let the loop run frames first: a press and release polled in one frame is lost,
+            // and a loaded machine starts the loop well after the window shows.
+            Thread.Sleep(1000);
             // Window coordinates from the top left: (600, 300) is (600, 420) from the bottom left.
             _display.Run("xdotool", "mousemove", "--window", window, "600", "300");
             Thread.Sleep(100);
             _display.Run("xdotool", "key", "space");
             _display.Run("xdotool", "type", "x");
             _display.Run("xdotool", "mousedown", "1");
-            Thread.Sleep(100);
+            Thread.Sleep(400);
             _display.Run("xdotool", "mouseup", "1");
+            // A resized window draws at its new size, the card still from the bottom left.
+            _display.Run("xdotool", "windowsize", window, "1100", "650");
             Assert.True(felt.WaitForExit(30_000), "felt did not finish its frames");
         }
         finally
@@ -103,11 +125,14 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(felt.ExitCode == 0, await output + await error);
 
         var shot = Texture.Decode(File.ReadAllBytes(png));
-        AssertColor(shot, 600, 420, Color.White, "the pointer marker");
-        AssertColor(shot, 600, 440, Background, "above the pointer marker");
-        AssertColor(shot, 1230, 50, Color.White, "space pressed");
-        AssertColor(shot, 1230, 130, Color.Green, "x typed");
-        AssertColor(shot, 1230, 210, Color.Red, "left button pressed");
+        Assert.Equal((1100, 650), (shot.Width, shot.Height));
+        AssertColor(shot, 70, 70, Color.Red, "solid quad after the resize");
+        // The pointer stayed 300 pixels below the window's top, which is now 650 high.
+        AssertColor(shot, 600, 350, Color.White, "the pointer marker");
+        AssertColor(shot, 600, 370, Background, "above the pointer marker");
+        AssertColor(shot, 990, 50, Color.White, "space pressed");
+        AssertColor(shot, 990, 130, Color.Green, "x typed");
+        AssertColor(shot, 990, 210, Color.Red, "left button pressed");
     }
 
     [Fact]

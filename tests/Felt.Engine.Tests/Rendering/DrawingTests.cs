@@ -161,6 +161,46 @@ public class DrawingTests : EngineTest
         Assert.Contains(logged, m => m.Contains("broken source", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_batch_the_device_cannot_draw_is_skipped_and_logged_once()
+    {
+        var device = new RecordingDevice();
+        Graphics.Device = new RefusingDevice(device, "broken");
+        MakeCamera("c", 0);
+        Graphics.AddSource(new FixedSource(0, Quad("broken"), Quad("fine")));
+        var logged = new List<string>();
+        Action<LogEntry> listen = e => logged.Add(e.Message);
+        Log.AddListener(listen);
+        try
+        {
+            Graphics.Render();
+            Graphics.Render();
+        }
+        finally
+        {
+            Log.RemoveListener(listen);
+        }
+        Assert.Equal(["fine"], device.Batches.Select(b => b.Name));
+        Assert.Equal(1, Graphics.DrawCalls);
+        Assert.Single(logged, m => m.Contains("\"broken\"", StringComparison.Ordinal));
+    }
+
+    sealed class RefusingDevice(RecordingDevice inner, string refused) : IGraphicsDevice
+    {
+        public void BeginFrame() => inner.BeginFrame();
+        public void BeginCamera(Camera camera) => inner.BeginCamera(camera);
+        public void Submit(DrawBatch batch)
+        {
+            if (batch.Name == refused)
+                throw new InvalidOperationException("texture was destroyed");
+            inner.Submit(batch);
+        }
+        public void EndCamera() => inner.EndCamera();
+        public void EndFrame() => inner.EndFrame();
+        public Texture ReadPixels(RenderTarget? target) => inner.ReadPixels(target);
+        public void Release(Texture texture) => inner.Release(texture);
+    }
+
     sealed class ThrowingSource : IDrawSource
     {
         public int Layer => 0;
@@ -182,6 +222,28 @@ public class DrawingTests : EngineTest
             Graphics.Render();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(101 * 2 * 3 * 2, device.Submitted);
+    }
+
+    [Fact]
+    public void A_screenshot_asked_for_without_a_window_is_logged_and_not_written()
+    {
+        Graphics.Device = new RecordingDevice();
+        var path = Path.Combine(Path.GetTempPath(), "felt-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        var logged = new List<string>();
+        Action<LogEntry> listen = e => logged.Add(e.Message);
+        Log.AddListener(listen);
+        try
+        {
+            ScreenCapture.CaptureScreenshot(path);
+            Graphics.Render();
+            Graphics.Render();
+        }
+        finally
+        {
+            Log.RemoveListener(listen);
+        }
+        Assert.False(File.Exists(path));
+        Assert.Single(logged, m => m.Contains("was not written", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -16,6 +16,8 @@ public sealed class AppManagerTests : ShellTest
         AppFolders.Package = _temp["package"];
         Directory.CreateDirectory(_temp["package"]);
         StoredSettings.Load(_temp["data"]);
+        // Script runs switch the boot off for the whole process; these tests are about the boot.
+        AppManager.ResourceCheckEnabled = true;
     }
 
     protected override void Cleanup()
@@ -45,7 +47,7 @@ public sealed class AppManagerTests : ShellTest
         Directory.CreateDirectory(Path.Combine(source, "res"));
         Directory.CreateDirectory(Path.Combine(source, "lua"));
         File.WriteAllText(Path.Combine(source, "data_v2.txt"), "version|115\n/lua/Version.lua|x\n");
-        File.WriteAllText(Path.Combine(source, "lua", "Version.lua"), "Version = {}\n");
+        File.WriteAllText(Path.Combine(source, "lua", "Version.lua"), VersionScript);
         using (var root = File.Create(Path.Combine(source, "res", "res")))
             BundleFormat.Write(root, [(AssetKind.Manifest, BundleManifest.AssetName, new BundleManifest([]).ToBytes())]);
         var archive = _temp["package/data_v2.data"];
@@ -57,10 +59,23 @@ public sealed class AppManagerTests : ShellTest
         }
     }
 
+    /// <summary>The scripts' entry points, each leaving an error line (those are logged in every build).</summary>
+    const string VersionScript = """
+        Version = {}
+        function Version.OnVersion() Extension.XDebug.LogError("Version.OnVersion ran") end
+        Game = {}
+        function Game.OnKeyboard(key) Extension.XDebug.LogError("Game.OnKeyboard " .. key) end
+        function Game.OnGamePause() Extension.XDebug.LogError("Game.OnGamePause") end
+        function Game.OnGameResume() Extension.XDebug.LogError("Game.OnGameResume") end
+        function Game.OnDestroy() Extension.XDebug.LogError("Game.OnDestroy") end
+        """;
+
     /// <summary>An installed tree from an earlier run, with a marker that an extraction would remove.</summary>
     static void InstalledTree(bool withList)
     {
         Directory.CreateDirectory(Root + "res");
+        Directory.CreateDirectory(Root + "lua");
+        File.WriteAllText(Root + "lua/Version.lua", VersionScript);
         File.WriteAllText(Root + "marker", "from an earlier run");
         if (withList)
             File.WriteAllText(Root + "data_v2.txt", "version|115\n");
@@ -109,7 +124,7 @@ public sealed class AppManagerTests : ShellTest
     static Func<List<LogEntry>, bool> Logged(string text) =>
         lines => lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
 
-    const string ScriptSeam = "\"Version.OnVersion\" were not run";
+    const string ScriptSeam = "Version.OnVersion ran";
 
     bool Saw(string text) => _messages.Any(m => m.Text == UITextUtils.Get(text));
 
@@ -123,9 +138,11 @@ public sealed class AppManagerTests : ShellTest
         var log = Boot(Logged(ScriptSeam));
 
         Assert.True(File.Exists(Root + "marker"));
-        Assert.Empty(_messages);
+        Assert.False(Saw(AppManager.TextExtracting));
+        Assert.True(Saw(AppManager.TextChecking), "the start broadcasts the check again once the scripts run");
         Assert.Equal(Root + "res/", Base.resMgr!.ResPath);
-        Assert.Contains(log, l => l.Message.Contains("\"Version.OnVersion\" were not run", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Message.Contains(ScriptSeam, StringComparison.Ordinal));
+        Assert.True(AppSystem.app!.Get<AppManager>()!.Initialized);
     }
 
     [Fact]
@@ -138,7 +155,7 @@ public sealed class AppManagerTests : ShellTest
         Boot(Logged(ScriptSeam));
 
         Assert.False(File.Exists(Root + "marker"));
-        Assert.Equal("Version = {}\n", File.ReadAllText(Root + "lua/Version.lua"));
+        Assert.Equal(VersionScript, File.ReadAllText(Root + "lua/Version.lua"));
         Assert.False(File.Exists(Root + "data_v2.data"), "the working copy is deleted");
         Assert.Equal(115, StoredSettings.GetInt(AppManager.VersionSettingKey));
 
@@ -246,5 +263,63 @@ public sealed class AppManagerTests : ShellTest
         FrameLoop.RunFrame(0.02f);
         Assert.NotNull(offered);
         Assert.True(File.Exists(Root + "marker"), "offering the extraction does not start it");
+    }
+
+    [Fact]
+    public void After_the_start_the_back_key_pause_resume_and_the_end_reach_the_scripts()
+    {
+        ShipArchive();
+        InstalledTree(withList: true);
+        StoredSettings.SetInt(AppManager.VersionSettingKey, 115);
+        Boot(Logged(ScriptSeam));
+        Assert.True(AppSystem.app!.Get<AppManager>()!.Initialized);
+
+        var lines = CaptureLog(() =>
+        {
+            var pressed = false;
+            void Press()
+            {
+                if (!pressed)
+                    Input.PressKey(KeyCode.Escape);
+                pressed = true;
+            }
+            FrameLoop.Hook(FrameStep.Input, Press);
+            FrameLoop.RunFrames(2, 0.02f);
+            FrameLoop.Unhook(FrameStep.Input, Press);
+            FrameLoop.SetPaused(true);
+            FrameLoop.SetPaused(false);
+            SceneObject.DestroyImmediate(AppSystem.app.Get<AppManager>()!.SceneObject);
+        }).Select(l => l.Message).ToList();
+
+        Assert.Equal(["Game.OnKeyboard 27", "Game.OnGamePause", "Game.OnGameResume", "Game.OnDestroy"],
+            lines.Where(l => l.StartsWith("Game.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Pause_before_the_scripts_started_is_not_relayed()
+    {
+        // No shipped archive and no tree: the boot stops before the scripts.
+        var log = Boot(Logged("no shipped archive"));
+        var lines = CaptureLog(() =>
+        {
+            FrameLoop.SetPaused(true);
+            FrameLoop.SetPaused(false);
+        });
+        Assert.DoesNotContain(lines, l => l.Message.StartsWith("Game.", StringComparison.Ordinal));
+        _ = log;
+    }
+
+    [Fact]
+    public void A_missing_version_script_stops_the_boot_with_the_error()
+    {
+        ShipArchive();
+        InstalledTree(withList: true);
+        File.Delete(Root + "lua/Version.lua");
+        StoredSettings.SetInt(AppManager.VersionSettingKey, 115);
+
+        var log = Boot(lines => lines.Any(l => l.Level >= LogLevel.Error && l.Message.Contains("Version", StringComparison.Ordinal)));
+
+        Assert.Contains(log, l => l.Level >= LogLevel.Error && l.Message.Contains("Version", StringComparison.Ordinal));
+        Assert.False(AppSystem.app!.Get<AppManager>()!.Initialized);
     }
 }

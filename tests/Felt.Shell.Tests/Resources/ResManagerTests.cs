@@ -1,6 +1,7 @@
 using System.Text;
 using Extension;
 using Felt.Engine;
+using Felt.Lua;
 using Framework;
 
 namespace Felt.Shell.Tests.Resources;
@@ -165,6 +166,20 @@ public sealed class ResManagerTests : ShellTest
     }
 
     [Fact]
+    public void Fonts_and_other_typed_assets_load_through_their_bundle()
+    {
+        WriteManifest(("cards.ass", []));
+        WriteBundle("cards.ass",
+            (AssetKind.Font, "Cards", File.ReadAllBytes("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf")),
+            (AssetKind.Material, "Cards", Encoding.UTF8.GetBytes("{\"shader\": \"Custom/Cards\", \"colours\": {}}")));
+        var res = Started();
+        Assert.Equal("Cards", res.LoadAsset<Felt.UI.Font>("Cards")!.Name);
+        Assert.Equal(1, res.RefCountOf("cards.ass"));
+        var lines = CaptureLog(() => Assert.Null(res.LoadAsset<Material>("Cards")));
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("cards.ass:Cards", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Texts_translate_through_the_stored_language_and_only_when_translation_is_on()
     {
         WriteManifest(("language_en.ass", []));
@@ -176,6 +191,15 @@ public sealed class ResManagerTests : ShellTest
         Assert.Equal("no entry", res.GetText("no entry"));
         AppConfig.IsTrans = false;
         Assert.Equal("确认", res.GetText("确认"));
+        AppConfig.IsTrans = true;
+
+        // Every text given to a label goes through the table.
+        var label = new SceneObject("label").AddComponent<Felt.UI.Label>();
+        label.Text = "取消";
+        Assert.Equal("Cancel", label.Text);
+        AppConfig.IsTrans = false;
+        label.Text = "取消";
+        Assert.Equal("取消", label.Text);
         AppConfig.IsTrans = true;
 
         // Without a stored name the device language ("mm") is used, which has no bundle here.
@@ -212,11 +236,15 @@ public sealed class ResManagerTests : ShellTest
     {
         WriteManifest();
         var res = Started();
-        var calls = 0;
-        res.PreloadRes(() => calls++);
-        Assert.Equal(0, calls);
+        using var lua = new LuaState();
+        lua.DoString("calls = 0; function onReady(...) calls = calls + 1; extra = select('#', ...) end");
+        var func = lua.GetFunction("onReady")!;
+        res.PreloadRes(func);
+        Assert.Equal(0, lua.DoString<int>("return calls"));
         FrameLoop.RunFrames(3);
-        Assert.Equal(1, calls);
+        Assert.Equal(1, lua.DoString<int>("return calls"));
+        Assert.Equal(0, lua.DoString<int>("return extra"));
+        Assert.False(func.IsAlive, "the handle is released after its one call");
         res.PreloadRes(null);
         FrameLoop.RunFrames(2);
     }

@@ -29,6 +29,7 @@ public class GallerySceneTests : UiTest
         Assert.Contains(drawn, b => b.Name == "SoftClip" && b.Clip.Mode == ClipMode.SoftRect && b.Clip.Softness.X == 30);
         Assert.Contains(drawn, b => b.Name == "MaskClip" && b.Clip.Mode == ClipMode.Texture);
         Assert.Contains(drawn, b => b.Texture is RenderTarget);
+        Assert.Contains(drawn, b => b.Name == "Line" || b.Name.Contains("Line", StringComparison.Ordinal));
         // The render target is drawn by its own camera before the UI camera samples it.
         var cameras = Backend.Device.CamerasDrawn;
         Assert.Contains(cameras, c => c.TargetTexture is not null);

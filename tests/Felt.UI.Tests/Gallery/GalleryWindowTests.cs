@@ -47,6 +47,9 @@ public class GalleryWindowTests : UiTest
         // Render target: its backdrop in a corner of the texture widget, the star in its middle.
         Near(new Color(0.2f, 0.35f, 0.2f), At(385, -265), "render target background");
         Near(new Color(0xE9 / 255f, 0x1E / 255f, 0x63 / 255f), At(480, -150), "render target star");
+        // The line: colored along its first segment, nothing beside it.
+        Assert.True(Distance(Background, At(180, 110)) > 0.3f, "on the line, " + path);
+        Near(Background, At(180, 130), "beside the line");
         // Labels: each boot text leaves bright glyph pixels on its row.
         for (var i = 0; i < 5; i++)
             Assert.True(HasBright(shot, 20, 180, 360 + 215 + i * 30 - 10, 360 + 215 + i * 30 + 10), "boot text " + i + ", " + path);

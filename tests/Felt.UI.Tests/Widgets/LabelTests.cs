@@ -176,3 +176,28 @@ public class LabelTests : UiTest
         Assert.Same(Font.Default.AtlasFor(20, FontStyle.BoldAndItalic).Texture, Drawn.Single().Texture);
     }
 }
+
+public class LabelScreenScaleTests : UiTest
+{
+    [Fact]
+    public void Glyphs_are_rasterized_at_their_size_on_screen_and_keep_their_size_in_ui_units()
+    {
+        var label = Child(NewPanel().SceneObject, "label").AddComponent<Label>();
+        label.FontSize = 20;
+        label.Overflow = LabelOverflow.ResizeFreely;
+        label.Text = "Starting 正在";
+        Frame();
+        var small = Drawn.Single();
+        var smallWidth = small.Vertices.Max(v => v.Position.X) - small.Vertices.Min(v => v.Position.X);
+
+        Screen.Width = 2560;
+        Screen.Height = 1440;
+        Frame();
+        var large = Drawn.Single();
+        Assert.Same(Font.Default.AtlasFor(40, FontStyle.Normal).Texture, large.Texture);
+        var largeWidth = large.Vertices.Max(v => v.Position.X) - large.Vertices.Min(v => v.Position.X);
+        // Equal but for the rasterizer's one-pixel margins.
+        Assert.InRange(MathF.Abs(smallWidth - largeWidth), 0, 1.5f);
+        Assert.Equal(20, label.FinalFontSize);
+    }
+}

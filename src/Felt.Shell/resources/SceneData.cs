@@ -1,0 +1,40 @@
+namespace Framework;
+
+/// <summary>
+/// The crash reporter's scene data: what the player was looking at, attached to every crash
+/// report. The values go through <see cref="Recorder"/>, which the crash reporter takes over once
+/// it runs; until then the latest value of each key is kept here, where a report can read it.
+/// </summary>
+public static class SceneData
+{
+    /// <summary>The name of the view, box or template created last.</summary>
+    public const string View = "View";
+
+    /// <summary>The game view entered last.</summary>
+    public const string Game = "Game";
+
+    /// <summary>"Pause" or "Resume".</summary>
+    public const string Home = "Home";
+
+    public const string Play = "Play";
+
+    static readonly Dictionary<string, string> Latest = new(StringComparer.Ordinal);
+
+    /// <summary>Where recorded values go; by default they are kept in <see cref="Current"/>.</summary>
+    public static Action<string, string> Recorder { get; set; } = Keep;
+
+    /// <summary>The latest value of each key recorded through the default recorder.</summary>
+    public static IReadOnlyDictionary<string, string> Current => Latest;
+
+    /// <summary>Records <paramref name="value"/> under <paramref name="key"/>.</summary>
+    public static void Add(string key, string? value) => Recorder(key, value ?? "");
+
+    static void Keep(string key, string value) => Latest[key] = value;
+
+    /// <summary>Back to the default recorder with nothing kept (tests).</summary>
+    internal static void Reset()
+    {
+        Recorder = Keep;
+        Latest.Clear();
+    }
+}

@@ -1,0 +1,265 @@
+using System.Buffers.Binary;
+using Felt.Engine;
+using Felt.Shell.Tests.Resources;
+using Felt.Shell.Tests.Views;
+using Framework;
+
+namespace Felt.Shell.Tests.Sound;
+
+public sealed class SoundManagerTests : ViewTest
+{
+    readonly RecordingAudioDevice _device = new();
+    readonly TempFolder _settings = new();
+
+    public SoundManagerTests()
+    {
+        Audio.Device = _device;
+        StoredSettings.Load(_settings.Path);
+        foreach (var name in new[] { "lobby", "table", "click", "chip" })
+            WriteBundle(name + ".ass", (AssetKind.AudioClip, name, Wav(seconds: 1f)));
+        WriteBundle("broken.ass", (AssetKind.AudioClip, "broken", "not a sound at all"u8.ToArray()));
+    }
+
+    protected override void Cleanup()
+    {
+        Audio.Reset();
+        base.Cleanup();
+        _settings.Dispose();
+    }
+
+    /// <summary>Starts the app with these stored switch values (null: not stored).</summary>
+    SoundManager Sound(int? music = null, int? effect = null)
+    {
+        if (music is int m)
+            StoredSettings.SetInt(SoundManager.MusicEnableKey, m);
+        if (effect is int e)
+            StoredSettings.SetInt(SoundManager.EffectEnableKey, e);
+        var entry = Start();
+        FrameLoop.RunFrames(1);
+        return entry.GetComponent<SoundManager>()!;
+    }
+
+    /// <summary>A mono 16-bit WAV of silence.</summary>
+    static byte[] Wav(float seconds, int rate = 8000)
+    {
+        var samples = (int)(rate * seconds);
+        var data = new byte[44 + samples * 2];
+        "RIFF"u8.CopyTo(data);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), data.Length - 8);
+        "WAVEfmt "u8.CopyTo(data.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(24), rate);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(28), rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(32), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(34), 16);
+        "data"u8.CopyTo(data.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(40), samples * 2);
+        return data;
+    }
+
+    [Fact]
+    public void The_players_are_made_before_the_first_frame()
+    {
+        var sound = Sound();
+        var entry = sound.SceneObject;
+        Assert.NotNull(entry.GetComponent<AudioListener>());
+        Assert.Same(entry, sound.MusicPlayer.SceneObject);
+        Assert.True(sound.MusicPlayer.Loop);
+        Assert.Equal(SoundManager.EffectObjectName, sound.EffectPlayer.SceneObject.Name);
+        Assert.False(sound.EffectPlayer.Loop);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void A_switch_is_on_exactly_when_its_stored_value_is_1(int? stored, bool on)
+    {
+        var sound = Sound(music: stored, effect: stored);
+        Assert.Equal(on, sound.musicEnable);
+        Assert.Equal(on, sound.effectEnable);
+        sound.PlayMusic("lobby");
+        sound.PlayEffect("click");
+        sound.PlayOneShot("chip");
+        Assert.Equal(on ? ["lobby", "click", "chip"] : [], _device.Played);
+    }
+
+    [Fact]
+    public void Music_switched_on_after_a_stored_0_is_stored_as_1_and_plays()
+    {
+        var sound = Sound(music: 0);
+        sound.PlayMusic("lobby");
+        Assert.Empty(_device.Played);
+
+        sound.musicEnable = true;
+        Assert.Equal(1, StoredSettings.GetInt(SoundManager.MusicEnableKey));
+        StoredSettings.Load(_settings.Path);
+        Assert.Equal(1, StoredSettings.GetInt(SoundManager.MusicEnableKey));
+        sound.PlayMusic("lobby");
+        Assert.Equal(["lobby"], _device.Played);
+        Assert.True(sound.MusicPlayer.IsPlaying);
+    }
+
+    [Fact]
+    public void Switching_off_is_stored_as_0_and_leaves_playing_music_alone()
+    {
+        var sound = Sound();
+        sound.PlayMusic("lobby");
+        sound.musicEnable = false;
+        sound.effectEnable = false;
+        Assert.Equal(0, StoredSettings.GetInt(SoundManager.MusicEnableKey));
+        Assert.Equal(0, StoredSettings.GetInt(SoundManager.EffectEnableKey));
+        Assert.True(sound.MusicPlayer.IsPlaying);
+        sound.StopMusic();
+        Assert.False(sound.MusicPlayer.IsPlaying);
+    }
+
+    [Fact]
+    public void The_same_music_twice_restarts_without_reloading_and_new_music_frees_the_old()
+    {
+        var sound = Sound();
+        sound.PlayMusic("lobby");
+        var clip = sound.MusicPlayer.Clip;
+        FrameLoop.RunFrames(10);
+        sound.PlayMusic("lobby");
+        Assert.Same(clip, sound.MusicPlayer.Clip);
+        Assert.Equal(["lobby", "lobby"], _device.Played);
+        Assert.Equal(["lobby"], _device.Loaded);
+        Assert.Equal(1, _device.Stopped);
+
+        sound.PlayMusic("table");
+        Assert.Equal(["lobby"], _device.Unloaded);
+        Assert.Equal(AudioDataLoadState.Unloaded, clip!.LoadState);
+        Assert.Equal("table", sound.MusicPlayer.Clip!.Name);
+        Assert.True(sound.MusicPlayer.IsPlaying);
+    }
+
+    [Fact]
+    public void Missing_or_damaged_clips_play_nothing()
+    {
+        var sound = Sound();
+        sound.PlayMusic("lobby");
+        using var log = new LogCapture();
+        sound.PlayMusic("silence");
+        Assert.Null(sound.MusicPlayer.Clip);
+        Assert.False(sound.MusicPlayer.IsPlaying);
+        sound.PlayEffect("broken");
+        sound.PlayOneShot("nothing");
+        Assert.Equal(["lobby"], _device.Played);
+        Assert.Contains(log.Errors, e => e.Contains("silence", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("nothing", StringComparison.Ordinal));
+
+        // A damaged clip is not kept: stopping it by name leaves the other effects playing.
+        sound.PlayEffect("click");
+        sound.StopEffect("broken");
+        Assert.Equal(1, _device.Playing);
+    }
+
+    [Fact]
+    public void Effects_are_loaded_once_mix_on_the_effect_player_and_stop_only_by_a_played_name()
+    {
+        var sound = Sound();
+        sound.PlayEffect("click");
+        sound.PlayEffect("click");
+        sound.PlayEffect("chip");
+        Assert.Equal(["click", "chip"], _device.Loaded);
+        Assert.Equal(3, _device.Playing);
+
+        sound.StopEffect("table");
+        Assert.Equal(3, _device.Playing);
+        sound.StopEffect("chip");
+        Assert.Equal(0, _device.Playing);
+    }
+
+    [Fact]
+    public void An_effect_whose_sound_was_freed_is_loaded_again()
+    {
+        var sound = Sound();
+        sound.PlayEffect("click");
+        _device.LoadedClips["click"].UnloadAudioData();
+        sound.PlayEffect("click");
+        Assert.Equal(["click", "click"], _device.Loaded);
+        Assert.NotSame(_device.LoadedClips["click"], _device.FirstLoaded["click"]);
+    }
+
+    [Fact]
+    public void A_one_shot_plays_from_a_temporary_source_that_goes_when_done_and_cannot_be_stopped()
+    {
+        var sound = Sound();
+        sound.PlayOneShot("chip");
+        var holder = SceneObject.Find("One shot audio");
+        Assert.NotNull(holder);
+        Assert.Equal(System.Numerics.Vector3.Zero, holder.Transform.Position);
+        sound.StopEffect("chip");
+        sound.StopEffect();
+        Assert.Equal(1, _device.Playing);
+        FrameLoop.RunFrames(70, 1f / 60f);
+        Assert.False(holder.IsAlive);
+    }
+
+    /// <summary>The silent device, with a record of what was decoded, freed and played.</summary>
+    sealed class RecordingAudioDevice : IAudioDevice
+    {
+        readonly NullAudioDevice _inner = new();
+        readonly HashSet<int> _voices = [];
+
+        public List<string> Loaded { get; } = [];
+        public List<string> Unloaded { get; } = [];
+        public List<string> Played { get; } = [];
+        public Dictionary<string, AudioClip> LoadedClips { get; } = [];
+        public Dictionary<string, AudioClip> FirstLoaded { get; } = [];
+        public int Stopped { get; private set; }
+
+        public int Playing => _voices.Count(_inner.IsPlaying);
+
+        public bool IsSilent => true;
+
+        public float MasterVolume { get => _inner.MasterVolume; set => _inner.MasterVolume = value; }
+
+        public bool Load(AudioClip clip)
+        {
+            var ok = _inner.Load(clip);
+            if (ok)
+            {
+                Loaded.Add(clip.Name);
+                LoadedClips[clip.Name] = clip;
+                FirstLoaded.TryAdd(clip.Name, clip);
+            }
+            return ok;
+        }
+
+        public void Unload(AudioClip clip)
+        {
+            Unloaded.Add(clip.Name);
+            _inner.Unload(clip);
+        }
+
+        public int Play(AudioClip clip, float volume, float pitch, bool loop)
+        {
+            Played.Add(clip.Name);
+            var voice = _inner.Play(clip, volume, pitch, loop);
+            _voices.Add(voice);
+            return voice;
+        }
+
+        public void Stop(int voice)
+        {
+            Stopped++;
+            _inner.Stop(voice);
+        }
+
+        public void SetPaused(int voice, bool paused) => _inner.SetPaused(voice, paused);
+
+        public bool IsPlaying(int voice) => _inner.IsPlaying(voice);
+
+        public void SetVolume(int voice, float volume) => _inner.SetVolume(voice, volume);
+
+        public void SetPitch(int voice, float pitch) => _inner.SetPitch(voice, pitch);
+
+        public void Update() => _inner.Update();
+    }
+}
