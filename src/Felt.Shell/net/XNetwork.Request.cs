@@ -37,36 +37,16 @@ public static partial class XNetwork
     {
         ArgumentNullException.ThrowIfNull(form);
         ArgumentNullException.ThrowIfNull(func);
-        List<KeyValuePair<string, string>> fields;
         try
         {
-            fields = [.. form.Keys().Select(key => KeyValuePair.Create(key, form.Get<string>(key) ?? ""))];
+            List<KeyValuePair<string, string>> fields;
+            using (form)
+                fields = [.. form.Keys().Select(key => KeyValuePair.Create(key, form.Get<string>(key) ?? ""))];
+            Request(url, fields, (ok, body) => CallOnce(func, ok, body));
         }
         catch
         {
-            func.Dispose();
-            throw;
-        }
-        finally
-        {
-            form.Dispose();
-        }
-        try
-        {
-            Request(url, fields, (ok, body) =>
-            {
-                try
-                {
-                    func.Call(ok, body);
-                }
-                finally
-                {
-                    func.Dispose();
-                }
-            });
-        }
-        catch
-        {
+            // Nothing was sent: the function will never be called, so let it go now.
             func.Dispose();
             throw;
         }

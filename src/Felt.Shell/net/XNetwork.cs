@@ -43,25 +43,44 @@ public static partial class XNetwork
     public static void EncodeBuffer(byte[] buffer, LuaFunction func)
     {
         ArgumentNullException.ThrowIfNull(func);
+        byte[] block;
+        int code;
         try
         {
-            var block = ByteMap.Encode(buffer, out var code);
-            func.Call(code, block);
+            block = ByteMap.Encode(buffer, out code);
         }
-        finally
+        catch
         {
             func.Dispose();
+            throw;
         }
+        CallOnce(func, code, block);
     }
 
     /// <summary>Unscrambles the block and calls the script function once with (code, payload), then releases it.</summary>
     public static void DecodeBuffer(byte[] buffer, int verifyCode, LuaFunction func)
     {
         ArgumentNullException.ThrowIfNull(func);
+        byte[] payload;
+        int code;
         try
         {
-            var payload = ByteMap.Decode(buffer, verifyCode, out var code);
-            func.Call(code, payload);
+            payload = ByteMap.Decode(buffer, verifyCode, out code);
+        }
+        catch
+        {
+            func.Dispose();
+            throw;
+        }
+        CallOnce(func, code, payload);
+    }
+
+    /// <summary>The call-once binding for two arguments: call, then release the handle, also when the call fails.</summary>
+    static void CallOnce<T1, T2>(LuaFunction func, T1 a1, T2 a2)
+    {
+        try
+        {
+            func.Call(a1, a2);
         }
         finally
         {
