@@ -21,6 +21,45 @@ function Extension.XDevice.GetCache(key) end
 function Extension.XDevice.DeleteKey(key) end
 ---@return string
 function Extension.XDevice.GetLanguageName() end
+---@class Extension.XNetwork
+---@field AES_Key string
+---@field AES_Vec string
+---@field EventKey string
+Extension.XNetwork = {}
+---@param str string
+---@return string
+function Extension.XNetwork.SimpleEncode(str) end
+---@param str string
+---@return string
+function Extension.XNetwork.SimpleDecode(str) end
+---@param sendMap string
+---@param recvMap string
+function Extension.XNetwork.SetByteMap(sendMap, recvMap) end
+---@param buffer string
+---@param func function
+function Extension.XNetwork.EncodeBuffer(buffer, func) end
+---@param buffer string
+---@param verifyCode integer
+---@param func function
+function Extension.XNetwork.DecodeBuffer(buffer, verifyCode, func) end
+---@param aesKey string
+---@param aesVec string
+---@param eventKey string
+function Extension.XNetwork.SetPrivateKey(aesKey, aesVec, eventKey) end
+---@param strText string
+---@return string[]
+function Extension.XNetwork.EncryptData(strText) end
+---@param bytes string
+---@return string
+function Extension.XNetwork.DecryptData(bytes) end
+---@param str string
+---@return string
+function Extension.XNetwork.EncryptString(str) end
+---@overload fun(url: string, func: function)
+---@param url string
+---@param form table
+---@param func function
+function Extension.XNetwork.Request(url, form, func) end
 ---@class Extension.XUtils
 Extension.XUtils = {}
 ---@return string
@@ -128,6 +167,61 @@ function Framework.AppConfig.ShowDebug() end
 ---@param version string
 ---@param hotfix string
 function Framework.AppConfig.ShowVersion(appId, version, hotfix) end
+---@class Framework.ByteBuffer
+Framework.ByteBuffer = {}
+---@overload fun(data: string): Framework.ByteBuffer
+---@return Framework.ByteBuffer
+function Framework.ByteBuffer.New() end
+function Framework.ByteBuffer:Close() end
+---@param v integer
+function Framework.ByteBuffer:WriteByte(v) end
+---@param v integer
+function Framework.ByteBuffer:WriteShort(v) end
+---@param v integer
+function Framework.ByteBuffer:WriteInt(v) end
+---@param v integer|int64
+function Framework.ByteBuffer:WriteLong(v) end
+---@param v number
+function Framework.ByteBuffer:WriteFloat(v) end
+---@param v number
+function Framework.ByteBuffer:WriteDouble(v) end
+---@param v string
+function Framework.ByteBuffer:WriteString(v) end
+---@param v string
+---@param isWriteLength boolean
+function Framework.ByteBuffer:WriteBytes(v, isWriteLength) end
+---@param strBuffer string
+---@param isWriteLength boolean
+function Framework.ByteBuffer:WriteBuffer(strBuffer, isWriteLength) end
+---@return integer
+function Framework.ByteBuffer:ReadByte() end
+---@return integer
+function Framework.ByteBuffer:ReadShort() end
+---@return integer
+function Framework.ByteBuffer:ReadInt() end
+---@return integer|int64
+function Framework.ByteBuffer:ReadLong() end
+---@return number
+function Framework.ByteBuffer:ReadFloat() end
+---@return number
+function Framework.ByteBuffer:ReadDouble() end
+---@return string
+function Framework.ByteBuffer:ReadString() end
+---@overload fun(self: Framework.ByteBuffer, len: integer): string
+---@return string
+function Framework.ByteBuffer:ReadBytes() end
+---@overload fun(self: Framework.ByteBuffer, len: integer): string
+---@return string
+function Framework.ByteBuffer:ReadBuffer() end
+---@return string
+function Framework.ByteBuffer:ToBytes() end
+function Framework.ByteBuffer:Flush() end
+---@return boolean
+function Framework.ByteBuffer:IsReadEnd() end
+---@param position integer
+function Framework.ByteBuffer:SetPosition(position) end
+---@return integer
+function Framework.ByteBuffer:GetSize() end
 ---@class Framework.Base : Felt.Component
 Framework.Base = {}
 ---@class UiRect : Felt.Component
@@ -162,6 +256,12 @@ function Framework.AppManager:OnGameReady() end
 Framework.GameManager = {}
 ---@class Framework.NetManager : Framework.Manager
 Framework.NetManager = {}
+---@param host string
+---@param port integer
+function Framework.NetManager:SendConnect(host, port) end
+---@param buffer Framework.ByteBuffer
+function Framework.NetManager:SendMessage(buffer) end
+function Framework.NetManager:CloseConnect() end
 ---@class Framework.ResManager : Framework.Manager
 Framework.ResManager = {}
 function Framework.ResManager:Initialize() end

@@ -12,6 +12,7 @@ public abstract class ShellTest : IDisposable
     {
         FrameLoop.Reset();
         AppSystem.Reset();
+        AppManager.ResourceCheckEnabled = true;
         AppConfig.IsDebug = false;
         AppConfig.ShowDebug();
     }

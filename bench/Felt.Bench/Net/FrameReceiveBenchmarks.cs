@@ -8,9 +8,9 @@ namespace Felt.Bench.Net;
 
 /// <summary>
 /// Frames per second from a loopback peer: through the TCP transport's frame cutter, the report
-/// queue and NetManager's frame step into a receiver that reads the header, against a raw socket
-/// read loop taking in the same bytes. Divide by <see cref="Frames"/> for the cost (and the
-/// managed bytes) of one frame.
+/// queue and NetManager's frame step into a C# receiver, and into the script function
+/// "Network.OnSocket", each reading the header; against a raw socket read loop taking in the same
+/// bytes. Divide by <see cref="Frames"/> for the cost (and the managed bytes) of one frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameReceiveBenchmarks
@@ -25,6 +25,8 @@ public class FrameReceiveBenchmarks
     byte[] _rawBuffer = null!;
     int _burstLength;
     NetManager _net = null!;
+    LuaManager _lua = null!;
+    string _dataDir = null!;
     int _delivered;
     int _headerSum;
     static readonly byte[] Ask = [0, 4, (byte)'B', (byte)'W'];
@@ -40,25 +42,42 @@ public class FrameReceiveBenchmarks
         _raw.Connect(new IPEndPoint(IPAddress.Loopback, _peer.Port));
         _rawBuffer = new byte[FrameCutter.MaxRead];
 
-        FrameLoop.Reset();
-        _net = new SceneObject("bench").AddComponent<NetManager>();
-        _net.Receiver = (state, buffer) =>
-        {
-            if (state != SocketState.Message)
-                return;
-            _headerSum += buffer.ReadShort() + buffer.ReadByte() + buffer.ReadByte();
-            _delivered++;
-        };
+        // The app's own managers, with "Network.OnSocket" in the script state; the C# path puts
+        // its receiver in front of the script function.
+        _dataDir = Directory.CreateTempSubdirectory("felt-bench-").FullName;
+        AppFolders.Persistent = _dataDir;
+        AppSystem.Start(new SceneObject("AppMain"));
+        _lua = AppSystem.app!.Get<LuaManager>()!;
+        _lua.StartLua();
+        _lua.lua!.DoString("""
+            Network = { delivered = 0, sum = 0 }
+            function Network.OnSocket(state, buffer)
+              if state ~= 20 then return end
+              Network.sum = Network.sum + buffer:ReadShort() + buffer:ReadByte() + buffer:ReadByte()
+              Network.delivered = Network.delivered + 1
+            end
+            """);
+        _net = AppSystem.app.Get<NetManager>()!;
         _net.SendConnect("127.0.0.1", _peer.Port);
         while (NetManager.QueuedCount == 0)
             Thread.Sleep(1);
         FrameLoop.RunFrame(0);
     }
 
+    void CountFrame(int state, ByteBuffer buffer)
+    {
+        if (state != SocketState.Message)
+            return;
+        _headerSum += buffer.ReadShort() + buffer.ReadByte() + buffer.ReadByte();
+        _delivered++;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _net.CloseConnect();
+        _lua.Close();
+        Directory.Delete(_dataDir, recursive: true);
         _raw.Dispose();
         _peer.Dispose();
     }
@@ -76,10 +95,23 @@ public class FrameReceiveBenchmarks
     [Benchmark(Description = "TcpSocket + NetManager frame step")]
     public int ThroughNetManager()
     {
+        _net.Receiver = CountFrame;
         _delivered = 0;
         _net.Transport!.Send(Ask[..1]);
         while (_delivered < Frames)
             FrameLoop.RunFrame(0);
         return _headerSum;
+    }
+
+    [Benchmark(Description = "TcpSocket + NetManager + Lua Network.OnSocket")]
+    public int ThroughLua()
+    {
+        var lua = _lua.lua!;
+        _net.Receiver = null;
+        lua.DoString("Network.delivered = 0");
+        _net.Transport!.Send(Ask[..1]);
+        while (lua.DoString<int>("return Network.delivered") < Frames)
+            FrameLoop.RunFrame(0);
+        return Frames;
     }
 }

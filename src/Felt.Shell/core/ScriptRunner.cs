@@ -87,6 +87,7 @@ public static class ScriptRunner
             manager?.Close();
             SceneObject.DestroyImmediate(entry);
             StoredSettings.Save();
+            AppManager.ResourceCheckEnabled = true;
             Console.Out.Flush();
         }
     }

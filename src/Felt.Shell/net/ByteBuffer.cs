@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Felt.Lua;
 
 namespace Framework;
 
@@ -9,6 +10,7 @@ namespace Framework;
 /// A buffer is in one mode for its whole life: write mode when made without bytes, read mode
 /// over the given block (not a copy), starting at position 0.
 /// </summary>
+[LuaClass("Framework")]
 public sealed class ByteBuffer
 {
     byte[]? _bytes;

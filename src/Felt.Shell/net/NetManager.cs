@@ -28,8 +28,8 @@ public sealed class NetManager : Manager
     int _port;
 
     /// <summary>
-    /// Where the frame step hands each report: the script function "Network.OnSocket" once the
-    /// script host can call it; tests and tools put their own receiver here.
+    /// Where the frame step hands each report instead of the script function "Network.OnSocket"
+    /// (tools and tests that run without scripts).
     /// </summary>
     internal SocketDelivery? Receiver { get; set; }
 
@@ -126,13 +126,7 @@ public sealed class NetManager : Manager
             DeliverToScripts(state, buffer);
     }
 
-    static void DeliverToScripts(int state, ByteBuffer buffer)
-    {
-        // The script host's calls arrive with the binding layer; until then no script can take reports.
-        _ = OnSocketFunction;
-        _ = state;
-        _ = buffer;
-    }
+    static void DeliverToScripts(int state, ByteBuffer buffer) => luaMgr?.CallLua(OnSocketFunction, state, buffer);
 
     /// <summary>On resume, what arrived while the app was away is dropped undelivered.</summary>
     protected override void OnAppPause(bool paused)

@@ -1,4 +1,5 @@
 using System.Net.Http;
+using Felt.Lua;
 using Framework;
 
 namespace Extension;
@@ -18,6 +19,7 @@ public static partial class XNetwork
     /// with the status flag and the body; with no response within the time-out, or an empty body,
     /// with false and the bytes of "404 Not Found!". A URL that does not parse fails at once.
     /// </summary>
+    [LuaIgnore]
     public static void Request(string url, IEnumerable<KeyValuePair<string, string>> form, Action<bool, byte[]> func)
     {
         ArgumentNullException.ThrowIfNull(form);
@@ -25,6 +27,29 @@ public static partial class XNetwork
         var uri = ParseUrl(url);
         var content = new FormUrlEncodedContent(form);
         _ = Send(HttpMethod.Post, uri, content, PostTimeout, (ok, body) => func(ok && body is { Length: > 0 }, body is { Length: > 0 } ? body : NotFoundBytes()));
+    }
+
+    /// <summary>
+    /// The POST form for scripts: the form is a table of field names and values (until the engine
+    /// has a form object of its own); the script function is called once and then released.
+    /// </summary>
+    public static void Request(string url, LuaTableRef form, LuaFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        ArgumentNullException.ThrowIfNull(func);
+        try
+        {
+            List<KeyValuePair<string, string>> fields;
+            using (form)
+                fields = [.. form.Keys().Select(key => KeyValuePair.Create(key, form.Get<string>(key) ?? ""))];
+            Request(url, fields, (ok, body) => CallOnce(func, ok, body));
+        }
+        catch
+        {
+            // Nothing was sent: the function will never be called, so let it go now.
+            func.Dispose();
+            throw;
+        }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Felt.Lua;
 using Framework;
 
 namespace Extension;
@@ -7,6 +8,7 @@ namespace Extension;
 /// The scripts' side of the network: the configuration-string cipher, the packet scrambler,
 /// the hybrid HTTP payload cipher and its keys, and HTTP requests.
 /// </summary>
+[LuaClass("Extension")]
 public static partial class XNetwork
 {
     /// <summary>The server's RSA public key as Base64 DER (despite the name, not an AES key).</summary>
@@ -37,9 +39,54 @@ public static partial class XNetwork
     static byte[] DecodeMap(string map, string which) =>
         Convert.FromBase64String(SimpleDecode(map) ?? throw new CryptographicException("XNetwork.SetByteMap: the " + which + " map does not decipher."));
 
-    public static void EncodeBuffer(byte[] buffer, Action<int, byte[]> func) => ByteMap.EncodeBuffer(buffer, func);
+    /// <summary>Scrambles the payload and calls the script function once with (code, block), then releases it.</summary>
+    public static void EncodeBuffer(byte[] buffer, LuaFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        byte[] block;
+        int code;
+        try
+        {
+            block = ByteMap.Encode(buffer, out code);
+        }
+        catch
+        {
+            func.Dispose();
+            throw;
+        }
+        CallOnce(func, code, block);
+    }
 
-    public static void DecodeBuffer(byte[] buffer, int verifyCode, Action<int, byte[]> func) => ByteMap.DecodeBuffer(buffer, verifyCode, func);
+    /// <summary>Unscrambles the block and calls the script function once with (code, payload), then releases it.</summary>
+    public static void DecodeBuffer(byte[] buffer, int verifyCode, LuaFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        byte[] payload;
+        int code;
+        try
+        {
+            payload = ByteMap.Decode(buffer, verifyCode, out code);
+        }
+        catch
+        {
+            func.Dispose();
+            throw;
+        }
+        CallOnce(func, code, payload);
+    }
+
+    /// <summary>The call-once binding for two arguments: call, then release the handle, also when the call fails.</summary>
+    static void CallOnce<T1, T2>(LuaFunction func, T1 a1, T2 a2)
+    {
+        try
+        {
+            func.Call(a1, a2);
+        }
+        finally
+        {
+            func.Dispose();
+        }
+    }
 
     /// <summary>Installs the three keys, each enciphered with the configuration-string cipher, in order.</summary>
     public static void SetPrivateKey(string aesKey, string aesVec, string eventKey)

@@ -13,7 +13,7 @@ using Framework;
 [assembly: LuaExportType(typeof(ViewManager), "Framework", Members = [])]
 [assembly: LuaExportType(typeof(GameManager), "Framework", Members = [])]
 [assembly: LuaExportType(typeof(SoundManager), "Framework", Members = [])]
-[assembly: LuaExportType(typeof(NetManager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(NetManager), "Framework", Members = ["SendConnect", "SendMessage", "CloseConnect"])]
 [assembly: LuaExportType(typeof(ResManager), "Framework", Members = ["Initialize", "HasBundle", "LoadLanguage", "GetText",
     "LoadAudioClip", "LoadTemplate", "UnloadAsset", "PreloadRes"])]
 [assembly: LuaExportType(typeof(LuaBehaviour), "", Members = ["AddClick", "RemoveClick", "ClearClick", "SendEvent", "luaModule"])]

@@ -190,6 +190,7 @@ public class NetManagerTests : ShellTest
         var frame = _received[1].Buffer;
         frame.SetPosition(4);
         Assert.Equal(42, frame.ReadInt());
+        _net.CloseConnect();
     }
 
     [Fact]
