@@ -31,15 +31,17 @@ def radial(center, edge):
     return pixel
 
 
-def rounded(fill, border, size=32, radius=6):
+def rounded(fill, border, width, height, radius, line):
+    """A rounded rectangle with a border line, anti-aliased at its edges."""
     def pixel(x, y):
-        cx = min(max(x + 0.5, radius), size - radius)
-        cy = min(max(y + 0.5, radius), size - radius)
-        d = math.hypot(x + 0.5 - cx, y + 0.5 - cy)
-        if d > radius:
+        px, py = x + 0.5, y + 0.5
+        cx = min(max(px, radius), width - radius)
+        cy = min(max(py, radius), height - radius)
+        d = radius - math.hypot(px - cx, py - cy)  # distance inside the outline
+        if d <= 0:
             return (0, 0, 0, 0)
-        edge = x < 2 or y < 2 or x >= size - 2 or y >= size - 2 or d > radius - 2
-        return (border if edge else fill) + (255,)
+        colour = border if d < line else mix(border, fill, min(1.0, d - line))
+        return colour + (round(255 * min(1.0, d)),)
     return pixel
 
 
@@ -47,5 +49,5 @@ out = os.path.join(HERE, "bundles", "Boot")
 png(os.path.join(out, "StartBackground.png"), 64, 36, radial((24, 110, 62), (6, 38, 22)))
 png(os.path.join(out, "LobbyBackground.png"), 64, 36, radial((40, 70, 130), (10, 16, 40)))
 png(os.path.join(out, "White.png"), 4, 4, lambda x, y: (255, 255, 255, 255))
-png(os.path.join(out, "Frame.png"), 32, 32, rounded((28, 34, 44), (214, 176, 92)))
-png(os.path.join(out, "Button.png"), 32, 32, rounded((190, 140, 50), (250, 220, 140)))
+png(os.path.join(out, "Frame.png"), 330, 195, rounded((28, 34, 44), (214, 176, 92), 330, 195, 18, 4))
+png(os.path.join(out, "Button.png"), 230, 74, rounded((190, 140, 50), (250, 220, 140), 230, 74, 16, 3))

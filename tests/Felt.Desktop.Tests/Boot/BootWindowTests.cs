@@ -15,8 +15,10 @@ namespace Felt.Desktop.Tests.Boot;
 /// its button (through xdotool) opens a box. The screenshots stay in felt-boot-shots/ under the
 /// temporary folder for looking at.
 /// </summary>
-public sealed partial class BootWindowTests : IDisposable
+public sealed class BootWindowTests(BootWindow window) : IClassFixture<BootWindow>, IDisposable
 {
+    readonly BootWindow _window = window;
+
     static readonly string Content = Path.Combine(RepositoryRoot(), "content", "boot");
     static readonly string Shots = Path.Combine(Path.GetTempPath(), "felt-boot-shots");
 
@@ -80,6 +82,9 @@ public sealed partial class BootWindowTests : IDisposable
         WriteBundle(Path.Combine(res, "tipsbox.ass"), (AssetKind.Template, "TipsBox", Encoding.UTF8.GetBytes(box.Text)),
             Picture(Path.Combine(demo, "TipsBox"), "TipsFrame"), Picture(Path.Combine(demo, "TipsBox"), "TipsButton"));
         WriteBundle(Path.Combine(res, "click.ass"), (AssetKind.AudioClip, "click", File.ReadAllBytes(Path.Combine(demo, "click", "click.wav"))));
+        // The demo's English table; language files keep their lines apart with CR LF.
+        var english = File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "demo", "language", "en.txt")).ReplaceLineEndings("\r\n");
+        WriteBundle(Path.Combine(res, "language_en.ass"), (AssetKind.Text, "language_en", Encoding.UTF8.GetBytes(english)));
         var manifest = new BundleManifest([new("loginview.ass", []), new("tipsbox.ass", []), new("click.ass", [])]);
         WriteBundle(Path.Combine(res, "res"), (AssetKind.Manifest, BundleManifest.AssetName, manifest.ToBytes()));
         Directory.CreateDirectory(Path.Combine(_tree, "lua"));
@@ -95,32 +100,101 @@ public sealed partial class BootWindowTests : IDisposable
     public void The_loading_screen_shows_progress_then_the_login_view_and_a_click_opens_the_box()
     {
         var (login, box) = Package();
+        InWindow((backend, display) =>
+        {
+            StoredSettings.SetString(ResManager.LanguageSettingKey, "en");
+            Run(backend, display, login, box);
+        });
+    }
+
+    /// <summary>The texts of each boot table, as the loading screen and its box show them.</summary>
+    [Fact]
+    public void Every_boot_table_is_drawn_with_real_glyphs()
+    {
+        var boot = Path.Combine(Content, "bundles", "Boot");
+        WriteBundle(Path.Combine(_package, BuiltinResources.Folder, "boot.ass"),
+            Picture(boot, "StartBackground"), Picture(boot, "LobbyBackground"), Picture(boot, "White"), Picture(boot, "Frame"), Picture(boot, "Button"));
+        var confirm = AuthoredTree.Read(Path.Combine(Content, "bundles", "ConfirmView", "ConfirmView.template"));
+        WriteBundle(Path.Combine(_package, BuiltinResources.Folder, "confirmview.ass"), (AssetKind.Template, "ConfirmView", Encoding.UTF8.GetBytes(confirm.Text)));
+        var scene = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Content, "scenes", "0_Boot.scene")));
+        var ui = new AuthoredTree(scene.RootElement.GetProperty("roots")[1].GetRawText(), "0_Boot.scene");
+
+        InWindow((backend, _) =>
+        {
+            foreach (var language in new[] { "en", "id", "th", "zh_tw", "zh_cn", "mm" })
+            {
+                var root = ui.Instantiate(null, BuiltinResources.Resolver);
+                FrameLoop.RunFrames(1);
+                var loading = root.GetComponentInChildren<LoadingView>(includeInactive: true)!;
+                string T(string key) => UITextUtils.Get(key, language);
+                loading.OnMessage(new EventData<string, string, float, string, string>(EventName.Update_Message,
+                    T("正在下载游戏资源..."), 0.4f, string.Format(System.Globalization.CultureInfo.InvariantCulture, T("本次下载 {0}/{1} ({2})"), 3, 7, "1.2 MB"),
+                    T("游戏资源下载失败...") + "\n" + T("正在启动游戏...")));
+                Relabel(loading, "BgContent/ContentView/Title", T("版本更新内容"));
+                FrameLoop.RunFrames(2);
+                Shot(backend, "lang-" + language + "-progress");
+                AssertGlyphs(loading.SceneObject, language);
+
+                loading.OnMessage(new EventData<string, System.Collections.IEnumerator>(EventName.Extract_Confirm, Nothing()));
+                var box = loading.ConfirmView!;
+                confirm.Apply(box, BuiltinResources.Resolver);
+                // The box shows the device's table; here each table in turn.
+                Relabel(box, "LbMessage", T("首次进入游戏需要初始化游戏资源,此过程不需要消耗流量"));
+                Relabel(box, "LbTitle", T("系统提示"));
+                Relabel(box, "BtnLeft/Label", T("取消"));
+                Relabel(box, "BtnRight/Label", T("确认"));
+                FrameLoop.RunFrames(15);
+                Shot(backend, "lang-" + language + "-confirm");
+                AssertGlyphs(box, language);
+                SceneObject.DestroyImmediate(root);
+            }
+        });
+    }
+
+    static System.Collections.IEnumerator Nothing()
+    {
+        yield break;
+    }
+
+    static void Relabel(Component view, string path, string text) => Relabel(view.SceneObject, path, text);
+
+    static void Relabel(SceneObject root, string path, string text) =>
+        root.Transform.Find(path)!.SceneObject.GetComponent<Label>()!.Text = text;
+
+    /// <summary>Every character of every shown label has a glyph in the face that draws it.</summary>
+    static void AssertGlyphs(SceneObject root, string language)
+    {
+        var labels = root.GetComponentsInChildren<Label>();
+        Assert.NotEmpty(labels);
+        foreach (var label in labels)
+        {
+            foreach (var rune in label.Text.EnumerateRunes())
+            {
+                if (Rune.IsWhiteSpace(rune))
+                    continue;
+                Assert.True(label.Font.FaceFor(rune.Value, label.FontStyle).HasGlyph(rune.Value),
+                    language + ": no glyph for U+" + rune.Value.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + " in \"" + label.Text + "\"");
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="body"/> in the shared window, over the test's data and package folders.</summary>
+    void InWindow(Action<RaylibBackend, XvfbDisplay> body)
+    {
         Directory.CreateDirectory(Shots);
         FrameLoop.Reset();
+        FrameLoop.Backend = _window.Backend;
         AppFolders.ProductFolder = AppConfig.PackageName;
         AppFolders.Persistent = _data;
         AppFolders.Package = _package;
         StoredSettings.Load(_data);
         BuiltinResources.Clear();
-
-        using var display = new XvfbDisplay();
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        // The window library reads the process's own environment, not the runtime's copy.
-        SetEnv("DISPLAY", display.Name, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
         try
         {
-            using var backend = RaylibBackend.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false });
-            FrameLoop.Backend = backend;
-            Run(backend, display, login, box);
+            body(_window.Backend, _window.Display);
         }
         finally
         {
-            if (previous is null)
-                UnsetEnv("DISPLAY");
-            else
-                SetEnv("DISPLAY", previous, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
             FrameLoop.Reset();
             Felt.Tween.Tweens.Reset();
             BuiltinResources.Clear();
@@ -197,12 +271,6 @@ public sealed partial class BootWindowTests : IDisposable
         Assert.True(Math.Abs(before.R - after.R) + Math.Abs(before.G - after.G) > 0.2f, "the box did not appear: " + before + " " + after + "; see " + Shots);
     }
 
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
-
     static void XUtils_OnGameReady() => AppSystem.app!.Get<AppManager>()!.OnGameReady();
 
     static Texture Shot(RaylibBackend backend, string name)
@@ -240,4 +308,43 @@ public sealed partial class BootWindowTests : IDisposable
         }
         return false;
     }
+}
+
+/// <summary>
+/// One window on a virtual display for all the boot window tests: what a window's drawing
+/// context made (shaders, glyph atlases) does not carry over to a second window in one process.
+/// </summary>
+public sealed partial class BootWindow : IDisposable
+{
+    readonly string? _previous = Environment.GetEnvironmentVariable("DISPLAY");
+
+    public BootWindow()
+    {
+        Display = new XvfbDisplay();
+        // The window library reads the process's own environment, not the runtime's copy.
+        SetEnv("DISPLAY", Display.Name, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", Display.Name);
+        Backend = RaylibBackend.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false });
+    }
+
+    public XvfbDisplay Display { get; }
+
+    public RaylibBackend Backend { get; }
+
+    public void Dispose()
+    {
+        Backend.Dispose();
+        Display.Dispose();
+        if (_previous is null)
+            UnsetEnv("DISPLAY");
+        else
+            SetEnv("DISPLAY", _previous, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", _previous);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
 }
