@@ -51,7 +51,9 @@ internal static class Boot
         switch (options.Scene)
         {
             case null:
-                Scenes.Register(0, "Boot", BuildFirstScene);
+                // The first scene comes from the package; without one, the bare entry object.
+                if (!SceneFile.RegisterFolder(Path.Combine(AppFolders.Package, "scenes")).Contains(0))
+                    Scenes.Register(0, "Boot", BuildFirstScene);
                 break;
             case TestCard.SceneName:
                 Scenes.Register(0, "TestCard", TestCard.Build);

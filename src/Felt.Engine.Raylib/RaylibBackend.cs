@@ -126,6 +126,8 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
     {
         Screen.Width = Math.Max(RL.GetRenderWidth(), 1);
         Screen.Height = Math.Max(RL.GetRenderHeight(), 1);
+        var scale = RL.GetWindowScaleDPI().X;
+        Screen.Dpi = scale > 0 ? 96f * scale : 96f;
     }
 
     public void Dispose()

@@ -49,6 +49,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void BeginFrame()
     {
+        GpuTexture.FreeAbandoned();
         EnsureScreenTarget();
         // Fresh storage each frame: the previous frame's draws may still read the old one.
         Rlgl.EnableVertexArray(_vao);
@@ -104,6 +105,9 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         var material = batch.Material;
         var program = ProgramOf(material?.Shader ?? Shader.Default);
         var mainTexture = batch.Texture ?? material?.MainTexture;
+        // An empty (0×0) texture has nothing to show.
+        if (mainTexture is not null && (mainTexture.Width == 0 || mainTexture.Height == 0))
+            return;
         var mainId = mainTexture is null ? Rlgl.GetTextureIdDefault() : Prepare(mainTexture);
         var clip = batch.Clip;
         var clipId = clip.Mode == ClipMode.Texture && clip.Texture is not null ? Prepare(clip.Texture) : Rlgl.GetTextureIdDefault();
@@ -169,6 +173,8 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // Leave rlgl's state as raylib's own drawing expects it.
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void EndFrame()
@@ -219,15 +225,8 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void Release(Texture texture)
     {
-        switch (texture.DeviceHandle)
-        {
-            case GpuTexture { Target.Id: not 0 } gpu:
-                RL.UnloadRenderTexture(gpu.Target);
-                break;
-            case GpuTexture gpu:
-                Rlgl.UnloadTexture(gpu.Id);
-                break;
-        }
+        if (texture.DeviceHandle is GpuTexture gpu)
+            gpu.Free();
         texture.DeviceHandle = null;
     }
 
@@ -334,7 +333,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
                 case MaterialPropertyKind.Texture:
                     if (p.Name == Material.MainTextureName || unit >= MaxTextureUnits)
                         break;
-                    BindTexture(location, unit++, p.Texture is null ? Rlgl.GetTextureIdDefault() : ((GpuTexture)p.Texture.DeviceHandle!).Id);
+                    BindTexture(location, unit++, p.Texture?.DeviceHandle is GpuTexture gpu ? gpu.Id : Rlgl.GetTextureIdDefault());
                     break;
             }
         }
@@ -345,12 +344,14 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     {
         if (texture is RenderTarget target)
             return TargetOf(target).Id;
+        if (texture.Width == 0 || texture.Height == 0)
+            return Rlgl.GetTextureIdDefault();
         if (!texture.IsAlive)
             throw new InvalidOperationException("texture \"" + texture.Name + "\" was destroyed and cannot be drawn");
         var gpu = texture.DeviceHandle as GpuTexture;
         if (gpu is not null && (gpu.Width != texture.Width || gpu.Height != texture.Height))
         {
-            Rlgl.UnloadTexture(gpu.Id);
+            gpu.Free();
             gpu = null;
         }
         if (gpu is null)
@@ -460,8 +461,46 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Log.Warning(message);
     }
 
+    /// <summary>
+    /// A texture's GL side. When its texture is dropped without <see cref="Texture.Destroy"/>, the
+    /// finalizer hands the ids to the main thread, which frees them at the next frame: GL calls
+    /// belong to the thread of the context.
+    /// </summary>
     sealed class GpuTexture(uint id, int width, int height)
     {
+        static readonly System.Collections.Concurrent.ConcurrentQueue<(uint Id, Raylib_cs.RenderTexture2D Target)> Abandoned = new();
+
+        bool _freed;
+
+        ~GpuTexture()
+        {
+            if (!_freed)
+                Abandoned.Enqueue((Id, Target));
+        }
+
+        public static void FreeAbandoned()
+        {
+            while (Abandoned.TryDequeue(out var item))
+                Unload(item.Id, item.Target);
+        }
+
+        public void Free()
+        {
+            if (_freed)
+                return;
+            _freed = true;
+            GC.SuppressFinalize(this);
+            Unload(Id, Target);
+        }
+
+        static void Unload(uint id, Raylib_cs.RenderTexture2D target)
+        {
+            if (target.Id != 0)
+                RL.UnloadRenderTexture(target);
+            else
+                Rlgl.UnloadTexture(id);
+        }
+
         public uint Id { get; } = id;
         public int Width { get; } = width;
         public int Height { get; } = height;

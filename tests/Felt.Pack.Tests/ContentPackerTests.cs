@@ -120,12 +120,36 @@ public sealed class ContentPackerTests : IDisposable
     }
 
     [Fact]
+    public void Content_without_the_version_script_is_refused()
+    {
+        SampleContent();
+        File.Delete(At("content/lua/Version.lua"));
+        var error = Assert.Throws<PackException>(() => ContentPacker.BuildTree(At("content"), At("tree"), 115));
+        Assert.Contains("lua/Version.lua", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_tree_inside_the_content_folder_is_refused_before_anything_is_deleted()
     {
         SampleContent();
         var error = Assert.Throws<PackException>(() => ContentPacker.BuildTree(At("content"), At("content/lua"), 115));
         Assert.Contains("must not contain each other", error.Message, StringComparison.Ordinal);
         Assert.True(File.Exists(At("content/lua/Version.lua")));
+    }
+
+    [Fact]
+    public void A_folder_that_is_not_a_resource_tree_is_never_emptied()
+    {
+        SampleContent();
+        Write("precious/notes.txt", "keep me");
+        var error = Assert.Throws<PackException>(() => ContentPacker.BuildTree(At("content"), At("precious"), 115));
+        Assert.Contains("is not a resource tree", error.Message, StringComparison.Ordinal);
+        Assert.True(File.Exists(At("precious/notes.txt")));
+
+        ContentPacker.BuildTree(At("content"), At("tree"), 115);
+        File.WriteAllText(At("tree/stale.txt"), "from an older build");
+        ContentPacker.BuildTree(At("content"), At("tree"), 115);
+        Assert.False(File.Exists(At("tree/stale.txt")));
     }
 
     [Fact]

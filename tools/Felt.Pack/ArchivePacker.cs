@@ -38,11 +38,11 @@ public static class ArchivePacker
     {
         if (!File.Exists(Path.Combine(tree, ContentPacker.ListFileName)))
             throw new PackException(tree + " is no resource tree: it has no " + ContentPacker.ListFileName);
-        var step = (progress ?? SilentProgress.Instance).Begin("archive " + Path.GetFileName(archive), 1);
+        var files = Directory.EnumerateFiles(tree, "*", SearchOption.AllDirectories).Count();
+        var step = (progress ?? SilentProgress.Instance).Begin("archive " + Path.GetFileName(archive), files);
         var folder = Path.GetDirectoryName(Path.GetFullPath(archive))!;
         Directory.CreateDirectory(folder);
-        ZipFileUtility.Compress(tree, archive, null, Key, EntryTime);
-        step();
+        ZipFileUtility.Compress(tree, archive, null, Key, EntryTime, step);
         return Sha256(archive);
     }
 

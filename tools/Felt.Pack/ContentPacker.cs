@@ -72,13 +72,20 @@ public static class ContentPacker
         if (IsInside(tree, content) || IsInside(content, tree))
             throw new PackException("the resource tree " + tree + " and the content folder " + content + " must not contain each other");
 
+        if (!File.Exists(Path.Combine(content, "lua", "Version.lua")))
+            throw new PackException(content + " has no lua/Version.lua, the script the app runs first");
         var bundles = ReadBundles(content);
         ResolveReferences(content, bundles);
         ValidateScenes(content);
         var manifest = BuildManifest(bundles);
 
         if (Directory.Exists(tree))
+        {
+            // Emptying is for trees this tool wrote; anything else is somebody's folder.
+            if (Directory.EnumerateFileSystemEntries(tree).Any() && !File.Exists(Path.Combine(tree, ListFileName)))
+                throw new PackException("will not empty " + tree + ": it is not a resource tree (it has no " + ListFileName + "); name a new or empty folder");
             Directory.Delete(tree, recursive: true);
+        }
         Directory.CreateDirectory(tree);
 
         CopyScripts(content, tree, progress);

@@ -20,6 +20,7 @@ public static class AssetTypes
     {
         Register(AssetKind.Text, source => new TextAsset(source.Name, source.Data));
         Register(AssetKind.Template, source => Template.Parse(source.Data, source.Bundle.Path + ":" + source.Name));
+        Register(AssetKind.Scene, source => SceneFile.Parse(source.Data, source.Bundle.Path + ":" + source.Name));
         Register(AssetKind.AudioClip, source => new AudioClip(source.Name, source.Data));
         Register(AssetKind.Manifest, source => BundleManifest.Parse(source.Data, source.Bundle.Path + ":" + source.Name));
         Register(AssetKind.Texture, source => Texture.Decode(source.Data, source.Name), texture => texture.Destroy());

@@ -81,7 +81,9 @@ public static class TemplateTypes
                 continue;
             try
             {
-                LoadReferences(Assembly.Load(reference), seen);
+                var loaded = Assembly.Load(reference);
+                if (CanHoldComponents(loaded))
+                    LoadReferences(loaded, seen);
             }
             catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
             {
@@ -94,9 +96,16 @@ public static class TemplateTypes
         name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal) ||
         name is "mscorlib" or "netstandard";
 
+    /// <summary>Only the engine and assemblies built on it can define components.</summary>
+    static bool CanHoldComponents(Assembly assembly)
+    {
+        var engine = typeof(Component).Assembly;
+        return assembly == engine || assembly.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name);
+    }
+
     static void Scan(Assembly assembly)
     {
-        if (assembly.IsDynamic || !Scanned.Add(assembly) || IsFramework(assembly.GetName().Name ?? ""))
+        if (assembly.IsDynamic || !Scanned.Add(assembly) || IsFramework(assembly.GetName().Name ?? "") || !CanHoldComponents(assembly))
             return;
         Type[] types;
         try

@@ -43,6 +43,7 @@ public static class Graphics
             var count = CameraList.Count;
             for (var i = 0; i < count && i < CameraList.Count; i++)
                 DrawCamera(CameraList[i]);
+            ScreenCapture.WritePending();
         }
         finally
         {
@@ -150,6 +151,7 @@ public static class Graphics
         Sources.Clear();
         Batches.Clear();
         FailedBatches.Clear();
+        ScreenCapture.Reset();
         DrawCalls = 0;
         _inFrame = false;
         Device = new RecordingDevice();

@@ -13,6 +13,10 @@ public sealed class RenderTarget : Texture
     /// <summary>The color the target is cleared to when created.</summary>
     public Color ClearColor { get; set; } = Color.Clear;
 
-    /// <summary>Copies what was last drawn into this target into a new memory texture.</summary>
-    public Texture ReadPixels() => Graphics.Device.ReadPixels(this);
+    /// <summary>Copies what was last drawn into this target into a new memory texture (RGB drops alpha).</summary>
+    public Texture ReadPixels(TextureFormat format = TextureFormat.Rgba32)
+    {
+        var pixels = Graphics.Device.ReadPixels(this);
+        return format == TextureFormat.Rgba32 ? pixels : pixels.Convert(format);
+    }
 }

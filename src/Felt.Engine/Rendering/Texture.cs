@@ -35,10 +35,11 @@ public class Texture
     uint[] _pixels;
     bool _destroyed;
 
+    /// <summary>A clear texture (opaque black for RGB); 0×0 is allowed as a blank to decode an image into.</summary>
     public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), width + "×" + height, "a texture needs a positive width and height");
+        if (width < 0 || height < 0)
+            throw new ArgumentOutOfRangeException(nameof(width), width + "×" + height, "a texture cannot have a negative size");
         Width = width;
         Height = height;
         Format = format;
@@ -154,8 +155,8 @@ public class Texture
     /// <summary>Gives the texture a new size and format; every pixel becomes clear (opaque black for RGB).</summary>
     public void Reinitialize(int width, int height, TextureFormat format = TextureFormat.Rgba32)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), width + "×" + height, "a texture needs a positive width and height");
+        if (width < 0 || height < 0)
+            throw new ArgumentOutOfRangeException(nameof(width), width + "×" + height, "a texture cannot have a negative size");
         Width = width;
         Height = height;
         Format = format;
@@ -178,9 +179,36 @@ public class Texture
     /// <summary>Decodes a PNG or JPEG image (32-bit with alpha, 24-bit without).</summary>
     public static Texture Decode(ReadOnlySpan<byte> encoded, string name = "")
     {
-        var texture = new Texture(1, 1) { Name = name };
+        var texture = new Texture(0, 0) { Name = name };
         texture.LoadImage(encoded);
         return texture;
+    }
+
+    /// <summary>Like <see cref="LoadImage"/>, but false (the texture unchanged) instead of an exception when the data is no image.</summary>
+    public bool TryLoadImage(ReadOnlySpan<byte> encoded)
+    {
+        try
+        {
+            LoadImage(encoded);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A copy in another format (RGB drops alpha to opaque).</summary>
+    public Texture Convert(TextureFormat format)
+    {
+        var copy = new Texture(Width, Height, format) { Name = Name, Wrap = Wrap, Filter = Filter };
+        _pixels.CopyTo(copy._pixels, 0);
+        if (format == TextureFormat.Rgb24)
+        {
+            for (var i = 0; i < copy._pixels.Length; i++)
+                copy._pixels[i] |= 0xFF000000;
+        }
+        return copy;
     }
 
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG image; throws on data that is neither.</summary>
@@ -218,8 +246,10 @@ public class Texture
 
     byte[] Encode(SKEncodedImageFormat format, int quality)
     {
+        if (this is RenderTarget)
+            throw new InvalidOperationException("texture \"" + Name + "\" is a render target with no pixels in memory; encode its ReadPixels() copy");
         if (_pixels.Length == 0)
-            throw new InvalidOperationException("texture \"" + Name + "\" has no pixels in memory; read a render target's pixels first");
+            throw new InvalidOperationException("texture \"" + Name + "\" is empty (0×0); there is nothing to encode");
         var opaque = Format == TextureFormat.Rgb24 || format == SKEncodedImageFormat.Jpeg;
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);

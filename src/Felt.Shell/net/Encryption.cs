@@ -107,11 +107,8 @@ public static class Encryption
     {
         ArgumentNullException.ThrowIfNull(str);
         var sha = SHA256.HashData(Encoding.UTF8.GetBytes(str));
-        return Md5Hex(Convert.ToHexString(sha));
+        return XUtils.MD5(Convert.ToHexString(sha));
     }
-
-    /// <summary>MD5 of the UTF-8 bytes of <paramref name="text"/> as 32 lowercase hexadecimal digits.</summary>
-    internal static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     static void RequireKey(byte[] key, byte[] iv)
     {

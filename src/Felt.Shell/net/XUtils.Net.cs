@@ -1,5 +1,4 @@
 using System.Globalization;
-using Framework;
 
 namespace Extension;
 
@@ -10,7 +9,7 @@ public static partial class XUtils
     /// identifier and a random integer in [0, 2^31 - 1), concatenated in that order.
     /// </summary>
     public static string RandomMD5() =>
-        Encryption.Md5Hex(string.Concat(
+        MD5(string.Concat(
             DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture),
             RandomMD5DeviceId.Value,
             Random.Shared.Next(0, int.MaxValue).ToString(CultureInfo.InvariantCulture)));

@@ -175,9 +175,10 @@ public static class ZipFileUtility
     /// As <see cref="Compress(string, string, string[])"/>, with every entry dated
     /// <paramref name="entryTime"/> (now when null). With a fixed time the same folder always
     /// gives the same bytes: the cipher's per-entry salt is derived from the key, the entry name
-    /// and its data instead of drawn at random.
+    /// and its data instead of drawn at random. <paramref name="fileWritten"/>, when given, is
+    /// called after each file entry (progress).
     /// </summary>
-    public static void Compress(string inputPath, string outputPath, string[]? filter, string password, DateTime? entryTime)
+    public static void Compress(string inputPath, string outputPath, string[]? filter, string password, DateTime? entryTime, Action? fileWritten = null)
     {
         if (!Directory.Exists(inputPath))
             throw new DirectoryNotFoundException("ZipFileUtility.Compress: no folder " + inputPath);
@@ -189,7 +190,7 @@ public static class ZipFileUtility
             {
                 stream.SetLevel(9);
                 stream.Password = password;
-                CreateZip(inputPath, stream, "", filter, entryTime);
+                CreateZip(inputPath, stream, "", filter, entryTime, fileWritten);
                 stream.Finish();
             }
             if (entryTime is not null)
@@ -199,9 +200,9 @@ public static class ZipFileUtility
 
     /// <summary>Adds the folder's files and subfolders, in name order, under the prefix <paramref name="entryPath"/>.</summary>
     public static void CreateZip(string inputPath, ZipOutputStream stream, string entryPath, string[]? filter) =>
-        CreateZip(inputPath, stream, entryPath, filter, entryTime: null);
+        CreateZip(inputPath, stream, entryPath, filter, entryTime: null, fileWritten: null);
 
-    static void CreateZip(string inputPath, ZipOutputStream stream, string entryPath, string[]? filter, DateTime? entryTime)
+    static void CreateZip(string inputPath, ZipOutputStream stream, string entryPath, string[]? filter, DateTime? entryTime, Action? fileWritten)
     {
         // Name order rather than the file system's: the same folder must give the same archive.
         var items = new DirectoryInfo(inputPath).GetFileSystemInfos();
@@ -214,7 +215,7 @@ public static class ZipFileUtility
                 var entry = new ZipEntry(name + "/") { DateTime = entryTime ?? DateTime.Now };
                 stream.PutNextEntry(entry);
                 stream.Flush();
-                CreateZip(folder.FullName, stream, name + "/", filter, entryTime);
+                CreateZip(folder.FullName, stream, name + "/", filter, entryTime, fileWritten);
             }
             else if (IsValid(item.FullName, filter))
             {
@@ -222,6 +223,7 @@ public static class ZipFileUtility
                 var entry = new ZipEntry(name) { DateTime = entryTime ?? DateTime.Now, Size = data.Length };
                 stream.PutNextEntry(entry);
                 stream.Write(data, 0, data.Length);
+                fileWritten?.Invoke();
             }
         }
     }

@@ -20,12 +20,16 @@ public static partial class XUtils
 
     public static SoundManager? GetSoundManager() => AppSystem.app?.Get<SoundManager>();
 
-    /// <summary>A full, blocking collection of the managed heap, finalizers included.</summary>
+    /// <summary>
+    /// A full, blocking collection of the managed heap (finalizers included), then a full
+    /// collection of the script state when the script host exists.
+    /// </summary>
     public static void ClearMemory()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         // What the finalizers released goes too.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GetLuaManager()?.LuaGC();
     }
 }

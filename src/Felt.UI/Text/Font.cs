@@ -16,7 +16,8 @@ public sealed class Font
     public const string DefaultFamily = "Noto Sans";
 
     static readonly Dictionary<string, Font> Families = [];
-    static string[] _languages = ["zh-Hans"];
+    static readonly List<Font> Loaded = [];
+    static string[] _languages = ["zh-CN"];
 
     readonly SKTypeface?[] _styled = new SKTypeface?[4];
     readonly Dictionary<int, FontFace>[] _fallback = [[], [], [], []];
@@ -30,13 +31,16 @@ public sealed class Font
         _styled[0] = regular;
         _fromFile = fromFile;
         _keyPrefix = keyPrefix;
+        lock (Loaded)
+            Loaded.Add(this);
     }
 
     public string Name { get; }
 
     /// <summary>
-    /// Language tags (BCP 47) that pick among fonts covering the same characters, e.g. "zh-Hant"
-    /// for traditional Chinese glyph forms. Set from the app's language.
+    /// Language tags (BCP 47) that pick among fonts covering the same characters: "zh-CN" (the
+    /// default) for simplified Chinese glyph forms, "zh-TW" for traditional ones. Script tags
+    /// ("zh-Hans", "zh-Hant") are read as those regions, which is what fontconfig matches.
     /// </summary>
     public static IReadOnlyList<string> FallbackLanguages
     {
@@ -44,9 +48,12 @@ public sealed class Font
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            _languages = [.. value];
-            foreach (var font in Families.Values)
-                font.ForgetFallbacks();
+            _languages = [.. value.Select(ForFontconfig)];
+            lock (Loaded)
+            {
+                foreach (var font in Loaded)
+                    font.ForgetFallbacks();
+            }
         }
     }
 
@@ -174,6 +181,13 @@ public sealed class Font
                 cache.Clear();
         }
     }
+
+    static string ForFontconfig(string tag) => tag switch
+    {
+        _ when tag.Equals("zh-Hans", StringComparison.OrdinalIgnoreCase) => "zh-CN",
+        _ when tag.Equals("zh-Hant", StringComparison.OrdinalIgnoreCase) => "zh-TW",
+        _ => tag,
+    };
 
     static SKFontStyle ToSkia(FontStyle style) => style switch
     {

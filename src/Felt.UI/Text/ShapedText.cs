@@ -38,9 +38,6 @@ public sealed class ShapedText
 
     public IReadOnlyList<ShapedGlyph> Glyphs => _glyphs;
 
-    /// <summary>The faces the runs used, in order of first use.</summary>
-    public IEnumerable<FontFace> Faces => _glyphs.Select(g => g.Face).Distinct();
-
     void Shape()
     {
         var text = Text;

@@ -33,6 +33,8 @@ public sealed class Label : Widget
     bool _inLayout;
     int _finalSize;
     GlyphAtlas? _atlas;
+    float _seenAdjustment = -1;
+    int _atlasForSize;
     int _seenAtlasVersion = -1;
 
     /// <summary>Every text assigned to a label passes through this first (the language table plugs in here).</summary>
@@ -289,6 +291,8 @@ public sealed class Label : Widget
                 }
                 break;
         }
+        // Font, style or size may have changed: pick the atlas again.
+        _seenAdjustment = -1;
         ChooseAtlas();
         MarkChanged();
     }
@@ -299,7 +303,11 @@ public sealed class Label : Widget
     /// </summary>
     bool ChooseAtlas()
     {
-        var adjustment = ScreenRoot.Current?.PixelSizeAdjustment ?? 1f;
+        var adjustment = ScreenRoot.CurrentAdjustment;
+        if (adjustment == _seenAdjustment && _atlas is not null && _atlasForSize == _finalSize)
+            return false;
+        _seenAdjustment = adjustment;
+        _atlasForSize = _finalSize;
         var pixels = adjustment > 0 ? (int)MathF.Round(_finalSize / adjustment) : _finalSize;
         var atlas = _font.AtlasFor(Math.Max(1, pixels), _style);
         if (atlas == _atlas)

@@ -349,16 +349,12 @@ public sealed class Panel : UiRect, IDrawSource
             _orderDirty = false;
             _structureDirty = true;
         }
-        if (_widgetRun.Length < _widgets.Count)
-        {
-            _widgetRun = new int[Math.Max(_widgets.Count, _widgetRun.Length * 2)];
-            _contributes = new bool[_widgetRun.Length];
-            _structureDirty = true;
-        }
+        EnsureArrays();
 
         var alpha = FinalAlpha;
         var anyChanged = false;
-        for (var i = 0; i < _widgets.Count; i++)
+        // A callback may add or remove widgets meanwhile: those wait for the rebuild below.
+        for (var i = 0; i < _widgets.Count && i < _contributes.Length; i++)
         {
             var widget = _widgets[i];
             var changed = widget.Refresh(this, alpha);
@@ -377,7 +373,7 @@ public sealed class Panel : UiRect, IDrawSource
                 var run = _widgetRun[i];
                 if (run < 0 || run >= _runs.Count)
                     _structureDirty = true;
-                else if (!_structureDirty)
+                else if (!_structureDirty && !_runs[run].Dirty && !TryPatch(_runs[run], widget))
                     _runs[run].Dirty = true;
             }
         }
@@ -387,8 +383,6 @@ public sealed class Panel : UiRect, IDrawSource
             for (var i = 0; i < _lost.Count; i++)
                 _lost[i].ParentChanged();
             _lost.Clear();
-            for (var i = 0; i < _widgets.Count; i++)
-                _contributes[i] = Contributes(_widgets[i]);
             _structureDirty = true;
         }
 
@@ -415,10 +409,34 @@ public sealed class Panel : UiRect, IDrawSource
         }
     }
 
+    /// <summary>A widget that moved or recolored with as many vertices as before is written over its old ones in place.</summary>
+    static bool TryPatch(Run run, Widget widget)
+    {
+        var vertices = widget.Vertices;
+        if (vertices.Length != widget.BatchCount || widget.BatchOffset + vertices.Length > run.Batch.VertexCount)
+            return false;
+        vertices.CopyTo(run.Batch.EditVertices().Slice(widget.BatchOffset, vertices.Length));
+        return true;
+    }
+
     static bool Contributes(Widget widget) => widget.HasOwnRenderer || widget.Vertices.Length > 0 && !widget.HiddenByDepth;
+
+    void EnsureArrays()
+    {
+        if (_widgetRun.Length >= _widgets.Count)
+            return;
+        var size = Math.Max(_widgets.Count, _widgetRun.Length * 2);
+        _widgetRun = new int[size];
+        _contributes = new bool[size];
+        _structureDirty = true;
+    }
 
     void BuildRuns()
     {
+        // The list may have changed since the widgets were refreshed (moves, callbacks).
+        EnsureArrays();
+        for (var i = 0; i < _widgets.Count; i++)
+            _contributes[i] = Contributes(_widgets[i]);
         _runs.Clear();
         Run? current = null;
         for (var i = 0; i < _widgets.Count; i++)
@@ -491,10 +509,13 @@ public sealed class Panel : UiRect, IDrawSource
         {
             if (_widgetRun[i] != index)
                 continue;
-            var vertices = _widgets[i].Vertices;
+            var widget = _widgets[i];
+            var vertices = widget.Vertices;
             var first = batch.VertexCount;
             vertices.CopyTo(batch.AppendVertices(vertices.Length));
             batch.AppendQuadIndices(first, vertices.Length / 4);
+            widget.BatchOffset = first;
+            widget.BatchCount = vertices.Length;
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class ScreenRoot : UiRect
     public const int UiLayer = 5;
 
     static ScreenRoot? _current;
+    static float _currentAdjustment = 1f;
 
     int _designWidth = 1280;
     int _designHeight = 720;
@@ -99,6 +100,9 @@ public sealed class ScreenRoot : UiRect
     /// <summary>UI units per screen pixel.</summary>
     public float PixelSizeAdjustment => ActiveHeight / (float)Math.Max(1, Screen.Height);
 
+    /// <summary>The pixel-size adjustment of the current root as of its last update (1 without one); cheap to read every frame.</summary>
+    public static float CurrentAdjustment => _current is null ? 1f : _currentAdjustment;
+
     /// <summary>The size of the screen in UI units of the current root (the window in pixels without one).</summary>
     public static Vector2 ViewSize => _current is { IsAlive: true } root ? root.ActiveSize : new Vector2(Screen.Width, Screen.Height);
 
@@ -172,5 +176,7 @@ public sealed class ScreenRoot : UiRect
             return;
         var s = 2f / ActiveHeight;
         Transform.LocalScale = new Vector3(s, s, s);
+        if (_current == this)
+            _currentAdjustment = PixelSizeAdjustment;
     }
 }

@@ -280,6 +280,11 @@ public abstract class Widget : UiRect
 
     internal ReadOnlySpan<Vertex> Vertices => _vertices.AsSpan(0, _vertexCount);
 
+    /// <summary>Where this widget's vertices start in its batch, and how many there are.</summary>
+    internal int BatchOffset { get; set; }
+
+    internal int BatchCount { get; set; } = -1;
+
     /// <summary>
     /// Brings this widget's vertices (in its panel's space) up to date; true when they changed.
     /// Costs a few comparisons when nothing changed.

@@ -102,13 +102,16 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
                     Thread.Sleep(50);
             }
             Assert.NotEqual("", window);
+            // Let the loop run frames first: a press and release polled in one frame is lost,
+            // and a loaded machine starts the loop well after the window shows.
+            Thread.Sleep(1000);
             // Window coordinates from the top left: (600, 300) is (600, 420) from the bottom left.
             _display.Run("xdotool", "mousemove", "--window", window, "600", "300");
             Thread.Sleep(100);
             _display.Run("xdotool", "key", "space");
             _display.Run("xdotool", "type", "x");
             _display.Run("xdotool", "mousedown", "1");
-            Thread.Sleep(100);
+            Thread.Sleep(400);
             _display.Run("xdotool", "mouseup", "1");
             // A resized window draws at its new size, the card still from the bottom left.
             _display.Run("xdotool", "windowsize", window, "1100", "650");

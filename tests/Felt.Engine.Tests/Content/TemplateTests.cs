@@ -220,6 +220,29 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
+    public void Templates_and_scenes_load_from_bundles()
+    {
+        var folder = Directory.CreateTempSubdirectory("felt-tpl-bundle-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "table.ass");
+            using (var file = File.Create(path))
+                BundleFormat.Write(file, [
+                    (AssetKind.Template, "Table", Encoding.UTF8.GetBytes(Sample)),
+                    (AssetKind.Scene, "Lobby", Encoding.UTF8.GetBytes("""{"scene":"Lobby","roots":[{"name":"Chair"}]}""")),
+                ]);
+            using var bundle = Bundle.Load(path);
+            Assert.Equal("Table", bundle.LoadAsset<Template>("Table")!.Name);
+            Assert.Equal(path + ":Table", bundle.LoadAsset<Template>("Table")!.Where);
+            Assert.Equal("Chair", bundle.LoadAsset<SceneFile>("Lobby")!.Roots.Single().Name);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_scene_folder_registers_its_files_by_their_build_index()
     {
         var folder = Directory.CreateTempSubdirectory("felt-scenes-").FullName;

@@ -225,6 +225,28 @@ public class DrawingTests : EngineTest
     }
 
     [Fact]
+    public void A_screenshot_asked_for_without_a_window_is_logged_and_not_written()
+    {
+        Graphics.Device = new RecordingDevice();
+        var path = Path.Combine(Path.GetTempPath(), "felt-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        var logged = new List<string>();
+        Action<LogEntry> listen = e => logged.Add(e.Message);
+        Log.AddListener(listen);
+        try
+        {
+            ScreenCapture.CaptureScreenshot(path);
+            Graphics.Render();
+            Graphics.Render();
+        }
+        finally
+        {
+            Log.RemoveListener(listen);
+        }
+        Assert.False(File.Exists(path));
+        Assert.Single(logged, m => m.Contains("was not written", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Frames_run_with_the_recording_backend_record_the_draw_step()
     {
         var backend = new RecordingBackend();

@@ -54,8 +54,24 @@ public class TextureTests
     {
         var e = Assert.Throws<InvalidDataException>(() => Texture.Decode("not an image"u8, "icon"));
         Assert.Contains("icon", e.Message, StringComparison.Ordinal);
-        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(0, 4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(-1, 4));
+        Assert.Throws<InvalidOperationException>(() => new Texture(0, 0).EncodeToPng());
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(2, 2).GetPixel(2, 0));
+    }
+
+    [Fact]
+    public void A_blank_texture_takes_a_decoded_image_and_a_failed_decode_leaves_it_as_it_was()
+    {
+        var blank = new Texture(0, 0, TextureFormat.Rgb24);
+        Assert.False(blank.TryLoadImage("junk"u8));
+        Assert.Equal((0, 0), (blank.Width, blank.Height));
+        Assert.True(blank.TryLoadImage(SkiaPng()));
+        Assert.Equal((3, 2), (blank.Width, blank.Height));
+
+        var rgb = blank.Convert(TextureFormat.Rgb24);
+        Assert.Equal(TextureFormat.Rgb24, rgb.Format);
+        Assert.Equal(1f, rgb.GetPixel(1, 1).A);
+        Assert.Equal(0.5f, blank.GetPixel(1, 1).A, 2);
     }
 
     [Fact]

@@ -35,6 +35,25 @@ public class FontFallbackTests
         Assert.Contains(familyPart, Font.Default.FaceFor(c, FontStyle.Normal).FamilyName, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("zh-CN", "SC")]
+    [InlineData("zh-TW", "TC")]
+    [InlineData("zh-Hans", "SC")]
+    [InlineData("zh-Hant", "TC")]
+    public void The_fallback_language_picks_simplified_or_traditional_glyph_forms(string language, string family)
+    {
+        var before = Font.FallbackLanguages;
+        try
+        {
+            Font.FallbackLanguages = [language];
+            Assert.Contains(family, Font.Default.FaceFor('遊', FontStyle.Normal).FamilyName, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Font.FallbackLanguages = before;
+        }
+    }
+
     [Fact]
     public void A_thai_run_falls_back_for_the_ellipsis_the_thai_font_lacks()
     {

@@ -102,6 +102,27 @@ public class PanelTests : UiTest
     }
 
     [Fact]
+    public void A_widget_moving_inside_a_shared_batch_is_rewritten_in_place()
+    {
+        var panel = NewPanel();
+        var atlas = NewAtlas();
+        var sprites = Enumerable.Range(0, 3).Select(i => NewSprite(panel.SceneObject, atlas, "a", depth: i)).ToArray();
+        for (var i = 0; i < 3; i++)
+            sprites[i].Transform.LocalPosition = new Vector3(i * 200, 0, 0);
+        Frame();
+        sprites[1].Transform.LocalPosition = new Vector3(200, 77, 0);
+        sprites[2].Color = Color.Red;
+        Frame();
+        var vertices = Drawn.Single().Vertices;
+        Assert.Equal(12, vertices.Length);
+        float Bottom(int quad) => vertices.Skip(quad * 4).Take(4).Min(v => v.Position.Y);
+        Assert.Equal([-50f, 27f, -50f], [Bottom(0), Bottom(1), Bottom(2)]);
+        Assert.Equal(200 - 50, vertices[4].Position.X);
+        Assert.All(vertices[8..], v => Assert.Equal(Color.Red.ToRgba32(), v.Color));
+        Assert.All(vertices[..8], v => Assert.Equal(Color.White.ToRgba32(), v.Color));
+    }
+
+    [Fact]
     public void Moving_the_panel_moves_its_batches_without_refilling_them()
     {
         var panel = NewPanel();
@@ -276,5 +297,28 @@ public class PanelTests : UiTest
         panel.Clipping = PanelClipping.SoftClip;
         panel.BaseClipRegion = new Vector4(0, 0, 300, 200);
         Assert.Equal(new Vector2(300, 200), panel.ViewSize);
+    }
+}
+
+public class PanelChangeDuringDrawTests : UiTest
+{
+    [Fact]
+    public void Widgets_added_by_a_callback_while_the_panel_refreshes_are_drawn_from_the_next_frame()
+    {
+        var panel = NewPanel();
+        var atlas = NewAtlas();
+        var label = Child(panel.SceneObject, "label").AddComponent<Label>();
+        label.Overflow = LabelOverflow.ResizeFreely;
+        var added = 0;
+        label.OnDimensionsChanged = () =>
+        {
+            for (var i = 0; i < 40; i++, added++)
+                NewSprite(panel.SceneObject, atlas, "a", depth: 1);
+        };
+        label.Text = "grows";
+        Frame();
+        Frame();
+        Assert.Equal(40, added);
+        Assert.Equal(40 * 4, Drawn.Where(d => d.Texture == atlas.Texture).Sum(d => d.Vertices.Length));
     }
 }
