@@ -271,8 +271,19 @@ public sealed class ResManager : Manager, IAssetResolver
         return loaded?.LoadAsset(type, name);
     }
 
+    Func<string, string>? _labelHook;
+
+    protected override void OnCreate()
+    {
+        // Every text a label is given is translated through the language table.
+        _labelHook = GetText;
+        Felt.UI.Label.TextHook = _labelHook;
+    }
+
     protected override void OnDestroy()
     {
+        if (Felt.UI.Label.TextHook == _labelHook)
+            Felt.UI.Label.TextHook = null;
         foreach (var bundle in assets.Values)
             bundle.Unload(true);
         assets.Clear();

@@ -193,6 +193,15 @@ public sealed class ResManagerTests : ShellTest
         Assert.Equal("确认", res.GetText("确认"));
         AppConfig.IsTrans = true;
 
+        // Every text given to a label goes through the table.
+        var label = new SceneObject("label").AddComponent<Felt.UI.Label>();
+        label.Text = "取消";
+        Assert.Equal("Cancel", label.Text);
+        AppConfig.IsTrans = false;
+        label.Text = "取消";
+        Assert.Equal("取消", label.Text);
+        AppConfig.IsTrans = true;
+
         // Without a stored name the device language ("mm") is used, which has no bundle here.
         XDevice.DeleteKey(ResManager.LanguageSettingKey);
         res.LoadLanguage();
