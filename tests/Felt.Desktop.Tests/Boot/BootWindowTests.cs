@@ -254,6 +254,7 @@ public sealed class BootWindowTests(BootWindow window) : IClassFixture<BootWindo
         Assert.False(loading.IsAlive);
         var loginShot = Shot(backend, "4-login");
         Assert.True(HasBright(loginShot, 540, 740, 190, 260), "no title on the login view; see " + Shots);
+        Assert.Equal("Welcome to\nthe lobby", loginView.Transform.Find("Panel/Title")!.SceneObject.GetComponent<Label>()!.Text);
 
         var window = display.Run("xdotool", "search", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
         display.Run("xdotool", "mousemove", "--window", window, "640", "440");
