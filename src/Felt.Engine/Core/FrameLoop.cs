@@ -186,6 +186,7 @@ public static class FrameLoop
     {
         Scenes.Reset();
         World.Clear();
+        BoxCollider.ResetAll();
         foreach (var list in Hooks)
             list.Clear();
         Time.Reset();

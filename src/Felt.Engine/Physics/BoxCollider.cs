@@ -12,6 +12,8 @@ public sealed class BoxCollider : Component
     static readonly List<BoxCollider> Live = [];
 
     Vector3 _size = Vector3.One;
+    Matrix4x4 _toLocal;
+    int _toLocalVersion = -1;
 
     /// <summary>The enabled colliders on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<BoxCollider> All => Live;
@@ -33,7 +35,14 @@ public sealed class BoxCollider : Component
     {
         distance = 0;
         worldPoint = default;
-        var toLocal = Transform.WorldToLocal;
+        // The inverse is kept until the object (or one above it) moves: most UI stands still.
+        var version = Transform.Version;
+        if (version != _toLocalVersion)
+        {
+            _toLocal = Transform.WorldToLocal;
+            _toLocalVersion = version;
+        }
+        var toLocal = _toLocal;
         var o = Vector3.Transform(origin, toLocal) - Center;
         var d = Vector3.TransformNormal(direction, toLocal);
         var half = _size * 0.5f;
@@ -52,16 +61,19 @@ public sealed class BoxCollider : Component
 
     static bool Slab(float origin, float direction, float half, ref float tMin, ref float tMax)
     {
-        const float Epsilon = 1e-6f;
+        // UI boxes meet at whole pixels, where the pointer often is; after the trip through the
+        // camera's matrices a point on a shared edge must still count as inside, or it falls
+        // between two neighbours and hits neither.
+        half += 1e-3f * MathF.Max(half, 1f);
         if (MathF.Abs(direction) < 1e-12f)
-            return MathF.Abs(origin) <= half + Epsilon;
+            return MathF.Abs(origin) <= half;
         var t0 = (-half - origin) / direction;
         var t1 = (half - origin) / direction;
         if (t0 > t1)
             (t0, t1) = (t1, t0);
         tMin = MathF.Max(tMin, t0);
         tMax = MathF.Min(tMax, t1);
-        return tMin <= tMax + Epsilon;
+        return tMin <= tMax;
     }
 
     protected internal override void OnEnable() => Live.Add(this);

@@ -93,7 +93,18 @@ public static class Graphics
             }
         }
         Batches.SortByQueue();
-        Device.BeginCamera(camera);
+        try
+        {
+            Device.BeginCamera(camera);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // A camera whose target cannot be drawn into (destroyed, too large) is skipped; said once.
+            if (FailedBatches.Add("camera " + camera.Name))
+                Log.Error("camera \"" + camera.Name + "\" cannot draw and is skipped: " + e.Message);
+            Batches.Clear();
+            return;
+        }
         try
         {
             for (var i = 0; i < Batches.Count; i++)

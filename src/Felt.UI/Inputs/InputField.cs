@@ -17,6 +17,9 @@ public sealed class InputField : Component, IPointerHandler
     string _default = "";
     int _caret;
     Label? _label;
+    readonly List<(int Index, float Left)> _edges = [];
+    (string Text, Font Font, int Size, TextAlignment Alignment, int Width)? _edgesOf;
+    float _edgesOrigin;
 
     /// <summary>The label that shows the text: the one on this object or below it unless set.</summary>
     public Label? Label
@@ -214,20 +217,28 @@ public sealed class InputField : Component, IPointerHandler
 
     static float TextWidth(Label label) => label.PrintedSize.X;
 
-    // Where each character of the shown value starts, in the label's space (one line).
+    // Where each character of the shown value starts, in the label's space (one line); kept
+    // until the text or the label's look changes, so a caret drawn each frame costs nothing.
     List<(int Index, float Left)> CharacterEdges(Label label, out float origin)
     {
-        var edges = new List<(int, float)>();
+        var key = (_value, label.Font, label.FinalFontSize, label.Alignment, label.Width);
+        if (_edgesOf == key)
+        {
+            origin = _edgesOrigin;
+            return _edges;
+        }
+        _edgesOf = key;
+        _edges.Clear();
         var rect = label.Rect;
         var printed = label.PrintedSize.X;
-        origin = label.Alignment switch
+        origin = _edgesOrigin = label.Alignment switch
         {
             TextAlignment.Center => rect.X0 + (rect.Width - printed) * 0.5f,
             TextAlignment.Right => rect.X1 - printed,
             _ => rect.X0,
         };
         if (_value.Length == 0)
-            return edges;
+            return _edges;
         var shaped = new ShapedText(_value, label.Font, label.FontStyle);
         var layout = new TextLayout();
         layout.Run(shaped, new TextLayoutSettings(label.FinalFontSize, SpacingX: label.SpacingX));
@@ -239,9 +250,9 @@ public sealed class InputField : Component, IPointerHandler
             if (cluster <= last)
                 continue;
             last = cluster;
-            edges.Add((cluster, origin + layout.Glyphs[i].X));
+            _edges.Add((cluster, origin + layout.Glyphs[i].X));
         }
-        return edges;
+        return _edges;
     }
 
     static string Clean(string text)

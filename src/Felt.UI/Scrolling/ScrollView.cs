@@ -311,7 +311,7 @@ public sealed class ScrollView : Component, IPointerHandler
     protected override void OnLateUpdate() => Advance(Time.UnscaledDeltaTime);
 
     /// <summary>One step of momentum, restriction and the rest notifications.</summary>
-    internal void Advance(float dt)
+    public void Advance(float dt)
     {
         if (Panel is null)
             return;

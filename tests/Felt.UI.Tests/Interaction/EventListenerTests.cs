@@ -85,3 +85,44 @@ public sealed class EventListenerTests : UiFrame
         Assert.Equal(new Color(1, 0, 0, 1), sprite.Color);
     }
 }
+
+public sealed class HooksTests
+{
+    [Fact]
+    public void Handlers_changing_the_list_while_it_runs_take_effect_from_the_next_run()
+    {
+        var hooks = new Hooks<int>();
+        var log = new List<string>();
+        Action<int>? self = null;
+        self = n =>
+        {
+            log.Add("self" + n);
+            hooks.Remove(self);
+            hooks.Add(m => log.Add("late" + m));
+        };
+        hooks.Add(self);
+        hooks.Add(n => log.Add("second" + n));
+
+        hooks.Invoke(1);
+        hooks.Invoke(2);
+        Assert.Equal(["self1", "second1", "second2", "late2"], log);
+        Assert.False(hooks.Remove(self));
+        Assert.Equal(2, hooks.Count);
+    }
+
+    [Fact]
+    public void The_same_handler_added_twice_runs_twice_and_one_remove_takes_one()
+    {
+        var hooks = new Hooks();
+        var calls = 0;
+        void Count() => calls++;
+        hooks.Add(Count);
+        hooks.Add(Count);
+        hooks.Add(null);
+        hooks.Invoke();
+        Assert.Equal(2, calls);
+        hooks.Remove(Count);
+        hooks.Invoke();
+        Assert.Equal(3, calls);
+    }
+}

@@ -210,4 +210,20 @@ public sealed class ScrollViewTests : UiFrame
         Assert.Equal(1, done);
         Assert.Equal(0, Y(view));
     }
+
+    [Fact]
+    public void A_horizontal_view_moves_only_across_and_an_unrestricted_one_both_ways()
+    {
+        var (view, _) = List(movement: ScrollMovement.Horizontal);
+        view.RestrictWithinPanel = false;
+        Drag(new Vector2(0, 0), new Vector2(-100, 60), 5);
+        Assert.Equal(0, Y(view));
+        Assert.True(view.Transform.LocalPosition.X < -50);
+
+        view.Movement = ScrollMovement.Unrestricted;
+        view.DragEffect = DragEffect.None;
+        view.Transform.LocalPosition = Vector3.Zero;
+        Drag(new Vector2(0, 0), new Vector2(-100, 60), 5);
+        Assert.True(view.Transform.LocalPosition.X < -50 && Y(view) > 20, view.Transform.LocalPosition.ToString());
+    }
 }
