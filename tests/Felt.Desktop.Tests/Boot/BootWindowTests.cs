@@ -15,7 +15,8 @@ namespace Felt.Desktop.Tests.Boot;
 /// its button (through xdotool) opens a box. The screenshots stay in felt-boot-shots/ under the
 /// temporary folder for looking at.
 /// </summary>
-public sealed class BootWindowTests(BootWindow window) : IClassFixture<BootWindow>, IDisposable
+[Collection(BootWindow.Collection)]
+public sealed class BootWindowTests(BootWindow window) : IDisposable
 {
     readonly BootWindow _window = window;
 
@@ -183,6 +184,8 @@ public sealed class BootWindowTests(BootWindow window) : IClassFixture<BootWindo
     {
         Directory.CreateDirectory(Shots);
         FrameLoop.Reset();
+        BoxCollider.ResetAll();
+        PointerRouter.ResetAll();
         FrameLoop.Backend = _window.Backend;
         AppFolders.ProductFolder = AppConfig.PackageName;
         AppFolders.Persistent = _data;
@@ -312,15 +315,23 @@ public sealed class BootWindowTests(BootWindow window) : IClassFixture<BootWindo
 }
 
 /// <summary>
-/// One window on a virtual display for all the boot window tests: what a window's drawing
-/// context made (shaders, glyph atlases) does not carry over to a second window in one process.
+/// One window on a virtual display for all the boot window tests. The window library allows one
+/// window per process, so these run alone, after the tests that may run side by side.
 /// </summary>
+[CollectionDefinition(BootWindow.Collection, DisableParallelization = true)]
+public sealed class BootWindowCollection : ICollectionFixture<BootWindow>;
+
 public sealed partial class BootWindow : IDisposable
 {
+    public const string Collection = "Boot window";
+
     readonly string? _previous = Environment.GetEnvironmentVariable("DISPLAY");
 
     public BootWindow()
     {
+        // Nothing made for a window of an earlier test may be taken for this one's.
+        Graphics.Reset();
+        StaleDeviceHandles.Forget();
         Display = new XvfbDisplay();
         // The window library reads the process's own environment, not the runtime's copy.
         SetEnv("DISPLAY", Display.Name, 1);
@@ -335,6 +346,7 @@ public sealed partial class BootWindow : IDisposable
     public void Dispose()
     {
         Backend.Dispose();
+        Graphics.Reset();
         Display.Dispose();
         if (_previous is null)
             UnsetEnv("DISPLAY");
