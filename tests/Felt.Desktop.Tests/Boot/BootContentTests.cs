@@ -11,24 +11,9 @@ namespace Felt.Desktop.Tests.Boot;
 /// </summary>
 public sealed class BootContentTests
 {
-    static readonly string Boot = Path.Combine(RepositoryRoot(), "content", "boot");
+    static readonly string Boot = BootContent.Folder;
 
-    // The component types come from the shell and the toolkit, which must be loaded to be found.
-    static BootContentTests()
-    {
-        TemplateTypes.Register(typeof(Framework.AppMain));
-        TemplateTypes.Register(typeof(Felt.UI.Label));
-    }
 
-    static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Felt.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no Felt.slnx above " + AppContext.BaseDirectory);
-    }
 
     static JsonElement Read(string relative)
     {

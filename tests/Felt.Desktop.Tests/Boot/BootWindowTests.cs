@@ -20,28 +20,14 @@ public sealed class BootWindowTests(BootWindow window) : IDisposable
 {
     readonly BootWindow _window = window;
 
-    static readonly string Content = Path.Combine(RepositoryRoot(), "content", "boot");
+    static readonly string Content = BootContent.Folder;
     static readonly string Shots = Path.Combine(Path.GetTempPath(), "felt-boot-shots");
 
     readonly string _data = Directory.CreateTempSubdirectory("felt-boot-data-").FullName;
     readonly string _package = Directory.CreateTempSubdirectory("felt-boot-package-").FullName;
     readonly string _tree = Directory.CreateTempSubdirectory("felt-boot-tree-").FullName;
 
-    static BootWindowTests()
-    {
-        TemplateTypes.Register(typeof(AppMain));
-        TemplateTypes.Register(typeof(Label));
-    }
 
-    static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Felt.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no Felt.slnx above " + AppContext.BaseDirectory);
-    }
 
     public void Dispose()
     {
@@ -84,7 +70,7 @@ public sealed class BootWindowTests(BootWindow window) : IDisposable
             Picture(Path.Combine(demo, "TipsBox"), "TipsFrame"), Picture(Path.Combine(demo, "TipsBox"), "TipsButton"));
         WriteBundle(Path.Combine(res, "click.ass"), (AssetKind.AudioClip, "click", File.ReadAllBytes(Path.Combine(demo, "click", "click.wav"))));
         // The demo's English table; language files keep their lines apart with CR LF.
-        var english = File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "demo", "language", "en.txt")).ReplaceLineEndings("\r\n");
+        var english = File.ReadAllText(Path.Combine(BootContent.Repository, "content", "demo", "language", "en.txt")).ReplaceLineEndings("\r\n");
         WriteBundle(Path.Combine(res, "language_en.ass"), (AssetKind.Text, "language_en", Encoding.UTF8.GetBytes(english)));
         var manifest = new BundleManifest([new("loginview.ass", []), new("tipsbox.ass", []), new("click.ass", [])]);
         WriteBundle(Path.Combine(res, "res"), (AssetKind.Manifest, BundleManifest.AssetName, manifest.ToBytes()));
