@@ -78,7 +78,7 @@ public sealed class BootWindowTests(BootWindow window) : IDisposable
         File.WriteAllText(Path.Combine(_tree, "lua", "Version.lua"), "Version = {}\nfunction Version.OnVersion() end\n");
         File.WriteAllText(Path.Combine(_tree, AppConfig.DataName + ".txt"), "version|115\n");
         // Noise that does not compress, so the unpacking lasts a few frames.
-        File.WriteAllBytes(Path.Combine(_tree, "noise.bin"), RandomNumberGenerator.GetBytes(24 << 20));
+        File.WriteAllBytes(Path.Combine(_tree, "noise.bin"), RandomNumberGenerator.GetBytes(32 << 20));
         ZipFileUtility.Compress(_tree, Path.Combine(_package, AppConfig.DataName + ".data"), null);
         return (login, box);
     }
@@ -204,9 +204,10 @@ public sealed class BootWindowTests(BootWindow window) : IDisposable
 
         // The unpacking: one shot when the screen first shows, one a few frames on.
         var frames = 0;
-        while (!loading.SceneObject.ActiveSelf && frames++ < 600)
+        // Active from the start, hidden by its first frame, shown again by the first progress.
+        while ((status.Text.Length == 0 || !loading.SceneObject.ActiveSelf) && frames++ < 600)
             FrameLoop.RunFrame(1f / 60f);
-        FrameLoop.RunFrames(2);
+        // The frame that showed the screen has drawn it.
         var first = Shot(backend, "1-unpacking");
         var firstProgress = bar.Value;
         Assert.Equal("Extracting the files...Doesn't consume network traffic.", status.Text);
