@@ -3,23 +3,80 @@ using System.Reflection;
 
 namespace Felt.Engine;
 
-/// <summary>Which fields of a component a template reads and writes, and how their types are treated.</summary>
+/// <summary>
+/// A value of a component that templates read and write: a public writable instance field, or a
+/// public instance property with a public getter and setter (widgets and cameras keep their
+/// state behind properties so that setting it can mark them for redrawing).
+/// </summary>
+internal sealed class TemplateMember
+{
+    readonly FieldInfo? _field;
+    readonly PropertyInfo? _property;
+
+    public TemplateMember(FieldInfo field)
+    {
+        _field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+    }
+
+    public TemplateMember(PropertyInfo property)
+    {
+        _property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+    }
+
+    public string Name { get; }
+    public Type Type { get; }
+
+    public object? GetValue(object component) => _field is not null ? _field.GetValue(component) : _property!.GetValue(component);
+
+    public void SetValue(object component, object? value)
+    {
+        if (_field is not null)
+            _field.SetValue(component, value);
+        else
+            _property!.SetValue(component, value);
+    }
+}
+
+/// <summary>Which values of a component a template reads and writes, and how their types are treated.</summary>
 internal static class TemplateFields
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    static readonly ConcurrentDictionary<Type, TemplateMember[]> Cache = new();
 
-    /// <summary>The public, writable instance fields of <paramref name="type"/>, base class fields first, each in declaration order.</summary>
-    public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
+    /// <summary>
+    /// The public, writable instance fields and properties of <paramref name="type"/>, base class
+    /// members first, each class's fields before its properties, each in declaration order.
+    /// Delegate-typed properties (callbacks) and indexers are not template values.
+    /// </summary>
+    public static TemplateMember[] Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
         var chain = new List<Type>();
         for (var c = t; c is not null && c != typeof(Component); c = c.BaseType)
             chain.Insert(0, c);
-        return [.. chain.SelectMany(c => c.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-            .Where(f => !f.IsInitOnly && !f.IsLiteral)
-            .OrderBy(f => f.MetadataToken))];
+        const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        var members = new List<TemplateMember>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in chain)
+        {
+            var fields = c.GetFields(Declared).Where(f => !f.IsInitOnly && !f.IsLiteral).OrderBy(f => f.MetadataToken).Select(f => new TemplateMember(f));
+            var properties = c.GetProperties(Declared)
+                .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && p.SetMethod is { IsPublic: true }
+                    && !IsInitOnly(p) && !typeof(Delegate).IsAssignableFrom(p.PropertyType))
+                .OrderBy(p => p.MetadataToken)
+                .Select(p => new TemplateMember(p));
+            // An override declared again in a subclass is the same value; the base's position wins.
+            members.AddRange(fields.Concat(properties).Where(m => names.Add(m.Name)));
+        }
+        return [.. members];
     });
 
-    public static FieldInfo? Find(Type type, string name) => Array.Find(Of(type), f => f.Name == name);
+    static bool IsInitOnly(PropertyInfo property) =>
+        property.SetMethod!.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));
+
+    public static TemplateMember? Find(Type type, string name) => Array.Find(Of(type), f => f.Name == name);
 
     /// <summary>The element type of an array or <see cref="List{T}"/> field; null for other types.</summary>
     public static Type? ElementTypeOf(Type type)

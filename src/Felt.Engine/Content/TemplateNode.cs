@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Felt.Engine;
 
@@ -23,7 +22,7 @@ internal sealed class ComponentSpec(Type type)
 {
     public Type Type { get; } = type;
     public bool Enabled { get; set; } = true;
-    public List<(FieldInfo Field, FieldValue Value)> Fields { get; } = [];
+    public List<(TemplateMember Field, FieldValue Value)> Fields { get; } = [];
 }
 
 /// <summary>What an instantiation needs to turn field values into live ones.</summary>

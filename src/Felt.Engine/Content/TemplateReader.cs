@@ -13,7 +13,7 @@ namespace Felt.Engine;
 ///   "components": [ { "type": "Label", "enabled": true, "fields": { "text": "Hi" } } ],
 ///   "children": [ ... ] }
 /// </code>
-/// Only "name" is required. Fields are the public instance fields of the component: numbers,
+/// Only "name" is required. Fields are the public instance fields and settable properties of the component: numbers,
 /// booleans, texts, enums by name, vectors and quaternions as number lists, colors as
 /// [r, g, b(, a)] or "#RRGGBB(AA)", objects and components of the same template as
 /// {"$ref": "path/below/root"} ("" is the root), assets as {"$asset": "bundle:Name"}, and arrays
@@ -164,7 +164,7 @@ internal static class TemplateReader
                 var field = TemplateFields.Find(type, property.Name)
                     ?? throw new TemplateException(where + ": unknown field \"" + property.Name + "\"");
                 var fieldAt = where + "." + field.Name;
-                spec.Fields.Add((field, ReadValue(property.Value, field.FieldType, fieldAt, path, field.Name, references)));
+                spec.Fields.Add((field, ReadValue(property.Value, field.Type, fieldAt, path, field.Name, references)));
             }
         }
         return spec;

@@ -78,7 +78,7 @@ internal static class TemplateWriter
             foreach (var field in changed)
             {
                 writer.WritePropertyName(field.Name);
-                WriteValue(writer, field.GetValue(component), field.FieldType, root, obj.Name + ", " + type.Name + "." + field.Name);
+                WriteValue(writer, field.GetValue(component), field.Type, root, obj.Name + ", " + type.Name + "." + field.Name);
             }
             writer.WriteEndObject();
         }

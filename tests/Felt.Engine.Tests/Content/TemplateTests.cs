@@ -48,6 +48,29 @@ public class TplDeck : Component
     public List<TplCard?> cards = [];
 }
 
+/// <summary>Keeps its state behind properties, as widgets do: setters that react, a callback, a derived value.</summary>
+public class TplChip : Component
+{
+    int _value;
+
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            _value = value;
+            Changes++;
+        }
+    }
+
+    public Color Tint { get; set; } = Color.White;
+    public TplSuit Suit { get; set; } = TplSuit.Spades;
+    public TplCard? Card { get; set; }
+    public Action? OnChanged { get; set; }
+    public int Doubled => _value * 2;
+    public int Changes { get; private set; }
+}
+
 public sealed class TemplateTests : EngineTest
 {
     const string Sample = """
@@ -135,6 +158,31 @@ public sealed class TemplateTests : EngineTest
         Assert.Contains("\"enabled\": false", text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Settable_properties_are_read_by_name_and_written_back_only_when_changed()
+    {
+        const string text = """
+            { "name": "Chip", "components": [
+              { "type": "TplCard" },
+              { "type": "TplChip", "fields": { "Value": 7, "Tint": "#00FF00", "Card": { "$ref": "" } } } ] }
+            """;
+        var chip = Template.Parse(text, "chip.template").Instantiate();
+        var component = chip.GetComponent<TplChip>()!;
+        Assert.Equal(7, component.Value);
+        Assert.Equal(1, component.Changes);
+        Assert.Equal(new Color(0, 1, 0, 1), component.Tint);
+        Assert.Equal(TplSuit.Spades, component.Suit);
+        Assert.Same(chip.GetComponent<TplCard>(), component.Card);
+
+        var saved = Template.Save(chip);
+        Assert.Equal(saved, Template.Save(Template.Parse(saved, "saved.template").Instantiate()));
+        Assert.Contains("\"Value\": 7", saved, StringComparison.Ordinal);
+        Assert.Contains("\"Card\": {", saved, StringComparison.Ordinal);
+        // Values equal to a fresh component's, callbacks and read-only values are left out.
+        foreach (var absent in new[] { "Suit", "OnChanged", "Doubled", "Changes" })
+            Assert.DoesNotContain("\"" + absent + "\"", saved, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string[]> BadTemplates => new()
     {
         { """{"name":"A","components":[{"type":"TplCard","fields":{"rnak":1}}]}""", ["bad.template", "object \"A\"", "TplCard", "unknown field \"rnak\""] },
@@ -149,6 +197,12 @@ public sealed class TemplateTests : EngineTest
         { """{"name":"A","components":[{"type":"TplCard","fields":{"rank":99999999999}}]}""", ["TplCard.rank", "does not fit"] },
         { """{"name":"A","components":[{"type":"TplCard","fields":{"TitleAtCreate":"x"}}]}""", ["unknown field \"TitleAtCreate\""] },
         { """{"name":"A","children":[{"name":"B"},{"name":"B"}]}""", ["two children named \"B\""] },
+        { """{"name":"A","children":[{"name":"B","components":[{"type":"TplChip","fields":{"Vlaue":1}}]}]}""", ["bad.template", "object \"A/B\"", "TplChip", "unknown field \"Vlaue\""] },
+        { """{"name":"A","components":[{"type":"TplChip","fields":{"Doubled":2}}]}""", ["TplChip", "unknown field \"Doubled\""] },
+        { """{"name":"A","components":[{"type":"TplChip","fields":{"Changes":2}}]}""", ["TplChip", "unknown field \"Changes\""] },
+        { """{"name":"A","components":[{"type":"TplChip","fields":{"OnChanged":null}}]}""", ["TplChip", "unknown field \"OnChanged\""] },
+        { """{"name":"A","components":[{"type":"TplChip","fields":{"Suit":"Clubs"}}]}""", ["object \"A\"", "TplChip.Suit", "\"Clubs\" is not a TplSuit"] },
+        { """{"name":"A","components":[{"type":"TplChip","fields":{"Card":{"$ref":""}}}]}""", ["field Card", "has no TplCard"] },
         { """{"name":"A","components":[{"type":"TplCard","fields":{"art":{"$asset":"nobundle"}}}]}""", ["TplCard.art", "bundle:Name"] },
         { """{"children":[]}""", ["bad.template", "no \"name\""] },
         { "{ oops", ["bad.template", "not valid JSON"] },
