@@ -67,6 +67,9 @@ internal static class Boot
                 Log.CloseFile();
                 return 2;
         }
+        // The first scene's pictures come from the package's built-in bundles; the resource
+        // manager takes over resolving once the archive is unpacked.
+        Template.DefaultResolver = BuiltinResources.Resolver;
         Scenes.Load(0);
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Screenshot is not null)

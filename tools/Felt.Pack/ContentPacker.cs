@@ -93,6 +93,39 @@ public static class ContentPacker
         WriteResourceList(tree, version, progress);
     }
 
+    /// <summary>
+    /// Writes every <c>bundles/NAME/</c> of <paramref name="content"/> as <c>name.ass</c> into
+    /// <paramref name="output"/> (the app's built-in bundles, which have no manifest: they may only
+    /// refer to each other) and checks that its scenes refer only to assets among them.
+    /// </summary>
+    public static void BuildBuiltinBundles(string content, string output, IPackProgress? progress = null)
+    {
+        progress ??= SilentProgress.Instance;
+        content = Path.GetFullPath(content);
+        if (!Directory.Exists(content))
+            throw new PackException("no content folder " + content);
+        var bundles = ReadBundles(content);
+        if (bundles.Values.Any(b => b.LanguageText is not null))
+            throw new PackException(content + ": built-in content has no language/ folder; language tables ship in the archive");
+        ResolveReferences(content, bundles);
+        ValidateScenes(content);
+        var scenes = Path.Combine(content, "scenes");
+        if (Directory.Exists(scenes))
+        {
+            foreach (var file in Directory.EnumerateFiles(scenes, "*.scene", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                CheckReferences(content, file, bundles, from: null);
+        }
+        if (Directory.Exists(output))
+            Directory.Delete(output, recursive: true);
+        Directory.CreateDirectory(output);
+        var step = progress.Begin("built-in bundles", bundles.Count);
+        foreach (var bundle in bundles.Values)
+        {
+            WriteBundle(content, Path.Combine(output, bundle.File), bundle);
+            step();
+        }
+    }
+
     static bool IsInside(string path, string folder) =>
         path == folder || path.StartsWith(folder.TrimEnd('/') + "/", StringComparison.Ordinal);
 
@@ -162,35 +195,38 @@ public static class ContentPacker
         {
             foreach (var asset in bundle.Assets.Where(a => HasReferences(a.Kind)))
             {
-                JsonDocument document;
                 try
                 {
-                    document = JsonDocument.Parse(File.ReadAllBytes(asset.File), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+                    JsonDocument.Parse(File.ReadAllBytes(asset.File), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }).Dispose();
                 }
                 catch (JsonException e)
                 {
                     throw new PackException(Relative(content, asset.File) + ": not valid JSON: " + e.Message);
                 }
                 Validate(asset.Kind, File.ReadAllBytes(asset.File), Relative(content, asset.File));
-                using (document)
-                {
-                    foreach (var (path, target) in References(document.RootElement, "$"))
-                    {
-                        var where = Relative(content, asset.File) + " at " + path;
-                        var colon = target.IndexOf(':', StringComparison.Ordinal);
-                        if (colon <= 0 || colon == target.Length - 1)
-                            throw new PackException(where + ": the asset reference \"" + target + "\" is not of the form bundle:Name");
-                        var targetFile = BundleFileName(target[..colon]);
-                        var targetName = target[(colon + 1)..];
-                        if (!bundles.TryGetValue(targetFile, out var targetBundle))
-                            throw new PackException(where + " refers to \"" + target + "\", but there is no bundle " + targetFile + " (bundles/" + target[..colon] + "/)");
-                        if (!targetBundle.Assets.Any(a => a.Name == targetName))
-                            throw new PackException(where + " refers to \"" + target + "\", but " + Relative(content, targetBundle.Folder) + "/ has no asset " + targetName);
-                        if (targetFile != bundle.File)
-                            bundle.Direct.Add(targetFile);
-                    }
-                }
+                CheckReferences(content, asset.File, bundles, bundle);
             }
+        }
+    }
+
+    /// <summary>Checks every asset reference of <paramref name="file"/> against <paramref name="bundles"/>; records the dependencies of <paramref name="from"/>.</summary>
+    static void CheckReferences(string content, string file, SortedDictionary<string, SourceBundle> bundles, SourceBundle? from)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var (path, target) in References(document.RootElement, "$"))
+        {
+            var where = Relative(content, file) + " at " + path;
+            var colon = target.IndexOf(':', StringComparison.Ordinal);
+            if (colon <= 0 || colon == target.Length - 1)
+                throw new PackException(where + ": the asset reference \"" + target + "\" is not of the form bundle:Name");
+            var targetFile = BundleFileName(target[..colon]);
+            var targetName = target[(colon + 1)..];
+            if (!bundles.TryGetValue(targetFile, out var targetBundle))
+                throw new PackException(where + " refers to \"" + target + "\", but there is no bundle " + targetFile + " (bundles/" + target[..colon] + "/)");
+            if (!targetBundle.Assets.Any(a => a.Name == targetName))
+                throw new PackException(where + " refers to \"" + target + "\", but " + Relative(content, targetBundle.Folder) + "/ has no asset " + targetName);
+            if (from is not null && targetFile != from.File)
+                from.Direct.Add(targetFile);
         }
     }
 
@@ -298,23 +334,26 @@ public static class ContentPacker
         var step = progress.Begin("bundles", bundles.Count + 1);
         foreach (var bundle in bundles.Values)
         {
-            var assets = bundle.Assets.Select(a => (a.Kind, a.Name, bundle.LanguageText ?? File.ReadAllBytes(a.File)));
-            using (var output = File.Create(Path.Combine(res, bundle.File)))
-            {
-                try
-                {
-                    BundleFormat.Write(output, assets);
-                }
-                catch (ArgumentException e)
-                {
-                    throw new PackException(Relative(content, bundle.Folder) + ": " + e.Message);
-                }
-            }
+            WriteBundle(content, Path.Combine(res, bundle.File), bundle);
             step();
         }
         using (var root = File.Create(Path.Combine(res, RootBundle)))
             BundleFormat.Write(root, [(AssetKind.Manifest, BundleManifest.AssetName, manifest.ToBytes())]);
         step();
+    }
+
+    static void WriteBundle(string content, string file, SourceBundle bundle)
+    {
+        var assets = bundle.Assets.Select(a => (a.Kind, a.Name, bundle.LanguageText ?? File.ReadAllBytes(a.File)));
+        using var output = File.Create(file);
+        try
+        {
+            BundleFormat.Write(output, assets);
+        }
+        catch (ArgumentException e)
+        {
+            throw new PackException(Relative(content, bundle.Folder) + ": " + e.Message);
+        }
     }
 
     /// <summary>The fingerprint of a file in the resource list: its MD5 digest in lower-case hexadecimal.</summary>

@@ -27,6 +27,19 @@ build.SetAction(parse => Run(progress =>
     return "package written to " + package.FullName + " (" + AppConfig.DataName + ".data sha256 " + digest + ")";
 }));
 
+var builtinContent = new Argument<DirectoryInfo>("content") { Description = "The built-in content folder (bundles/, scenes/)." };
+var builtinPackage = new Option<DirectoryInfo>("--package") { Description = "The package data folder to write builtin/ and scenes/ into.", Required = true };
+var builtin = new Command("builtin", "Pack the bundles and scenes built into the package (what the boot screens need before anything is unpacked).")
+{
+    builtinContent, builtinPackage,
+};
+builtin.SetAction(parse => Run(progress =>
+{
+    var package = parse.GetValue(builtinPackage)!.FullName;
+    PackageWriter.WriteBuiltin(parse.GetValue(builtinContent)!.FullName, package, progress);
+    return "built-in bundles and scenes written to " + package;
+}));
+
 var archiveTree = new Argument<DirectoryInfo>("tree") { Description = "The resource tree to pack." };
 var outOption = new Option<FileInfo>("--out") { Description = "The archive to write.", Required = true };
 var archive = new Command("archive", "Pack a resource tree into an archive with the build's key.") { archiveTree, outOption };
@@ -50,7 +63,7 @@ hotfix.SetAction(parse => Run(progress =>
     return file + " sha256 " + digest;
 }));
 
-var root = new RootCommand("felt-pack: content folder to resource tree, shipped archive and hot-update archives.") { build, archive, hotfix };
+var root = new RootCommand("felt-pack: content folder to resource tree, shipped archive and hot-update archives.") { build, builtin, archive, hotfix };
 return root.Parse(args).Invoke();
 
 static int Run(Func<IPackProgress, string> work)
