@@ -24,11 +24,59 @@ public sealed partial class LuaState
     {
         Generated.FeltLuaBindings.Register(this);
         Delegates.Expose<Action>("Felt", "Action");
+        new LuaClassBuilder(this, ClassOf(typeof(SceneObject)).RecordRef, "Felt.SceneObject").Function("GetComponent", &GetComponentByName);
+        new LuaClassBuilder(this, ClassOf(typeof(Component)).RecordRef, "Felt.Component").Function("GetComponent", &GetComponentByName);
         var L = Handle;
         var top = Native.LuaApi.lua_gettop(L);
         PushModule(L, "Felt");
         SetFunction(L, Native.LuaApi.lua_gettop(L), "Alive"u8, &Alive);
         Native.LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// obj:GetComponent("TypeName"): the object's first component whose class (or a base class)
+    /// has that name, short or with its namespace; nil when there is none. Scripts name types
+    /// because they cannot write generic calls. On a component it looks on the component's object.
+    /// </summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    static unsafe int GetComponentByName(nint L)
+    {
+        try
+        {
+            var lua = Of(L);
+            var n = LuaStack.Top(L);
+            if (n != 2)
+                throw LuaStack.WrongCount("GetComponent", 2, n);
+            var self = LuaStack.ToSelf<object>(lua, L, "GetComponent");
+            var name = LuaStack.ToString(L, 2, "GetComponent") ?? throw new LuaArgumentException("GetComponent: the type name is nil");
+            var obj = self switch
+            {
+                SceneObject o => o,
+                Component c => c.SceneObject,
+                _ => throw new LuaArgumentException("GetComponent: called on a " + self.GetType().Name + ", not on an object or a component"),
+            };
+            lua.PushObject(L, FindComponent(obj, name));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+    }
+
+    static Component? FindComponent(SceneObject obj, string name)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (!component.IsAlive)
+                continue;
+            for (var type = component.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+            {
+                if (type.Name == name || type.FullName == name)
+                    return component;
+            }
+        }
+        return null;
     }
 
     /// <summary>Felt.Alive(x): false for nil, a released handle and a destroyed engine object.</summary>

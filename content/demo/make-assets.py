@@ -7,7 +7,7 @@ import sys
 import wave
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-sys.path.insert(0, os.path.dirname(HERE))
+sys.path.insert(0, os.path.join(os.path.dirname(HERE), "boot"))
 art = __import__("make-art")  # the boot screens' PNG writer
 
 art.png(os.path.join(HERE, "bundles", "LoginView", "LoginBackground.png"), 64, 36, art.radial((120, 40, 40), (30, 8, 12)))
