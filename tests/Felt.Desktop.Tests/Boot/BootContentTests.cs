@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 using Felt.Engine;
 
@@ -6,8 +5,7 @@ namespace Felt.Desktop.Tests.Boot;
 
 /// <summary>
 /// The boot content as authored: every object, tag, layer and part the boot screens look for is
-/// there, every component type exists, every value names a real member of its component, and
-/// every reference points at an object of the same tree or an asset file of its bundle.
+/// there, and every tree reads through the app's template reader.
 /// </summary>
 public sealed class BootContentTests
 {
@@ -112,91 +110,24 @@ public sealed class BootContentTests
 
     public static TheoryData<string> Trees() =>
     [
-        "scenes/0_Boot.scene",
-        "bundles/ConfirmView/ConfirmView.template",
-        "demo-login/bundles/LoginView/LoginView.template",
-        "demo-login/bundles/TipsBox/TipsBox.template",
+        "boot/bundles/ConfirmView/ConfirmView.template",
+        "demo/bundles/LoginView/LoginView.template",
+        "demo/bundles/TipsBox/TipsBox.template",
     ];
 
+    /// <summary>Through the app's own reader: every type, field and property, and every reference inside the tree. (The build's packer checks the asset references.)</summary>
     [Theory]
     [MemberData(nameof(Trees))]
-    public void Every_component_value_and_reference_is_real(string relative)
+    public void Every_tree_reads_as_the_app_reads_it(string relative)
     {
-        var content = Read(relative);
-        var bundles = Path.Combine(Boot, Path.GetDirectoryName(relative)!.StartsWith("demo-login", StringComparison.Ordinal) ? "demo-login/bundles" : "bundles");
-        var trees = content.TryGetProperty("roots", out var roots) ? roots.EnumerateArray().ToList() : [content];
-        var problems = new List<string>();
-        foreach (var tree in trees)
-            Check(tree, tree, Name(tree), bundles, problems);
-        Assert.Empty(problems);
+        var file = Path.Combine(BootContent.Repository, "content", relative);
+        Assert.Equal(Path.GetFileNameWithoutExtension(file), Template.Parse(File.ReadAllBytes(file), relative).Name);
     }
 
-    static void Check(JsonElement root, JsonElement node, string path, string bundles, List<string> problems)
+    [Fact]
+    public void The_first_scene_reads_as_the_app_reads_it()
     {
-        foreach (var component in Components(node))
-        {
-            var typeName = component.GetProperty("type").GetString()!;
-            var type = TemplateTypes.Resolve(typeName, out var ambiguity);
-            if (type is null)
-            {
-                problems.Add(path + ": no component type " + typeName + (ambiguity is null ? "" : " (" + ambiguity + ")"));
-                continue;
-            }
-            if (!component.TryGetProperty("fields", out var fields))
-                continue;
-            foreach (var field in fields.EnumerateObject())
-            {
-                var member = Writable(type, field.Name);
-                if (member is null)
-                    problems.Add(path + ": " + typeName + " has no writable " + field.Name);
-                else
-                    CheckValue(root, member, field.Value, path + "/" + typeName + "." + field.Name, bundles, problems);
-            }
-        }
-        if (node.TryGetProperty("children", out var children))
-        {
-            foreach (var child in children.EnumerateArray())
-                Check(root, child, path + "/" + Name(child), bundles, problems);
-        }
-    }
-
-    static Type? Writable(Type type, string name)
-    {
-        var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        if (field is not null && !field.IsInitOnly)
-            return field.FieldType;
-        var property = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
-        return property?.SetMethod is { IsPublic: true } ? property.PropertyType : null;
-    }
-
-    static void CheckValue(JsonElement root, Type type, JsonElement value, string at, string bundles, List<string> problems)
-    {
-        if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("$ref", out var target))
-        {
-            var path = target.GetString()!;
-            var node = root;
-            foreach (var part in path.Split('/'))
-            {
-                if (!node.TryGetProperty("children", out var children) || children.EnumerateArray().All(c => Name(c) != part))
-                {
-                    problems.Add(at + ": no object " + path + " below " + Name(root));
-                    return;
-                }
-                node = children.EnumerateArray().First(c => Name(c) == part);
-            }
-            if (typeof(Component).IsAssignableFrom(type) && !Components(node).Any(c => TemplateTypes.Resolve(c.GetProperty("type").GetString()!, out _) is { } t && type.IsAssignableFrom(t)))
-                problems.Add(at + ": " + path + " has no " + type.Name);
-        }
-        else if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("$asset", out var asset))
-        {
-            var parts = asset.GetString()!.Split(':');
-            var folder = Directory.EnumerateDirectories(bundles).FirstOrDefault(d => string.Equals(Path.GetFileName(d), parts[0], StringComparison.OrdinalIgnoreCase));
-            if (parts.Length != 2 || folder is null || !Directory.EnumerateFiles(folder, parts[1] + ".*").Any())
-                problems.Add(at + ": no asset file for " + asset.GetString());
-        }
-        else if (type.IsEnum && (value.ValueKind != JsonValueKind.String || !Enum.IsDefined(type, value.GetString()!)))
-        {
-            problems.Add(at + ": " + value + " is not a " + type.Name);
-        }
+        var scene = SceneFile.Load(Path.Combine(Boot, "scenes", "0_Boot.scene"));
+        Assert.Equal(["AppMain", "UI Root"], scene.Roots.Select(r => r.Name));
     }
 }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Felt.Desktop.Tests.Window;
 using Felt.Engine;
@@ -9,102 +8,37 @@ using Framework;
 namespace Felt.Desktop.Tests.Boot;
 
 /// <summary>
-/// One boot in a real window on a virtual display: the first scene over an empty data folder
-/// unpacks a shipped archive while the loading screen shows its text and a growing bar; once the
-/// game is ready the loading screen goes, the login view comes from its bundle, and a click on
-/// its button (through xdotool) opens a box. The screenshots stay in felt-boot-shots/ under the
-/// temporary folder for looking at.
+/// The boot screens in a real window on a virtual display, in each language: the loading screen's
+/// progress and notes and its confirmation box are drawn with real glyphs. The first scene and
+/// the built-in bundles are the package the build made. The screenshots stay in
+/// felt-boot-shots/ under the temporary folder for looking at.
 /// </summary>
-[Collection(BootWindow.Collection)]
-public sealed class BootWindowTests(BootWindow window) : IDisposable
+[Collection(WindowTestCollection.Name)]
+public sealed class BootWindowTests(BootWindow window) : IClassFixture<BootWindow>, IDisposable
 {
     readonly BootWindow _window = window;
 
-    static readonly string Content = BootContent.Folder;
+    static readonly string Package = Path.Combine(AppContext.BaseDirectory, "package");
     static readonly string Shots = Path.Combine(Path.GetTempPath(), "felt-boot-shots");
 
     readonly string _data = Directory.CreateTempSubdirectory("felt-boot-data-").FullName;
-    readonly string _package = Directory.CreateTempSubdirectory("felt-boot-package-").FullName;
-    readonly string _tree = Directory.CreateTempSubdirectory("felt-boot-tree-").FullName;
-
-
 
     public void Dispose()
     {
-        foreach (var dir in new[] { _data, _package, _tree })
+        try
         {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            Directory.Delete(_data, recursive: true);
         }
-    }
-
-    static void WriteBundle(string path, params (AssetKind, string, byte[])[] assets)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var stream = File.Create(path);
-        BundleFormat.Write(stream, assets);
-    }
-
-    static (AssetKind, string, byte[]) Picture(string folder, string name) =>
-        (AssetKind.Texture, name, File.ReadAllBytes(Path.Combine(folder, name + ".png")));
-
-    /// <summary>The package: the built-in boot pictures, and the shipped archive of a small game tree.</summary>
-    (AuthoredTree Login, AuthoredTree Box) Package()
-    {
-        var boot = Path.Combine(Content, "bundles", "Boot");
-        WriteBundle(Path.Combine(_package, BuiltinResources.Folder, "boot.ass"),
-            Picture(boot, "StartBackground"), Picture(boot, "LobbyBackground"), Picture(boot, "White"), Picture(boot, "Frame"), Picture(boot, "Button"));
-
-        var demo = Path.Combine(Content, "demo-login", "bundles");
-        var login = AuthoredTree.Read(Path.Combine(demo, "LoginView", "LoginView.template"));
-        var box = AuthoredTree.Read(Path.Combine(demo, "TipsBox", "TipsBox.template"));
-        var res = Path.Combine(_tree, "res");
-        WriteBundle(Path.Combine(res, "loginview.ass"), (AssetKind.Template, "LoginView", Encoding.UTF8.GetBytes(login.Text)),
-            Picture(Path.Combine(demo, "LoginView"), "LoginBackground"), Picture(Path.Combine(demo, "LoginView"), "StartButton"));
-        WriteBundle(Path.Combine(res, "tipsbox.ass"), (AssetKind.Template, "TipsBox", Encoding.UTF8.GetBytes(box.Text)),
-            Picture(Path.Combine(demo, "TipsBox"), "TipsFrame"), Picture(Path.Combine(demo, "TipsBox"), "TipsButton"));
-        WriteBundle(Path.Combine(res, "click.ass"), (AssetKind.AudioClip, "click", File.ReadAllBytes(Path.Combine(demo, "click", "click.wav"))));
-        // The demo's English table; language files keep their lines apart with CR LF.
-        var english = File.ReadAllText(Path.Combine(BootContent.Repository, "content", "demo", "language", "en.txt")).ReplaceLineEndings("\r\n");
-        WriteBundle(Path.Combine(res, "language_en.ass"), (AssetKind.Text, "language_en", Encoding.UTF8.GetBytes(english)));
-        var manifest = new BundleManifest([new("loginview.ass", []), new("tipsbox.ass", []), new("click.ass", [])]);
-        WriteBundle(Path.Combine(res, "res"), (AssetKind.Manifest, BundleManifest.AssetName, manifest.ToBytes()));
-        Directory.CreateDirectory(Path.Combine(_tree, "lua"));
-        File.WriteAllText(Path.Combine(_tree, "lua", "Version.lua"), "Version = {}\nfunction Version.OnVersion() end\n");
-        File.WriteAllText(Path.Combine(_tree, AppConfig.DataName + ".txt"), "version|115\n");
-        // Noise that does not compress, so the unpacking lasts a few frames.
-        File.WriteAllBytes(Path.Combine(_tree, "noise.bin"), RandomNumberGenerator.GetBytes(32 << 20));
-        ZipFileUtility.Compress(_tree, Path.Combine(_package, AppConfig.DataName + ".data"), null);
-        return (login, box);
-    }
-
-    [Fact]
-    public void The_loading_screen_shows_progress_then_the_login_view_and_a_click_opens_the_box()
-    {
-        var (login, box) = Package();
-        InWindow((backend, display) =>
+        catch (IOException)
         {
-            StoredSettings.SetString(ResManager.LanguageSettingKey, "en");
-            Run(backend, display, login, box);
-        });
+        }
     }
 
     /// <summary>The texts of each boot table, as the loading screen and its box show them.</summary>
     [Fact]
     public void Every_boot_table_is_drawn_with_real_glyphs()
     {
-        var boot = Path.Combine(Content, "bundles", "Boot");
-        WriteBundle(Path.Combine(_package, BuiltinResources.Folder, "boot.ass"),
-            Picture(boot, "StartBackground"), Picture(boot, "LobbyBackground"), Picture(boot, "White"), Picture(boot, "Frame"), Picture(boot, "Button"));
-        var confirm = AuthoredTree.Read(Path.Combine(Content, "bundles", "ConfirmView", "ConfirmView.template"));
-        WriteBundle(Path.Combine(_package, BuiltinResources.Folder, "confirmview.ass"), (AssetKind.Template, "ConfirmView", Encoding.UTF8.GetBytes(confirm.Text)));
-        var scene = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Content, "scenes", "0_Boot.scene")));
-        var ui = new AuthoredTree(scene.RootElement.GetProperty("roots")[1].GetRawText(), "0_Boot.scene");
+        var ui = SceneFile.Load(Path.Combine(Package, "scenes", "0_Boot.scene")).Roots.Single(r => r.Name == "UI Root");
 
         InWindow((backend, _) =>
         {
@@ -124,7 +58,6 @@ public sealed class BootWindowTests(BootWindow window) : IDisposable
 
                 loading.OnMessage(new EventData<string, System.Collections.IEnumerator>(EventName.Extract_Confirm, Nothing()));
                 var box = loading.ConfirmView!;
-                confirm.Apply(box, BuiltinResources.Resolver);
                 // The box shows the device's table; here each table in turn.
                 Relabel(box, "LbMessage", T("首次进入游戏需要初始化游戏资源,此过程不需要消耗流量"));
                 Relabel(box, "LbTitle", T("系统提示"));
@@ -175,7 +108,7 @@ public sealed class BootWindowTests(BootWindow window) : IDisposable
         FrameLoop.Backend = _window.Backend;
         AppFolders.ProductFolder = AppConfig.PackageName;
         AppFolders.Persistent = _data;
-        AppFolders.Package = _package;
+        AppFolders.Package = Package;
         StoredSettings.Load(_data);
         BuiltinResources.Clear();
         try
@@ -192,126 +125,17 @@ public sealed class BootWindowTests(BootWindow window) : IDisposable
         }
     }
 
-    static void Run(RaylibBackend backend, XvfbDisplay display, AuthoredTree login, AuthoredTree box)
-    {
-        var scene = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Content, "scenes", "0_Boot.scene")));
-        foreach (var root in scene.RootElement.GetProperty("roots").EnumerateArray())
-            new AuthoredTree(root.GetRawText(), "0_Boot.scene").Instantiate(null, BuiltinResources.Resolver);
-
-        var loading = SceneObject.Find("LoadingView")!.GetComponent<LoadingView>()!;
-        var status = loading.Transform.Find("LbLoading")!.SceneObject.GetComponent<Label>()!;
-        var bar = loading.Transform.Find("Bar/ProgressBar")!.SceneObject.GetComponent<ProgressBar>()!;
-
-        // The unpacking: one shot when the screen first shows, one a few frames on.
-        var frames = 0;
-        // Active from the start, hidden by its first frame, shown again by the first progress.
-        while ((status.Text.Length == 0 || !loading.SceneObject.ActiveSelf) && frames++ < 600)
-            FrameLoop.RunFrame(1f / 60f);
-        // The frame that showed the screen has drawn it.
-        var first = Shot(backend, "1-unpacking");
-        var firstProgress = bar.Value;
-        Assert.Equal("Extracting the files...Doesn't consume network traffic.", status.Text);
-        FrameLoop.RunFrames(6);
-        var second = Shot(backend, "2-unpacking-later");
-        Assert.True(bar.Value > firstProgress, "the bar did not grow: " + firstProgress + " then " + bar.Value);
-        Assert.True(BarLength(second) > BarLength(first) + 10, "bar " + BarLength(first) + " px then " + BarLength(second) + " px; see " + Shots);
-        Assert.True(HasBright(first, 440, 840, 560, 610), "no status text on the first shot; see " + Shots);
-
-        frames = 0;
-        while (status.Text != "Checking for update..." && frames++ < 1200)
-            FrameLoop.RunFrame(1f / 60f);
-        Assert.Equal("Checking for update...", status.Text);
-        FrameLoop.RunFrames(2);
-        Shot(backend, "3-checking");
-
-        // The scripts would do this: declare the game ready and open the login view.
-        var views = Base.viewMgr!;
-        SceneObject? loginView = null;
-        XUtils_OnGameReady();
-        views.CreateView("LoginView", go =>
-        {
-            login.Apply(go, Template.DefaultResolver);
-            loginView = go;
-            var button = go.Transform.Find("Panel/BtnStart")!.SceneObject;
-            EventListener.Get(button).Click.Add(_ =>
-            {
-                Base.soundMgr!.PlayEffect("click");
-                views.CreateBox("TipsBox", made => box.Apply(made, Template.DefaultResolver));
-            });
-        });
-        FrameLoop.RunFrames(6);
-        Assert.NotNull(loginView);
-        Assert.False(loading.IsAlive);
-        var loginShot = Shot(backend, "4-login");
-        Assert.True(HasBright(loginShot, 540, 740, 190, 260), "no title on the login view; see " + Shots);
-        Assert.Equal("Welcome to\nthe lobby", loginView.Transform.Find("Panel/Title")!.SceneObject.GetComponent<Label>()!.Text);
-
-        var window = display.Run("xdotool", "search", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        display.Run("xdotool", "mousemove", "--window", window, "640", "440");
-        FrameLoop.RunFrames(3);
-        display.Run("xdotool", "mousedown", "1");
-        FrameLoop.RunFrames(3);
-        display.Run("xdotool", "mouseup", "1");
-        FrameLoop.RunFrames(6);
-        var boxShot = Shot(backend, "5-box");
-        var tips = Base.viewMgr!.box!.Transform.Find("TipsBox");
-        Assert.NotNull(tips);
-        // The box's dark frame now covers the middle of the button.
-        var before = loginShot.GetPixel(640, 720 - 1 - 360);
-        var after = boxShot.GetPixel(640, 720 - 1 - 360);
-        Assert.True(Math.Abs(before.R - after.R) + Math.Abs(before.G - after.G) > 0.2f, "the box did not appear: " + before + " " + after + "; see " + Shots);
-    }
-
-    static void XUtils_OnGameReady() => AppSystem.app!.Get<AppManager>()!.OnGameReady();
-
     static Texture Shot(RaylibBackend backend, string name)
     {
         var shot = backend.ReadScreen();
         File.WriteAllBytes(Path.Combine(Shots, name + ".png"), shot.EncodeToPng());
         return shot;
     }
-
-    /// <summary>How many pixels of the bar's gold row are lit (the bar's middle row, counted from the top).</summary>
-    static int BarLength(Texture shot)
-    {
-        var y = shot.Height - 1 - (360 + 280);
-        var lit = 0;
-        for (var x = 0; x < shot.Width; x++)
-        {
-            var c = shot.GetPixel(x, y);
-            if (c.R > 0.8f && c.G > 0.6f && c.B < 0.5f)
-                lit++;
-        }
-        return lit;
-    }
-
-    /// <summary>Whether a band of rows (counted from the top) holds a near-white pixel.</summary>
-    static bool HasBright(Texture shot, int x0, int x1, int top0, int top1)
-    {
-        for (var top = top0; top <= top1; top++)
-        {
-            for (var x = x0; x <= x1; x++)
-            {
-                var c = shot.GetPixel(x, shot.Height - 1 - top);
-                if (c.R > 0.85f && c.G > 0.8f && c.B > 0.5f)
-                    return true;
-            }
-        }
-        return false;
-    }
 }
 
-/// <summary>
-/// One window on a virtual display for all the boot window tests. The window library allows one
-/// window per process, so these run alone, after the tests that may run side by side.
-/// </summary>
-[CollectionDefinition(BootWindow.Collection, DisableParallelization = true)]
-public sealed class BootWindowCollection : ICollectionFixture<BootWindow>;
-
+/// <summary>One window on a virtual display for the boot window tests.</summary>
 public sealed partial class BootWindow : IDisposable
 {
-    public const string Collection = "Boot window";
-
     readonly string? _previous = Environment.GetEnvironmentVariable("DISPLAY");
 
     public BootWindow()

@@ -15,6 +15,7 @@ namespace Felt.Desktop.Tests.Interaction;
 /// Screenshots of each step go to the temp folder "felt-interaction". It runs the frame loop
 /// in this process, the only test here that does, so it has the engine to itself.
 /// </summary>
+[Collection(WindowTestCollection.Name)]
 public sealed partial class InteractionWindowTests : IDisposable
 {
     static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
