@@ -209,13 +209,33 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>The GL id of a texture this device has uploaded (benchmarks hand it to raw raylib drawing); 0 when it has not.</summary>
-    public static uint TextureId(Texture texture) => texture.DeviceHandle is GpuTexture gpu ? gpu.Id : 0;
+    public static uint TextureId(Texture texture) => Current(texture) is { } gpu ? gpu.Id : 0;
 
     public void Release(Texture texture)
     {
-        if (texture.DeviceHandle is GpuTexture gpu)
+        if (Current(texture) is { } gpu)
             gpu.Free();
         texture.DeviceHandle = null;
+    }
+
+    /// <summary>
+    /// Which window's GL context GPU objects belong to. Textures and shaders outlive windows (fonts'
+    /// glyph atlases and the shader table are kept for the process), so when a window closes its
+    /// handles are forgotten: a later window uploads and compiles its own instead of binding ids
+    /// of a context that is gone.
+    /// </summary>
+    static int s_generation;
+
+    /// <summary>The texture's GPU side when this window's context made it; a handle of a closed window is dropped.</summary>
+    static GpuTexture? Current(Texture texture)
+    {
+        if (texture.DeviceHandle is not GpuTexture gpu)
+            return null;
+        if (gpu.Generation == s_generation)
+            return gpu;
+        gpu.Forget();
+        texture.DeviceHandle = null;
+        return null;
     }
 
     public void Dispose()
@@ -223,11 +243,14 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        GpuTexture.FreeAbandoned();
         if (_screen.Id != 0)
             RL.UnloadRenderTexture(_screen);
         Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexBuffer(_ibo);
         Rlgl.UnloadVertexArray(_vao);
+        // The context goes with the window: every handle made so far is now stale.
+        s_generation++;
     }
 
     void EnsureScreenTarget()
@@ -302,7 +325,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
                 case MaterialPropertyKind.Texture:
                     if (p.Name == Material.MainTextureName || unit >= MaxTextureUnits)
                         break;
-                    BindTexture(location, unit++, p.Texture?.DeviceHandle is GpuTexture gpu ? gpu.Id : Rlgl.GetTextureIdDefault());
+                    BindTexture(location, unit++, p.Texture is not null && Current(p.Texture) is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault());
                     break;
             }
         }
@@ -317,7 +340,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             return Rlgl.GetTextureIdDefault();
         if (!texture.IsAlive)
             throw new InvalidOperationException("texture \"" + texture.Name + "\" was destroyed and cannot be drawn");
-        var gpu = texture.DeviceHandle as GpuTexture;
+        var gpu = Current(texture);
         if (gpu is not null && (gpu.Width != texture.Width || gpu.Height != texture.Height))
         {
             gpu.Free();
@@ -352,7 +375,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     {
         if (!target.IsAlive)
             throw new InvalidOperationException("render target \"" + target.Name + "\" was destroyed");
-        if (target.DeviceHandle is GpuTexture gpu)
+        if (Current(target) is { } gpu)
         {
             SetParameters(gpu, target.Wrap, target.Filter);
             return gpu;
@@ -385,9 +408,9 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     GpuProgram ProgramOf(Shader shader)
     {
-        if (shader.DeviceHandle is GpuProgram ready && ready.Version == shader.Version)
+        if (shader.DeviceHandle is GpuProgram { Generation: var made } ready && made == s_generation && ready.Version == shader.Version)
             return ready;
-        if (shader.DeviceHandle is GpuProgram stale && stale != _defaultProgram && !stale.Shared)
+        if (shader.DeviceHandle is GpuProgram { Generation: var staleMade } stale && staleMade == s_generation && stale != _defaultProgram && !stale.Shared)
             Rlgl.UnloadShaderProgram(stale.Id);
         var program = Compile(shader);
         shader.DeviceHandle = program;
@@ -449,20 +472,24 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     /// </summary>
     sealed class GpuTexture(uint id, int width, int height)
     {
-        static readonly System.Collections.Concurrent.ConcurrentQueue<(uint Id, Raylib_cs.RenderTexture2D Target)> Abandoned = new();
+        static readonly System.Collections.Concurrent.ConcurrentQueue<(uint Id, Raylib_cs.RenderTexture2D Target, int Generation)> Abandoned = new();
 
         bool _freed;
 
         ~GpuTexture()
         {
             if (!_freed)
-                Abandoned.Enqueue((Id, Target));
+                Abandoned.Enqueue((Id, Target, Generation));
         }
 
         public static void FreeAbandoned()
         {
             while (Abandoned.TryDequeue(out var item))
-                Unload(item.Id, item.Target);
+            {
+                // Ids of a closed window's context may name a later window's objects.
+                if (item.Generation == s_generation)
+                    Unload(item.Id, item.Target);
+            }
         }
 
         public void Free()
@@ -473,6 +500,15 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             GC.SuppressFinalize(this);
             Unload(Id, Target);
         }
+
+        /// <summary>Lets go of ids whose context is gone: there is nothing left to free.</summary>
+        public void Forget()
+        {
+            _freed = true;
+            GC.SuppressFinalize(this);
+        }
+
+        public int Generation { get; } = s_generation;
 
         static void Unload(uint id, Raylib_cs.RenderTexture2D target)
         {
@@ -513,6 +549,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         public uint Id { get; }
         public int Version { get; }
         public bool Shared { get; }
+        public int Generation { get; } = s_generation;
         public int Mvp { get; }
         public int Model { get; }
         public int MainTex { get; }

@@ -140,9 +140,7 @@ public sealed partial class BootWindow : IDisposable
 
     public BootWindow()
     {
-        // Nothing made for a window of an earlier test may be taken for this one's.
         Graphics.Reset();
-        StaleDeviceHandles.Forget();
         Display = new XvfbDisplay();
         // The window library reads the process's own environment, not the runtime's copy.
         SetEnv("DISPLAY", Display.Name, 1);

@@ -5,6 +5,7 @@ using Felt.Engine.Raylib;
 namespace Felt.UI.Tests;
 
 /// <summary>The gallery drawn by the real backend in a window on a virtual display, checked pixel by pixel at known places.</summary>
+[Collection(WindowTestCollection.Name)]
 public class GalleryWindowTests : UiTest
 {
     static readonly Color Background = new(0.12f, 0.12f, 0.14f);
