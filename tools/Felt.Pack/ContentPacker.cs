@@ -106,7 +106,7 @@ public static class ContentPacker
             throw new PackException("no content folder " + content);
         var bundles = ReadBundles(content);
         if (bundles.Values.Any(b => b.LanguageText is not null))
-            throw new PackException(content + ": built-in content has no language/ folder; language tables ship in the archive");
+            throw new PackException(content + ": built-in content cannot have a language/ folder; the language tables ship in the archive");
         ResolveReferences(content, bundles);
         ValidateScenes(content);
         var scenes = Path.Combine(content, "scenes");

@@ -80,7 +80,8 @@ public sealed class FirstBootTests : IDisposable
             }
             Assert.True(window.Length > 0, "felt showed no window: " + await Ended(felt, output, error));
 
-            // Screenshots as fast as they come until the login view is up.
+            // Screenshots as fast as they come until the login view is up and the loading screen gone
+            // (for a frame or so both are on screen: the view shows before the scripts close the loading screen).
             var sequence = new List<(WindowShot Shot, Stage Stage)>();
             while (wait.Elapsed < TimeSpan.FromSeconds(60) && !felt.HasExited)
             {
@@ -89,22 +90,28 @@ public sealed class FirstBootTests : IDisposable
                     continue;
                 var stage = StageOf(shot);
                 sequence.Add((shot, stage));
-                shot.Save(Path.Combine(Shots, sequence.Count.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + "-" + stage + ".png"));
-                if (stage == Stage.Login)
+                if (stage == Stage.Login && BarLength(shot) == 0 && !TrackVisible(shot))
                     break;
             }
+            // Written afterwards, and only some (each stage's first and last, every tenth): encoding takes longer than taking a shot.
+            for (var i = 0; i < sequence.Count; i++)
+            {
+                if (i % 10 != 0 && sequence[Math.Max(i - 1, 0)].Stage == sequence[i].Stage && sequence[Math.Min(i + 1, sequence.Count - 1)].Stage == sequence[i].Stage)
+                    continue;
+                sequence[i].Shot.Save(Path.Combine(Shots, (i + 1).ToString("000", System.Globalization.CultureInfo.InvariantCulture) + "-" + sequence[i].Stage + ".png"));
+            }
             Assert.True(sequence.Count > 0 && sequence[^1].Stage == Stage.Login, "the login view did not appear; see " + Shots + "\n" + await Ended(felt, output, error));
+            var login = sequence[^1].Shot;
+            Assert.True(BarLength(login) == 0 && !TrackVisible(login), "the loading screen did not close; see " + Shots);
+            Assert.True(HasTitle(login), "no title on the login view; see " + Shots);
 
-            var loading = sequence.Where(s => s.Stage == Stage.Loading).Select(s => s.Shot).ToList();
-            Assert.True(loading.Count >= 2, loading.Count + " screenshots of the loading screen; see " + Shots);
+            var firstLogin = sequence.FindIndex(s => s.Stage == Stage.Login);
+            var loading = sequence.Take(firstLogin).Where(s => s.Stage == Stage.Loading).Select(s => s.Shot).ToList();
+            Assert.True(loading.Count >= 2, loading.Count + " screenshots of the loading screen before the login view; see " + Shots);
             Assert.True(loading.Any(HasStatusText), "the loading screen showed no text; see " + Shots);
             var lengths = loading.Select(BarLength).ToList();
             Assert.True(lengths.Max() > lengths.Min() + 20 && lengths.IndexOf(lengths.Max()) > lengths.IndexOf(lengths.Min()),
                 "the bar did not grow: " + string.Join(", ", lengths) + " px; see " + Shots);
-            // Once the login view is up the loading screen is gone: no bar, no status text.
-            var login = sequence[^1].Shot;
-            Assert.Equal(0, BarLength(login));
-            Assert.True(HasTitle(login), "no title on the login view; see " + Shots);
 
             // The loop needs a moment to take input after the view appears; hold the button so the press is polled.
             Thread.Sleep(1000);
