@@ -11,7 +11,11 @@ namespace Felt.UI;
 /// </summary>
 public sealed class AtlasAsset
 {
-    AtlasAsset(Atlas atlas) => Atlas = atlas;
+    AtlasAsset(Atlas atlas)
+    {
+        Atlas = atlas;
+        atlas.Asset = this;
+    }
 
     public Atlas Atlas { get; }
 

@@ -25,22 +25,15 @@ public sealed class Sprite : SpriteBase
     AtlasSprite? _sprite;
     int _seenAtlasVersion = -1;
 
-    /// <summary>The atlas drawn from: the one set here, else the template's atlas asset's.</summary>
+    /// <summary>The atlas drawn from: one of a template or of code, else the atlas asset's.</summary>
     public Atlas? Atlas
     {
         get => _atlas ?? atlas?.Atlas;
         set
         {
-            // Another atlas (or none) replaces the template's asset, so that saving writes no stale reference.
-            if (value is not null && value == atlas?.Atlas)
-            {
-                _atlas = null;
-            }
-            else
-            {
-                _atlas = value;
-                atlas = null;
-            }
+            // An atlas loaded from a bundle goes in the template field, so that saving writes its reference.
+            atlas = value?.Asset;
+            _atlas = atlas is null ? value : null;
             if (NeedsResolve())
                 Resolve();
         }
