@@ -71,8 +71,14 @@ public sealed class AtlasAssetTests : ShellTest
         Assert.Equal(["ace", "king"], atlas.SpriteNames);
         Assert.Equal(new AtlasSprite("king", 16, 8, 32, 24)
         {
-            BorderLeft = 1, BorderBottom = 2, BorderRight = 3, BorderTop = 4,
-            PaddingLeft = 5, PaddingBottom = 6, PaddingRight = 7, PaddingTop = 8,
+            BorderLeft = 1,
+            BorderBottom = 2,
+            BorderRight = 3,
+            BorderTop = 4,
+            PaddingLeft = 5,
+            PaddingBottom = 6,
+            PaddingRight = 7,
+            PaddingTop = 8,
         }, atlas.GetSprite("king"));
         Assert.False(atlas.SceneObject.ActiveSelf);
 
