@@ -254,6 +254,28 @@ Framework.AppManager = {}
 function Framework.AppManager:OnGameReady() end
 ---@class Framework.GameManager : Framework.Manager
 Framework.GameManager = {}
+---@param name string
+---@param func? function
+function Framework.GameManager:EnterGame(name, func) end
+function Framework.GameManager:ExitGame() end
+---@param name string
+---@param func? function
+function Framework.GameManager:CreateView(name, func) end
+---@param go Felt.SceneObject
+---@param isDestroy boolean
+function Framework.GameManager:CloseView(go, isDestroy) end
+---@param poolName string
+---@param initSize integer
+---@param maxSize integer
+---@param assetName string
+function Framework.GameManager:CreatePool(poolName, initSize, maxSize, assetName) end
+---@param poolName string
+---@param parent Felt.Transform
+---@return Felt.SceneObject
+function Framework.GameManager:GetPool(poolName, parent) end
+---@param poolName string
+---@param go Felt.SceneObject
+function Framework.GameManager:ReleasePool(poolName, go) end
 ---@class Framework.NetManager : Framework.Manager
 Framework.NetManager = {}
 ---@param host string
@@ -284,9 +306,38 @@ function Framework.ResManager:UnloadAsset(name, unloadAll) end
 ---@param func function
 function Framework.ResManager:PreloadRes(func) end
 ---@class Framework.SoundManager : Framework.Manager
+---@field musicEnable boolean
+---@field effectEnable boolean
 Framework.SoundManager = {}
+---@param name string
+function Framework.SoundManager:PlayMusic(name) end
+function Framework.SoundManager:StopMusic() end
+---@param name string
+function Framework.SoundManager:PlayEffect(name) end
+---@param name string
+function Framework.SoundManager:PlayOneShot(name) end
+---@overload fun(self: Framework.SoundManager)
+---@param name string
+function Framework.SoundManager:StopEffect(name) end
 ---@class Framework.ViewManager : Framework.Manager
 Framework.ViewManager = {}
+---@param name string
+---@param func? function
+function Framework.ViewManager:CreateView(name, func) end
+---@param name string
+---@param func? function
+function Framework.ViewManager:CreateBox(name, func) end
+---@param name string
+---@param parent? Felt.Transform
+---@return Felt.SceneObject
+function Framework.ViewManager:CreateTemplate(name, parent) end
+---@param go Felt.SceneObject
+---@param isDestroy boolean
+function Framework.ViewManager:CloseView(go, isDestroy) end
+---@param active boolean
+function Framework.ViewManager:SetViewActive(active) end
+---@param active boolean
+function Framework.ViewManager:SetViewEvent(active) end
 ---@class Label : Widget
 ---@field Text string
 ---@field FontSize integer

@@ -123,7 +123,7 @@ public sealed class LoadingView : View, IMessage
             XDebug.LogError("LoadingView: there is no built-in template " + ConfirmTemplate + "; the extraction cannot be confirmed");
             return false;
         }
-        var box = template.Instantiate(Transform);
+        var box = template.Instantiate(Transform, BuiltinResources.Resolver);
         goConfirmView = box;
         lbConfirmMsg = Below<Label>(box, "LbMessage");
         lbConfirmTitle = Below<Label>(box, "LbTitle");

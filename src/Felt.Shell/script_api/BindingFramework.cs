@@ -10,9 +10,12 @@ using Framework;
 [assembly: LuaExportType(typeof(Manager), "Framework", Members = [])]
 [assembly: LuaExportType(typeof(View), "Framework", Members = ["Close"])]
 [assembly: LuaExportType(typeof(AppManager), "Framework", Members = ["OnGameReady"])]
-[assembly: LuaExportType(typeof(ViewManager), "Framework", Members = [])]
-[assembly: LuaExportType(typeof(GameManager), "Framework", Members = [])]
-[assembly: LuaExportType(typeof(SoundManager), "Framework", Members = [])]
+[assembly: LuaExportType(typeof(ViewManager), "Framework", Members = ["CreateView", "CreateBox", "CreateTemplate", "CloseView",
+    "SetViewActive", "SetViewEvent"])]
+[assembly: LuaExportType(typeof(GameManager), "Framework", Members = ["EnterGame", "ExitGame", "CreateView", "CloseView",
+    "CreatePool", "GetPool", "ReleasePool"])]
+[assembly: LuaExportType(typeof(SoundManager), "Framework", Members = ["PlayMusic", "StopMusic", "PlayEffect", "StopEffect",
+    "PlayOneShot", "musicEnable", "effectEnable"])]
 [assembly: LuaExportType(typeof(NetManager), "Framework", Members = ["SendConnect", "SendMessage", "CloseConnect"])]
 [assembly: LuaExportType(typeof(ResManager), "Framework", Members = ["Initialize", "HasBundle", "LoadLanguage", "GetText",
     "LoadAudioClip", "LoadTemplate", "UnloadAsset", "PreloadRes"])]

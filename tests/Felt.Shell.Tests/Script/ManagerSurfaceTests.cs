@@ -40,4 +40,14 @@ public class ManagerSurfaceTests : ScriptTest
         // UnloadAsset's second argument may be left out.
         Lua.DoString("Extension.XUtils.GetResManager():UnloadAsset('nothing')", "@unload.lua");
     }
+
+    [Fact]
+    public void Scripts_switch_the_sound_and_reach_the_view_and_game_managers()
+    {
+        Lua.DoString("Extension.XUtils.GetSoundManager().musicEnable = false", "@sound.lua");
+        Assert.Equal(0, Felt.Engine.StoredSettings.GetInt(SoundManager.MusicEnableKey, -1));
+        Assert.False(Eval<bool>("return Extension.XUtils.GetSoundManager().musicEnable"));
+        Assert.Equal("function", Eval<string>("return type(Extension.XUtils.GetViewManager().SetViewEvent)"));
+        Assert.Equal("function", Eval<string>("return type(Extension.XUtils.GetGameManager().GetPool)"));
+    }
 }

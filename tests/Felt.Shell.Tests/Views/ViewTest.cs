@@ -51,9 +51,14 @@ public abstract class ViewTest : ShellTest
             _bundles.Add(file);
     }
 
-    /// <summary>Writes the built-in template <paramref name="name"/> into the package folder.</summary>
-    protected void WriteBuiltin(string name, string json) =>
-        _package.Write(BuiltinResources.Folder + "/" + name + ".template", json);
+    /// <summary>Writes the built-in template <paramref name="name"/> into its bundle in the package folder.</summary>
+    protected void WriteBuiltin(string name, string json)
+    {
+        var path = _package[BuiltinResources.Folder + "/" + ResManager.BundleFileName(name)];
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var stream = File.Create(path);
+        BundleFormat.Write(stream, [(AssetKind.Template, name, Encoding.UTF8.GetBytes(json))]);
+    }
 
     /// <summary>Starts the app and loads the manifest of the bundles written so far.</summary>
     protected SceneObject Start()
