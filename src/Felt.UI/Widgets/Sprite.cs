@@ -46,10 +46,11 @@ public sealed class Sprite : SpriteBase
         set
         {
             value ??= "";
-            if (spriteName == value)
-                return;
-            spriteName = value;
-            Resolve();
+            // An equal name keeps the current text, so that nothing is refilled.
+            if (spriteName != value)
+                spriteName = value;
+            if (NeedsResolve())
+                Resolve();
         }
     }
 
