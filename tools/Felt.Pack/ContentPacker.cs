@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Felt.Engine;
+using Felt.UI;
 using Framework;
 
 namespace Felt.Pack;
@@ -204,6 +205,8 @@ public static class ContentPacker
                     throw new PackException(Relative(content, asset.File) + ": not valid JSON: " + e.Message);
                 }
                 Validate(asset.Kind, File.ReadAllBytes(asset.File), Relative(content, asset.File));
+                if (asset.Kind == AssetKind.Atlas)
+                    CheckAtlas(content, asset, bundles);
                 CheckReferences(content, asset.File, bundles, bundle);
             }
         }
@@ -244,6 +247,41 @@ public static class ContentPacker
         {
             throw new PackException(e.Message);
         }
+    }
+
+    /// <summary>
+    /// Reads an atlas as the app will and checks that its texture is a texture asset of a
+    /// bundle here and that every sprite lies inside it.
+    /// </summary>
+    static void CheckAtlas(string content, SourceAsset asset, SortedDictionary<string, SourceBundle> bundles)
+    {
+        var where = Relative(content, asset.File);
+        AtlasFile atlas;
+        try
+        {
+            atlas = AtlasFile.Parse(File.ReadAllBytes(asset.File), where);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackException(e.Message);
+        }
+        var reference = atlas.TextureReference;
+        if (!bundles.TryGetValue(BundleFileName(atlas.TextureBundle), out var bundle))
+            throw new PackException(where + ": the texture \"" + reference + "\" is in no bundle: there is no bundles/" + atlas.TextureBundle + "/");
+        var texture = bundle.Assets.Find(a => a.Kind == AssetKind.Texture && a.Name == atlas.TextureName)
+            ?? throw new PackException(where + ": the texture \"" + reference + "\" does not exist: " + Relative(content, bundle.Folder) + "/ has no image " + atlas.TextureName + ".png or .jpg");
+        Texture image;
+        try
+        {
+            image = Texture.Decode(File.ReadAllBytes(texture.File), texture.Name);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        {
+            throw new PackException(Relative(content, texture.File) + ", the texture of " + where + ", is not a readable PNG or JPEG: " + e.Message);
+        }
+        if (atlas.FirstOutside(image.Width, image.Height) is { } outside)
+            throw new PackException(where + ": sprite \"" + outside.Name + "\" (" + outside.X + ", " + outside.Y + ", " + outside.Width + " x " + outside.Height
+                + ") reaches outside its " + image.Width + " x " + image.Height + " texture " + Relative(content, texture.File));
     }
 
     static void ValidateScenes(string content)

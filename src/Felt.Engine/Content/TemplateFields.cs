@@ -49,7 +49,8 @@ internal static class TemplateFields
     /// <summary>
     /// The public, writable instance fields and properties of <paramref name="type"/>, base class
     /// members first, each class's fields before its properties, each in declaration order.
-    /// Delegate-typed properties (callbacks) and indexers are not template values.
+    /// Delegate-typed properties (callbacks), indexers and properties that only front a field are
+    /// not template values of their own.
     /// </summary>
     public static TemplateMember[] Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
@@ -57,18 +58,21 @@ internal static class TemplateFields
         for (var c = t; c is not null && c != typeof(Component); c = c.BaseType)
             chain.Insert(0, c);
         const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        var fields = chain.SelectMany(c => c.GetFields(Declared).Where(f => !f.IsInitOnly && !f.IsLiteral).OrderBy(f => f.MetadataToken)).ToList();
+        // A property named as a field but for case ("SpriteName" over "spriteName") is that field's
+        // accessor: the template holds the field, once.
+        var fieldNames = new HashSet<string>(fields.Select(f => f.Name), StringComparer.OrdinalIgnoreCase);
         var members = new List<TemplateMember>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var c in chain)
         {
-            var fields = c.GetFields(Declared).Where(f => !f.IsInitOnly && !f.IsLiteral).OrderBy(f => f.MetadataToken).Select(f => new TemplateMember(f));
             var properties = c.GetProperties(Declared)
                 .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && p.SetMethod is { IsPublic: true }
-                    && !IsInitOnly(p) && !typeof(Delegate).IsAssignableFrom(p.PropertyType))
+                    && !IsInitOnly(p) && !typeof(Delegate).IsAssignableFrom(p.PropertyType) && !fieldNames.Contains(p.Name))
                 .OrderBy(p => p.MetadataToken)
                 .Select(p => new TemplateMember(p));
             // An override declared again in a subclass is the same value; the base's position wins.
-            members.AddRange(fields.Concat(properties).Where(m => names.Add(m.Name)));
+            members.AddRange(fields.Where(f => f.DeclaringType == c).Select(f => new TemplateMember(f)).Concat(properties).Where(m => names.Add(m.Name)));
         }
         return [.. members];
     });

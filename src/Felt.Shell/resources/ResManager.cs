@@ -23,8 +23,12 @@ public sealed class ResManager : Manager, IAssetResolver
     readonly Dictionary<string, Template?> templates = new(StringComparer.Ordinal);
     readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
-    // The toolkit's fonts load from bundles like the engine's own asset kinds.
-    static ResManager() => AssetTypes.Register(AssetKind.Font, source => Font.FromBytes(source.Name, source.Data));
+    // The toolkit's fonts and atlases load from bundles like the engine's own asset kinds.
+    static ResManager()
+    {
+        AssetTypes.Register(AssetKind.Font, source => Font.FromBytes(source.Name, source.Data));
+        AssetTypes.Register(AssetKind.Atlas, AtlasAsset.Decode, atlas => atlas.Release());
+    }
 
     /// <summary>The bundle folder, R + "res/"; empty until <see cref="Initialize"/>.</summary>
     public string ResPath { get; private set; } = "";

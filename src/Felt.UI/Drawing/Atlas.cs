@@ -62,6 +62,9 @@ public sealed class Atlas : Component
         }
     }
 
+    /// <summary>The bundle asset this atlas was loaded as; null for an atlas made by a template or by code.</summary>
+    internal AtlasAsset? Asset { get; set; }
+
     /// <summary>UI units per atlas pixel (2 for an atlas drawn at double resolution: 0.5).</summary>
     public float PixelSize { get; set; } = 1f;
 

@@ -69,6 +69,15 @@ public class TplChip : Component
     public Action? OnChanged { get; set; }
     public int Doubled => _value * 2;
     public int Changes { get; private set; }
+
+    /// <summary>The template field behind <see cref="Level"/>, which only fronts it.</summary>
+    public int level;
+
+    public int Level
+    {
+        get => level;
+        set => level = value;
+    }
 }
 
 public sealed class TemplateTests : EngineTest
@@ -164,7 +173,7 @@ public sealed class TemplateTests : EngineTest
         const string text = """
             { "name": "Chip", "components": [
               { "type": "TplCard" },
-              { "type": "TplChip", "fields": { "Value": 7, "Tint": "#00FF00", "Card": { "$ref": "" } } } ] }
+              { "type": "TplChip", "fields": { "Value": 7, "Tint": "#00FF00", "Card": { "$ref": "" }, "level": 3 } } ] }
             """;
         var chip = Template.Parse(text, "chip.template").Instantiate();
         var component = chip.GetComponent<TplChip>()!;
@@ -178,6 +187,10 @@ public sealed class TemplateTests : EngineTest
         Assert.Equal(saved, Template.Save(Template.Parse(saved, "saved.template").Instantiate()));
         Assert.Contains("\"Value\": 7", saved, StringComparison.Ordinal);
         Assert.Contains("\"Card\": {", saved, StringComparison.Ordinal);
+        // A property that only fronts a field is written once, as the field.
+        Assert.Equal(3, component.Level);
+        Assert.Contains("\"level\": 3", saved, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"Level\"", saved, StringComparison.Ordinal);
         // Values equal to a fresh component's, callbacks and read-only values are left out.
         foreach (var absent in new[] { "Suit", "OnChanged", "Doubled", "Changes" })
             Assert.DoesNotContain("\"" + absent + "\"", saved, StringComparison.Ordinal);
@@ -201,6 +214,7 @@ public sealed class TemplateTests : EngineTest
         { """{"name":"A","components":[{"type":"TplChip","fields":{"Doubled":2}}]}""", ["TplChip", "unknown field \"Doubled\""] },
         { """{"name":"A","components":[{"type":"TplChip","fields":{"Changes":2}}]}""", ["TplChip", "unknown field \"Changes\""] },
         { """{"name":"A","components":[{"type":"TplChip","fields":{"OnChanged":null}}]}""", ["TplChip", "unknown field \"OnChanged\""] },
+        { """{"name":"A","components":[{"type":"TplChip","fields":{"Level":1}}]}""", ["TplChip", "unknown field \"Level\""] },
         { """{"name":"A","components":[{"type":"TplChip","fields":{"Suit":"Clubs"}}]}""", ["object \"A\"", "TplChip.Suit", "\"Clubs\" is not a TplSuit"] },
         { """{"name":"A","components":[{"type":"TplChip","fields":{"Card":{"$ref":""}}}]}""", ["field Card", "has no TplCard"] },
         { """{"name":"A","components":[{"type":"TplCard","fields":{"art":{"$asset":"nobundle"}}}]}""", ["TplCard.art", "bundle:Name"] },
