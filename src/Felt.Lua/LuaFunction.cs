@@ -179,28 +179,17 @@ public sealed unsafe class LuaFunction : IDisposable
         return true;
     }
 
-    void Finish(nint L, int top, int nargs)
-    {
-        try
-        {
-            _lua.Call(L, nargs, 0);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
+    void Finish(nint L, int top, int nargs) => _lua.FinishCall(L, top, nargs);
 
     TResult? FinishReturn<TResult>(nint L, int top, int nargs)
     {
-        try
-        {
-            _lua.Call(L, nargs, 1);
-            return LuaStack.Read<TResult>(_lua, L, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
+        // No try block, so the native calls stay inlined (see LuaState.ProtectedCall).
+        var status = _lua.ProtectedCall(L, nargs, 1);
+        if (status != LuaApi.Ok)
+            _lua.ThrowCallError(L, top, status);
+        // Reading never raises: what does not fit gives default.
+        var result = LuaStack.Read<TResult>(_lua, L, -1);
+        LuaApi.lua_settop(L, top);
+        return result;
     }
 }
