@@ -175,6 +175,7 @@ public sealed unsafe class LuaFunction : IDisposable
         // Lua guarantees 20 free slots to native code; only a deep stack needs more for our few pushes.
         if (top > 8)
             LuaApi.lua_checkstack(L, 8);
+        _lua.PushTraceback(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _ref);
         return true;
     }
@@ -184,7 +185,7 @@ public sealed unsafe class LuaFunction : IDisposable
     TResult? FinishReturn<TResult>(nint L, int top, int nargs)
     {
         // No try block, so the native calls stay inlined (see LuaState.ProtectedCall).
-        var status = _lua.ProtectedCall(L, nargs, 1);
+        var status = _lua.ProtectedCallAt(L, nargs, 1, top + 1);
         if (status != LuaApi.Ok)
             _lua.ThrowCallError(L, top, status);
         // Reading never raises: what does not fit gives default.

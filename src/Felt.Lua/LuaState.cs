@@ -431,9 +431,11 @@ public sealed unsafe partial class LuaState : IDisposable
         // Lua guarantees 20 free slots to native code; only a deep stack needs more for our few pushes.
         if (top > 8)
             LuaApi.lua_checkstack(L, 8);
+        // One traceback handler at top + 1 serves the lookup and the call.
+        PushTraceback(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _findRef);
         PushString(L, path);
-        var status = ProtectedCall(L, 1, 1);
+        var status = ProtectedCallAt(L, 1, 1, top + 1);
         if (status != LuaApi.Ok)
             ThrowCallError(L, top, status);
         if (LuaApi.lua_type(L, -1) == LuaApi.TFunction)
@@ -442,11 +444,14 @@ public sealed unsafe partial class LuaState : IDisposable
         return false;
     }
 
-    /// <summary>Calls the function below <paramref name="nargs"/> arguments and restores the stack to <paramref name="top"/>, also when it fails.</summary>
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments, with the traceback handler
+    /// pushed at top + 1, and restores the stack to <paramref name="top"/>, also when it fails.
+    /// </summary>
     internal void FinishCall(nint L, int top, int nargs)
     {
         // No try block, so the native calls stay inlined (see ProtectedCall).
-        var status = ProtectedCall(L, nargs, 0);
+        var status = ProtectedCallAt(L, nargs, 0, top + 1);
         if (status != LuaApi.Ok)
             ThrowCallError(L, top, status);
         LuaApi.lua_settop(L, top);
@@ -581,18 +586,35 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal int ProtectedCall(nint L, int nargs, int nresults)
     {
-        // Lua and native code calling each other share the thread's stack: refuse to go deeper
-        // than Lua's own C-call limit, or than the stack can hold, with a Lua error, not a crash.
-        if (_nativeDepth >= MaxNativeDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (TooDeepToCall())
             return TooDeep;
-        var functionIndex = LuaApi.lua_gettop(L) - nargs;
+        var handler = LuaApi.lua_gettop(L) - nargs;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
-        LuaApi.lua_insert(L, functionIndex);
+        LuaApi.lua_insert(L, handler);
+        var status = PCall(L, nargs, nresults, handler);
+        LuaApi.lua_remove(L, handler);
+        return status;
+    }
+
+    /// <summary>
+    /// <see cref="ProtectedCall"/> for callers that pushed the traceback handler (<see cref="PushTraceback"/>)
+    /// at <paramref name="handler"/> before the function; the handler stays, so one serves several calls.
+    /// </summary>
+    internal int ProtectedCallAt(nint L, int nargs, int nresults, int handler) =>
+        TooDeepToCall() ? TooDeep : PCall(L, nargs, nresults, handler);
+
+    internal void PushTraceback(nint L) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
+
+    // Lua and native code calling each other share the thread's stack: refuse to go deeper
+    // than Lua's own C-call limit, or than the stack can hold, with a Lua error, not a crash.
+    bool TooDeepToCall() => _nativeDepth >= MaxNativeDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack();
+
+    int PCall(nint L, int nargs, int nresults, int handler)
+    {
         _lastCallbackException = null;
         _nativeDepth++;
-        var status = LuaApi.lua_pcall(L, nargs, nresults, functionIndex);
+        var status = LuaApi.lua_pcall(L, nargs, nresults, handler);
         _nativeDepth--;
-        LuaApi.lua_remove(L, functionIndex);
         return status;
     }
 
