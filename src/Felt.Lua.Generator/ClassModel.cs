@@ -328,6 +328,9 @@ internal sealed class ClassModel
         return sb.ToString();
     }
 
+    // The JIT never inlines a P/Invoke inside a try block, and every Lua API call of a wrapper
+    // would then go through a marshalling stub: the catch lives in a thin entry and the work in
+    // a body of its own, kept out of line so its native calls stay inlined.
     static void Open(StringBuilder sb, string method)
     {
         sb.AppendLine();
@@ -336,11 +339,22 @@ internal sealed class ClassModel
         sb.AppendLine("        {");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
+        sb.AppendLine("                return " + method + "_Body(L);");
+        sb.AppendLine("            }");
+        sb.AppendLine("            catch (global::System.Exception e)");
+        sb.AppendLine("            {");
+        sb.AppendLine("                return global::Felt.Lua.LuaState.Fail(L, e);");
+        sb.AppendLine("            }");
+        sb.AppendLine("        }");
+        sb.AppendLine();
+        sb.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        sb.AppendLine("        static int " + method + "_Body(nint L)");
+        sb.AppendLine("        {");
         sb.AppendLine(StatePlaceholder);
     }
 
     // The state is fetched only by callbacks that use it (objects, delegates, value tables).
-    const string StatePlaceholder = "                //<state>";
+    const string StatePlaceholder = "            //<state>";
 
     static void Close(StringBuilder sb)
     {
@@ -359,31 +373,23 @@ internal sealed class ClassModel
         }
         sb.Remove(at, end - at);
         if (usesState)
-            sb.Insert(at, "                var lua = global::Felt.Lua.LuaState.Of(L);");
+            sb.Insert(at, "            var lua = global::Felt.Lua.LuaState.Of(L);");
         CloseBody(sb);
     }
 
-    static void CloseBody(StringBuilder sb)
-    {
-        sb.AppendLine("            }");
-        sb.AppendLine("            catch (global::System.Exception e)");
-        sb.AppendLine("            {");
-        sb.AppendLine("                return global::Felt.Lua.LuaState.Fail(L, e);");
-        sb.AppendLine("            }");
-        sb.AppendLine("        }");
-    }
+    static void CloseBody(StringBuilder sb) => sb.AppendLine("        }");
 
     void EmitFunction(StringBuilder sb, string method, FunctionModel f, string type)
     {
         var where = BindingGenerator.Literal(FullName + "." + f.LuaName);
         Open(sb, method);
-        sb.AppendLine("                var n = global::Felt.Lua.LuaStack.Top(L);");
+        sb.AppendLine("            var n = global::Felt.Lua.LuaStack.Top(L);");
         var single = f.Overloads.Count == 1;
         if (single && f.Overloads[0].MinCount == f.Overloads[0].MaxCount)
         {
             var o = f.Overloads[0];
-            sb.AppendLine("                if (n != " + o.MaxCount + ") throw global::Felt.Lua.LuaStack.WrongCount(" + where + ", " + o.MaxCount + ", n);");
-            EmitCall(sb, o, type, where, "                ");
+            sb.AppendLine("            if (n != " + o.MaxCount + ") throw global::Felt.Lua.LuaStack.WrongCount(" + where + ", " + o.MaxCount + ", n);");
+            EmitCall(sb, o, type, where, "            ");
         }
         else
         {
@@ -404,12 +410,12 @@ internal sealed class ClassModel
                         conditions.Add(o.Parameters[j].Default == null ? check : "(n < " + pos + " || " + check + ")");
                     }
                 }
-                sb.AppendLine("                if (" + string.Join(" && ", conditions) + ")");
-                sb.AppendLine("                {");
-                EmitCall(sb, o, type, where, "                    ");
-                sb.AppendLine("                }");
+                sb.AppendLine("            if (" + string.Join(" && ", conditions) + ")");
+                sb.AppendLine("            {");
+                EmitCall(sb, o, type, where, "                ");
+                sb.AppendLine("            }");
             }
-            sb.AppendLine("                throw global::Felt.Lua.LuaStack.NoOverload(" + where + ");");
+            sb.AppendLine("            throw global::Felt.Lua.LuaStack.NoOverload(" + where + ");");
         }
         Close(sb);
     }
@@ -450,10 +456,10 @@ internal sealed class ClassModel
         Open(sb, method);
         var owner = p.IsStatic ? type : "self";
         if (!p.IsStatic)
-            sb.AppendLine("                var self = global::Felt.Lua.LuaStack.ToSelf<" + type + ">(lua, L, " + where + ");");
-        sb.AppendLine("                var r = " + owner + "." + p.Symbol.Name + ";");
-        sb.AppendLine("                " + TypeMap.Push(p.Kind, "r"));
-        sb.AppendLine("                return 1;");
+            sb.AppendLine("            var self = global::Felt.Lua.LuaStack.ToSelf<" + type + ">(lua, L, " + where + ");");
+        sb.AppendLine("            var r = " + owner + "." + p.Symbol.Name + ";");
+        sb.AppendLine("            " + TypeMap.Push(p.Kind, "r"));
+        sb.AppendLine("            return 1;");
         Close(sb);
     }
 
@@ -463,9 +469,9 @@ internal sealed class ClassModel
         Open(sb, method);
         var pos = p.IsStatic ? "1" : "2";
         if (!p.IsStatic)
-            sb.AppendLine("                var self = global::Felt.Lua.LuaStack.ToSelf<" + type + ">(lua, L, " + where + ");");
-        sb.AppendLine("                " + (p.IsStatic ? type : "self") + "." + p.Symbol.Name + " = " + TypeMap.Convert(p.Kind, p.Type, pos, where) + ";");
-        sb.AppendLine("                return 0;");
+            sb.AppendLine("            var self = global::Felt.Lua.LuaStack.ToSelf<" + type + ">(lua, L, " + where + ");");
+        sb.AppendLine("            " + (p.IsStatic ? type : "self") + "." + p.Symbol.Name + " = " + TypeMap.Convert(p.Kind, p.Type, pos, where) + ";");
+        sb.AppendLine("            return 0;");
         Close(sb);
     }
 }

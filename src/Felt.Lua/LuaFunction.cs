@@ -175,32 +175,22 @@ public sealed unsafe class LuaFunction : IDisposable
         // Lua guarantees 20 free slots to native code; only a deep stack needs more for our few pushes.
         if (top > 8)
             LuaApi.lua_checkstack(L, 8);
+        _lua.PushTraceback(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _ref);
         return true;
     }
 
-    void Finish(nint L, int top, int nargs)
-    {
-        try
-        {
-            _lua.Call(L, nargs, 0);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
-    }
+    void Finish(nint L, int top, int nargs) => _lua.FinishCall(L, top, nargs);
 
     TResult? FinishReturn<TResult>(nint L, int top, int nargs)
     {
-        try
-        {
-            _lua.Call(L, nargs, 1);
-            return LuaStack.Read<TResult>(_lua, L, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
+        // No try block, so the native calls stay inlined (see LuaState.ProtectedCall).
+        var status = _lua.ProtectedCallAt(L, nargs, 1, top + 1);
+        if (status != LuaApi.Ok)
+            _lua.ThrowCallError(L, top, status);
+        // Reading never raises: what does not fit gives default.
+        var result = LuaStack.Read<TResult>(_lua, L, -1);
+        LuaApi.lua_settop(L, top);
+        return result;
     }
 }

@@ -56,4 +56,37 @@ public class StateTests
         lua.Dispose();
         Assert.True(lua.IsDisposed);
     }
+
+    [Fact]
+    public void CallPathCallsWhatThePathHoldsNowAndSkipsWhatIsMissing()
+    {
+        using var lua = new LuaState();
+        lua.DoString("Net = { got = 0 } function Net.OnSocket(a, b) Net.got = Net.got + a + b end");
+        Assert.True(lua.CallPath("Net.OnSocket", 1, 2));
+        // A reassigned function is the one called: nothing is held across calls.
+        lua.DoString("function Net.OnSocket(a, b) Net.got = Net.got + 10 * a end");
+        Assert.True(lua.CallPath("Net.OnSocket", 1, 2));
+        Assert.Equal(13, lua.Get<int>("Net.got"));
+        foreach (var missing in (string[])["Net.Nothing", "Nowhere.OnSocket", "Net.got", "Net.got.deeper"])
+            Assert.False(lua.CallPath(missing), missing);
+        Assert.Equal(0, LuaStack.Top(lua.Handle));
+
+        // The call allocates nothing managed once its strings and types are warm.
+        lua.CallPath("Net.OnSocket", 1, 2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            lua.CallPath("Net.OnSocket", 1, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void CallPathErrorCarriesMessageAndTracebackAndRestoresTheStack()
+    {
+        using var lua = new LuaState();
+        lua.DoString("Game = {} function Game.OnDestroy(x) error('bad ' .. x) end", "@game.lua");
+        var e = Assert.Throws<LuaException>(() => lua.CallPath("Game.OnDestroy", "state"));
+        Assert.Equal("game.lua:1: bad state", e.Message);
+        Assert.Contains("stack traceback:", e.LuaTraceback);
+        Assert.Equal(0, LuaStack.Top(lua.Handle));
+    }
 }

@@ -27,12 +27,13 @@ public unsafe class LuaCallBenchmarks
         _boundMethod = null!, _bareMethod = null!, _boundProperty = null!, _bareProperty = null!, _callee = null!;
     int _calleeRef;
 
+    // Ten measured iterations, not ShortRun's three: on a busy machine three swing by half.
     sealed class RuntimesConfig : ManualConfig
     {
         public RuntimesConfig()
         {
-            AddJob(Job.ShortRun.WithId("LuaJIT").WithEnvironmentVariable("FELT_LUA", "luajit"));
-            AddJob(Job.ShortRun.WithId("Lua5.1").WithEnvironmentVariable("FELT_LUA", "lua5.1"));
+            AddJob(Job.ShortRun.WithIterationCount(10).WithId("LuaJIT").WithEnvironmentVariable("FELT_LUA", "luajit"));
+            AddJob(Job.ShortRun.WithIterationCount(10).WithId("Lua5.1").WithEnvironmentVariable("FELT_LUA", "lua5.1"));
         }
     }
 

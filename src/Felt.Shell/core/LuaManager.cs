@@ -46,20 +46,20 @@ public sealed class LuaManager : Manager
     /// <summary>Calls the script function at the dotted path <paramref name="funcName"/>; a missing one is logged and skipped.</summary>
     public void CallLua(string funcName)
     {
-        using var function = Find(funcName);
-        function?.Call();
+        if (!Required().CallPath(funcName))
+            Missing(funcName);
     }
 
     public void CallLua<T>(string funcName, T args)
     {
-        using var function = Find(funcName);
-        function?.Call(args);
+        if (!Required().CallPath(funcName, args))
+            Missing(funcName);
     }
 
     public void CallLua<T1, T2>(string funcName, T1 args1, T2 args2)
     {
-        using var function = Find(funcName);
-        function?.Call(args1, args2);
+        if (!Required().CallPath(funcName, args1, args2))
+            Missing(funcName);
     }
 
     /// <summary>A full garbage collection of the script state.</summary>
@@ -129,13 +129,7 @@ public sealed class LuaManager : Manager
         loop.State = lua;
     }
 
-    LuaFunction? Find(string funcName)
-    {
-        var function = Required().GetFunction(funcName);
-        if (function is null)
-            XDebug.Log("Lua function " + funcName + " not exists");
-        return function;
-    }
+    static void Missing(string funcName) => XDebug.Log("Lua function " + funcName + " not exists");
 
     LuaState Required() => lua ?? throw new InvalidOperationException("LuaManager: the script state is closed");
 }
