@@ -88,6 +88,21 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsFindComponentsByTypeName()
+    {
+        var obj = new SceneObject("seat");
+        _s.Lua.SetGlobal("o", obj);
+        _s.Lua.SetGlobal("t", obj.Transform);
+        Assert.True(_s.Run<bool>("return o:GetComponent('Transform') == t"));
+        Assert.True(_s.Run<bool>("return o:GetComponent('Felt.Engine.Transform') == t"));
+        Assert.True(_s.Run<bool>("return o:GetComponent('Component') == t"));   // base classes count
+        Assert.True(_s.Run<bool>("return t:GetComponent('Transform') == t"));   // from a component: its object
+        Assert.True(_s.Run<bool>("return o:GetComponent('NoSuchComponent') == nil"));
+        Assert.Contains("GetComponent", _s.Fails("return o:GetComponent()").Message, StringComparison.Ordinal);
+        SceneObject.DestroyImmediate(obj);
+    }
+
+    [Fact]
     public void DestroyedEngineObjectsAreDetectableAndRefuseCalls()
     {
         var obj = new SceneObject("doomed");

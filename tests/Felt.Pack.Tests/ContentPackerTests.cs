@@ -208,6 +208,47 @@ public sealed class ContentPackerTests : IDisposable
         Assert.Contains("felt-pack: error: no content folder", output, StringComparison.Ordinal);
     }
 
+    void BuiltinContent()
+    {
+        Write("boot/bundles/ConfirmView/ConfirmView.template", """{"name": "ConfirmView"}""");
+        Write("boot/bundles/Boot/White.png", "pixels");
+        Write("boot/scenes/0_Boot.scene", """{"scene": "Boot", "roots": [{"name": "Probe", "components": [{"type": "PackProbe", "fields": {"view": {"$asset": "confirmview:ConfirmView"}}}]}]}""");
+    }
+
+    [Fact]
+    public void Built_in_content_becomes_package_bundles_and_scenes_that_the_game_pack_leaves_alone()
+    {
+        BuiltinContent();
+        PackageWriter.WriteBuiltin(At("boot"), At("package"));
+        Assert.Equal(["boot.ass", "confirmview.ass"], Directory.GetFiles(At("package/builtin")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        using (var confirm = Bundle.Load(At("package/builtin/confirmview.ass")))
+            Assert.True(confirm.Contains(AssetKind.Template, "ConfirmView"));
+        Assert.True(File.Exists(At("package/scenes/0_Boot.scene")));
+
+        // The game's content has no scenes of its own: packing it keeps the built-in first scene.
+        SampleContent();
+        ContentPacker.BuildTree(At("content"), At("tree"), 115);
+        PackageWriter.Write(At("content"), At("tree"), At("package"));
+        Assert.True(File.Exists(At("package/data_v2.data")));
+        Assert.True(File.Exists(At("package/scenes/0_Boot.scene")));
+    }
+
+    [Fact]
+    public void Built_in_scenes_may_only_refer_to_built_in_assets_and_built_in_content_has_no_language_tables()
+    {
+        BuiltinContent();
+        Write("boot/scenes/1_Other.scene", """{"scene": "Other", "roots": [{"name": "Probe", "components": [{"type": "PackProbe", "fields": {"view": {"$asset": "loginview:LoginView"}}}]}]}""");
+        var error = Assert.Throws<PackException>(() => PackageWriter.WriteBuiltin(At("boot"), At("package")));
+        Assert.Contains("1_Other.scene", error.Message, StringComparison.Ordinal);
+        Assert.Contains("loginview:LoginView", error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(At("package/builtin")));
+
+        File.Delete(At("boot/scenes/1_Other.scene"));
+        Write("boot/language/en.txt", "a\nb\n");
+        error = Assert.Throws<PackException>(() => PackageWriter.WriteBuiltin(At("boot"), At("package")));
+        Assert.Contains("language/ folder", error.Message, StringComparison.Ordinal);
+    }
+
     static (int Code, string Output) RunTool(string tool, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
