@@ -68,7 +68,7 @@ public sealed class ItemRecycler : Component
     public void SortAlphabetically()
     {
         Collect();
-        _items.Sort(static (a, b) => string.Compare(a.SceneObject.Name, b.SceneObject.Name, StringComparison.CurrentCulture));
+        _items.Sort(ChildLayout.ByName);
         Place();
     }
 

@@ -8,9 +8,8 @@ namespace Felt.UI;
 /// cell as wide as the widest child of its column and as tall as the tallest of its row (sizes
 /// from the widgets inside each child), with <see cref="Padding"/> around every child.
 /// </summary>
-public sealed class Table : Component
+public sealed class Table : ChildLayout
 {
-    readonly List<Transform> _children = [];
     readonly List<(Vector2 Min, Vector2 Max)> _bounds = [];
 
     public int Columns { get; set; }
@@ -21,46 +20,19 @@ public sealed class Table : Component
     /// <summary>Rows go down from the origin (true) or up.</summary>
     public bool Downwards { get; set; } = true;
 
-    public bool SortByName { get; set; }
-
-    public bool HideInactive { get; set; } = true;
-
-    public bool RepositionNow { get; set; }
-
-    public Action? OnReposition { get; set; }
-
-    protected override void OnStart() => Reposition();
-
-    protected override void OnUpdate()
+    protected override void Place(List<Transform> children)
     {
-        if (!RepositionNow)
-            return;
-        RepositionNow = false;
-        Reposition();
-    }
-
-    public void Reposition()
-    {
-        _children.Clear();
         _bounds.Clear();
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            var child = Transform.GetChild(i);
-            if (!HideInactive || child.SceneObject.ActiveSelf)
-                _children.Add(child);
-        }
-        if (SortByName)
-            _children.Sort(static (a, b) => string.Compare(a.SceneObject.Name, b.SceneObject.Name, StringComparison.CurrentCulture));
-        foreach (var child in _children)
+        foreach (var child in children)
             _bounds.Add(BoundsOf(child));
 
-        var columns = Columns > 0 ? Columns : Math.Max(1, _children.Count);
-        var rows = (_children.Count + columns - 1) / columns;
+        var columns = Columns > 0 ? Columns : Math.Max(1, children.Count);
+        var rows = (children.Count + columns - 1) / columns;
         Span<float> widths = columns <= 64 ? stackalloc float[columns] : new float[columns];
         Span<float> heights = rows <= 64 ? stackalloc float[rows] : new float[rows];
         widths.Clear();
         heights.Clear();
-        for (var i = 0; i < _children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
         {
             var size = _bounds[i].Max - _bounds[i].Min;
             widths[i % columns] = MathF.Max(widths[i % columns], size.X);
@@ -74,22 +46,20 @@ public sealed class Table : Component
             for (var column = 0; column < columns; column++)
             {
                 var i = row * columns + column;
-                if (i >= _children.Count)
+                if (i >= children.Count)
                     break;
                 var (min, max) = _bounds[i];
                 var left = x + Padding.X;
                 // The child's own bounds start at min: move it so they start at the cell's corner.
                 var px = left - min.X;
                 var py = Downwards ? -(y + Padding.Y) - max.Y : y + Padding.Y - min.Y;
-                var z = _children[i].LocalPosition.Z;
-                _children[i].LocalPosition = new Vector3(px, py, z);
+                var z = children[i].LocalPosition.Z;
+                children[i].LocalPosition = new Vector3(px, py, z);
                 x += widths[column] + Padding.X * 2;
             }
             y += heights[row] + Padding.Y * 2;
         }
-        _children.Clear();
         _bounds.Clear();
-        OnReposition?.Invoke();
     }
 
     // The box around every widget in the child, in the child's own space (its scale included).
