@@ -9,26 +9,11 @@ namespace Felt.Lua;
 /// Calling a released handle does nothing. A Lua error in the call throws
 /// <see cref="LuaException"/> with the Lua message and traceback.
 /// </summary>
-public sealed unsafe class LuaFunction : IDisposable
+public sealed unsafe class LuaFunction : LuaRef
 {
-    readonly LuaState _lua;
-    int _ref;
-
-    internal LuaFunction(LuaState lua, nint L, int index)
+    internal LuaFunction(LuaState lua, nint L, int index) : base(lua, L, index)
     {
-        _lua = lua;
-        LuaApi.lua_pushvalue(L, index);
-        _ref = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
     }
-
-    ~LuaFunction()
-    {
-        if (_ref > 0)
-            _lua.QueueRelease(_ref);
-    }
-
-    /// <summary>False once released or once its state is closed.</summary>
-    public bool IsAlive => _ref > 0 && !_lua.IsDisposed;
 
     public LuaState State => _lua;
 
@@ -149,18 +134,6 @@ public sealed unsafe class LuaFunction : IDisposable
         LuaApi.Pop(L, 2);
         return same;
     }
-
-    public void Dispose()
-    {
-        if (_ref > 0)
-        {
-            _lua.Unref(_ref);
-            _ref = 0;
-        }
-        GC.SuppressFinalize(this);
-    }
-
-    internal void Push(nint L) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _ref);
 
     bool Begin(out nint L, out int top)
     {

@@ -3,25 +3,11 @@ using Felt.Lua.Native;
 namespace Felt.Lua;
 
 /// <summary>A handle of a Lua table held from native code; raw reads and writes (no metamethods).</summary>
-public sealed unsafe class LuaTableRef : IDisposable
+public sealed unsafe class LuaTableRef : LuaRef
 {
-    readonly LuaState _lua;
-    int _ref;
-
-    internal LuaTableRef(LuaState lua, nint L, int index)
+    internal LuaTableRef(LuaState lua, nint L, int index) : base(lua, L, index)
     {
-        _lua = lua;
-        LuaApi.lua_pushvalue(L, index);
-        _ref = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
     }
-
-    ~LuaTableRef()
-    {
-        if (_ref > 0)
-            _lua.QueueRelease(_ref);
-    }
-
-    public bool IsAlive => _ref > 0 && !_lua.IsDisposed;
 
     /// <summary>The length of the table's sequence part (the # operator without metamethods).</summary>
     public int Length
@@ -86,18 +72,6 @@ public sealed unsafe class LuaTableRef : IDisposable
         LuaApi.Pop(L, 1);
         return keys;
     }
-
-    public void Dispose()
-    {
-        if (_ref > 0)
-        {
-            _lua.Unref(_ref);
-            _ref = 0;
-        }
-        GC.SuppressFinalize(this);
-    }
-
-    internal void Push(nint L) => LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _ref);
 
     nint Begin()
     {
