@@ -13,16 +13,7 @@ internal static class Boot
 
     public static int Run(CommandLine options)
     {
-        AppFolders.ProductFolder = AppConfig.PackageName;
-        if (options.DataDir is not null)
-            AppFolders.Persistent = options.DataDir;
-        if (options.PackageDir is not null)
-            AppFolders.Package = options.PackageDir;
-
-        // A data folder that cannot be made is logged; the app still runs, it just cannot keep anything.
-        if (AppFolders.EnsurePersistent())
-            Log.OpenFile(Path.Combine(AppFolders.Persistent, LogFileName));
-        StoredSettings.Load(AppFolders.Persistent);
+        AppStorage.Open(options.DataDir, options.PackageDir, LogFileName);
 
         AppConfig.IsDebug = options.Debug;
         Console.CancelKeyPress += (_, e) =>

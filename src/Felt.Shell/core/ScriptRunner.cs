@@ -30,11 +30,7 @@ public static class ScriptRunner
             Console.Error.WriteLine("felt script: --frames must not be negative");
             return 2;
         }
-        AppFolders.ProductFolder = AppConfig.PackageName;
-        if (dataDir is not null)
-            AppFolders.Persistent = dataDir;
-        AppFolders.EnsurePersistent();
-        StoredSettings.Load(AppFolders.Persistent);
+        AppStorage.Open(dataDir);
         // No boot here: the registry and its managers exist, but nothing is unpacked or started.
         AppManager.ResourceCheckEnabled = false;
 
