@@ -10,6 +10,7 @@ function Extension.XDebug.Log(text) end
 function Extension.XDebug.LogError(text) end
 function Extension.XDebug.Break() end
 ---@class Extension.XDevice
+---@field LanguageCode integer @read-only
 Extension.XDevice = {}
 ---@param key string
 ---@param value string
@@ -21,6 +22,28 @@ function Extension.XDevice.GetCache(key) end
 function Extension.XDevice.DeleteKey(key) end
 ---@return string
 function Extension.XDevice.GetLanguageName() end
+---@return string
+function Extension.XDevice.GetUUID() end
+---@return string
+function Extension.XDevice.GetUDID() end
+---@return string
+function Extension.XDevice.GetIMSI() end
+---@return string
+function Extension.XDevice.GetDeviceName() end
+---@return string
+function Extension.XDevice.GetOSVersion() end
+---@return string
+function Extension.XDevice.GetPushToken() end
+---@return integer
+function Extension.XDevice.GetScreenWidth() end
+---@return integer
+function Extension.XDevice.GetScreenHeight() end
+---@return integer
+function Extension.XDevice.GetNetworkType() end
+---@return boolean
+function Extension.XDevice.IsWifi() end
+---@return integer
+function Extension.XDevice.GetLanguageCode() end
 ---@class Extension.XNetwork
 ---@field AES_Key string
 ---@field AES_Vec string
@@ -376,6 +399,108 @@ MotionArgs = {}
 function MotionArgs.New() end
 ---@class Framework.Base : Felt.Component
 Framework.Base = {}
+---@class NativeCall : Felt.Component
+---@field LuaFile string @read-only
+---@field LoginWithAppleCallback string @read-only
+---@field MessageMethod string @read-only
+---@field _instance NativeCall @read-only
+---@field WaitingCallbacks integer @read-only
+---@field ScreenshotFile string @read-only
+NativeCall = {}
+---@param go Felt.SceneObject
+---@return NativeCall
+function NativeCall.Create(go) end
+---@param func string
+---@param args string
+function NativeCall.CallLua(func, args) end
+---@param str string
+function NativeCall:NativeCallLua(str) end
+---@param name string
+---@param func function
+function NativeCall:AddFunction(name, func) end
+---@overload fun(self: NativeCall, name: string, args: string): boolean
+---@param name string
+---@return boolean
+function NativeCall:CallFunction(name) end
+---@param methodName string
+---@param args? table
+---@return any
+function NativeCall.Call(methodName, args) end
+---@param mgrGeter string
+---@param mgrMethod string
+---@param args? table
+---@return any
+function NativeCall.CallMgr(mgrGeter, mgrMethod, args) end
+function NativeCall.InitGooglePay() end
+function NativeCall.UnInitGooglePay() end
+---@param json string
+function NativeCall.QueryInventory(json) end
+---@param sku string
+---@return string
+function NativeCall.GetGLPrice(sku) end
+---@param json string
+function NativeCall.PayGoogle(json) end
+---@param purchaseToken string
+function NativeCall.ConsumeAsync(purchaseToken) end
+function NativeCall.QueryPurchases() end
+function NativeCall.InitApplePay() end
+---@param sku string
+---@return string
+function NativeCall.GetIOSPrice(sku) end
+---@param json string
+function NativeCall.QueryProducts(json) end
+---@param json string
+function NativeCall.PayApple(json) end
+function NativeCall.LoginGoogle() end
+function NativeCall.LogoutGoogle() end
+function NativeCall.LoginOppo() end
+---@param json string
+function NativeCall.PayOppo(json) end
+function NativeCall.LoginVivo() end
+---@param json string
+function NativeCall.PayVivoCheckout(json) end
+---@param json string
+function NativeCall.PayVivoSms(json) end
+function NativeCall.OpenCamera() end
+---@param isFixedSize boolean
+function NativeCall.OpenImages(isFixedSize) end
+---@param path string
+---@return boolean
+function NativeCall.CopyToAlbum(path) end
+---@return string
+function NativeCall.GetUUID() end
+---@return string
+function NativeCall.GetIMSI() end
+---@return string
+function NativeCall.GetLanguage() end
+---@param url string
+function NativeCall.OpenFacebook(url) end
+---@param url string
+function NativeCall.OpenGooglePlay(url) end
+---@param url string
+function NativeCall.OpenApplication(url) end
+---@param packageName string
+function NativeCall.StartApplication(packageName) end
+---@param message string
+function NativeCall.OpenSmsView(message) end
+---@overload fun(title: string, message: string)
+---@param title string
+---@param message string
+---@param url string
+function NativeCall.OpenShareView(title, message, url) end
+---@param title string
+---@param message string
+---@param url string
+function NativeCall.MessengerShareText(title, message, url) end
+---@param text string
+function NativeCall.SetClipboard(text) end
+---@return string
+function NativeCall.GetClipboard() end
+---@return string
+function NativeCall.CaptureScreenshot() end
+---@param host string
+---@return string
+function NativeCall.GetIPAddress(host) end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
 ---@field FinalAlpha number @read-only
