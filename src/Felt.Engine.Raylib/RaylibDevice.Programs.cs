@@ -85,7 +85,7 @@ public sealed unsafe partial class RaylibDevice
             ClipMode = Location("_ClipMode");
             ClipRect = Location("_ClipRect");
             ClipSoftness = Location("_ClipSoftness");
-            ClipTex = Location("_ClipTex");
+            ClipTex = Location("_ClipMask");
         }
 
         public uint Id { get; }

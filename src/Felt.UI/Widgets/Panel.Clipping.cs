@@ -33,7 +33,7 @@ public sealed partial class Panel
     }
 
     /// <summary>The clip region before the offset: center x, center y, width, height, in the panel's space.</summary>
-    public Vector4 BaseClipRegion
+    public Vector4 ClipArea
     {
         get => _baseClip;
         set
@@ -42,7 +42,7 @@ public sealed partial class Panel
             if (_baseClip == value)
                 return;
             _baseClip = value;
-            OnClipMove?.Invoke(this);
+            ClipMoved?.Invoke(this);
         }
     }
 
@@ -55,18 +55,18 @@ public sealed partial class Panel
             if (_clipOffset == value)
                 return;
             _clipOffset = value;
-            OnClipMove?.Invoke(this);
+            ClipMoved?.Invoke(this);
         }
     }
 
     /// <summary>Runs whenever the clip region moves (offset or base region); one subscriber, assigned.</summary>
-    public Action<Panel>? OnClipMove { get; set; }
+    public Action<Panel>? ClipMoved { get; set; }
 
     /// <summary>True when the panel limits what it draws.</summary>
     public bool Clips => _clipping != PanelClipping.None;
 
     /// <summary>The clip region after the offset: center x, center y, width, height; without clipping, the screen's area around the panel.</summary>
-    public Vector4 FinalClipRegion
+    public Vector4 ShownArea
     {
         get
         {
@@ -78,11 +78,11 @@ public sealed partial class Panel
     }
 
     /// <summary>The region as draw batches clip by it: center x, center y, half width, half height.</summary>
-    public Vector4 DrawCallClipRange
+    public Vector4 ClipRect
     {
         get
         {
-            var r = FinalClipRegion;
+            var r = ShownArea;
             return new Vector4(r.X, r.Y, r.Z * 0.5f, r.W * 0.5f);
         }
     }
@@ -92,7 +92,7 @@ public sealed partial class Panel
     {
         get
         {
-            var r = FinalClipRegion;
+            var r = ShownArea;
             return new Vector2(r.Z, r.W);
         }
     }
@@ -101,7 +101,7 @@ public sealed partial class Panel
     {
         get
         {
-            var r = FinalClipRegion;
+            var r = ShownArea;
             float x0 = r.X - r.Z * 0.5f, x1 = r.X + r.Z * 0.5f, y0 = r.Y - r.W * 0.5f, y1 = r.Y + r.W * 0.5f;
             return [new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0), new(x1, y0, 0)];
         }
@@ -112,9 +112,9 @@ public sealed partial class Panel
     /// must move to lie inside the clip region (less the soft edges): content larger than the
     /// region is moved until it covers it, smaller content until it is inside.
     /// </summary>
-    public Vector3 CalculateConstrainOffset(Vector2 min, Vector2 max)
+    public Vector3 OffsetToFit(Vector2 min, Vector2 max)
     {
-        var r = FinalClipRegion;
+        var r = ShownArea;
         var half = new Vector2(r.Z, r.W) * 0.5f;
         if (_clipping == PanelClipping.SoftClip)
             half = Vector2.Max(half - _softness, Vector2.Zero);
@@ -146,7 +146,7 @@ public sealed partial class Panel
     {
         if (!Clips)
             return true;
-        var r = FinalClipRegion;
+        var r = ShownArea;
         return MathF.Abs(point.X - r.X) <= r.Z * 0.5f && MathF.Abs(point.Y - r.Y) <= r.W * 0.5f;
     }
 
@@ -155,7 +155,7 @@ public sealed partial class Panel
         Rect? own = null;
         if (Clips)
         {
-            var r = FinalClipRegion;
+            var r = ShownArea;
             own = new Rect(r.X - r.Z * 0.5f, r.Y - r.W * 0.5f, r.Z, r.W);
         }
         // A panel inside a clipping panel stays inside that panel's region too.

@@ -13,7 +13,7 @@ public sealed partial class Panel
     public static IReadOnlyList<Panel> AllPanels => All;
 
     /// <summary>The render queue of this panel's first batch; the others follow it.</summary>
-    public int StartingRenderQueue { get; private set; } = DrawBatch.TransparentQueue;
+    public int FirstQueue { get; private set; } = DrawBatch.TransparentQueue;
 
     /// <summary>Brings every enabled panel's batches up to date and orders them; runs once a frame by itself, before the first camera draws.</summary>
     public static void UpdateAll()
@@ -43,7 +43,7 @@ public sealed partial class Panel
         for (var i = 0; i < All.Count; i++)
         {
             var panel = All[i];
-            panel.StartingRenderQueue = queue;
+            panel.FirstQueue = queue;
             foreach (var run in panel._runs)
             {
                 run.External?.SetRenderQueue(queue);

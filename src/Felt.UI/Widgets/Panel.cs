@@ -42,7 +42,7 @@ public sealed partial class Panel : UiRect, IDrawSource
         All.Add(this);
         Graphics.AddSource(this);
         // Widgets below that drew with a panel further up now draw with this one.
-        foreach (var widget in SceneObject.GetComponentsInChildren<Widget>())
+        foreach (var widget in SceneObject.FindComponentsBelow<Widget>())
             widget.ParentChanged();
     }
 
