@@ -125,6 +125,8 @@ public sealed unsafe partial class LuaState
     // than Lua's own C-call limit, or than the stack can hold, with a Lua error, not a crash.
     bool TooDeepToCall() => _nativeDepth >= MaxNativeDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack();
 
+    [EntersLua]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     int PCall(nint L, int nargs, int nresults, int handler)
     {
         _lastCallbackException = null;
