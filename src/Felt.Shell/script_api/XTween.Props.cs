@@ -57,7 +57,7 @@ public static partial class XTween
             if (!silent)
                 PropSound(prefix);
             PlayArrivalFrames(animation, done);
-            if (flower && target.IsAlive && target.GetComponentInChildren<ParticleSystem>() is { } particles)
+            if (flower && target.IsAlive && target.FindComponentBelow<ParticleSystem>() is { } particles)
                 particles.Play();
         });
     }
@@ -291,7 +291,7 @@ public static partial class XTween
         sprite.SpriteName = "";
         sprite.Atlas = atlas;
         sprite.SpriteName = name;
-        sprite.MakePixelPerfect();
+        sprite.SnapToPixelSize();
         sprite.Flip = flip;
     }
 

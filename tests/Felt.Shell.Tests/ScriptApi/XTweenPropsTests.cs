@@ -144,7 +144,7 @@ public sealed class XTweenPropsTests : ViewTest
     [Fact]
     public void A_new_throw_lands_the_earlier_flight_at_once_and_the_flower_starts_its_particles()
     {
-        var petals = _target.GetComponentInChildren<ParticleSystem>()!;
+        var petals = _target.FindComponentBelow<ParticleSystem>()!;
         Lua.DoString("X.PlayProp(effect, flower, A, B, nil)");
         Run(0.3f);
         Assert.False(petals.IsPlaying);
@@ -217,7 +217,7 @@ public sealed class XTweenPropsTests : ViewTest
         var hand = _target.Transform.Find("TempSprite")!.SceneObject;
         Lua.DoString("X.PlayCockProp(effect, cock, A, B, done)");
         Assert.Equal(("anim_cock", SpriteFlip.Horizontally, false), (_sprite.SpriteName, _sprite.Flip, _sprite.Enabled));
-        Assert.True(hand.ActiveSelf);
+        Assert.True(hand.ActiveLocally);
         Assert.Equal("anim_hand", hand.GetComponent<Sprite>()!.SpriteName);
         AssertNear(new Vector3(-1, 0, 0), hand.Transform.Position);
         AssertNear(new Vector3(1, 0.5f, 0), _target.Transform.Position);
@@ -225,9 +225,9 @@ public sealed class XTweenPropsTests : ViewTest
         Assert.False(_sprite.Enabled);
         Run(0.08f);
         Assert.True(_sprite.Enabled, "the cock shows at 0.75 s");
-        Assert.True(hand.ActiveSelf);
+        Assert.True(hand.ActiveLocally);
         Run(0.06f);
-        Assert.False(hand.ActiveSelf);
+        Assert.False(hand.ActiveLocally);
         Assert.Equal(["snd_prop_cock"], _audio.Played);
         Run(0.6f);
         Assert.Equal(1, Calls);
@@ -309,7 +309,7 @@ public sealed class XTweenPropsTests : ViewTest
     [Fact]
     public void The_cock_needs_its_hand_and_an_unknown_prop_flies_like_any_other_and_says_it_has_no_frames()
     {
-        SceneObject.DestroyImmediate(_target.Transform.Find("TempSprite")!.SceneObject);
+        SceneObject.DestroyNow(_target.Transform.Find("TempSprite")!.SceneObject);
         var error = Lua.DoString<string>("local ok, e = pcall(X.PlayCockProp, effect, cock, A, B, nil) return tostring(e)");
         Assert.Contains("has no child named TempSprite", error);
 
