@@ -160,6 +160,7 @@ function Extension.XUtils.GetPlatform() end
 ---@field UserId string
 ---@field PushToken string
 ---@field LanguageCode integer
+---@field UpdateUrl string
 ---@field DataName string @read-only
 Framework.AppConfig = {}
 function Framework.AppConfig.ShowDebug() end
@@ -252,6 +253,12 @@ function Widget:MarkChanged() end
 ---@class Framework.AppManager : Framework.Manager
 Framework.AppManager = {}
 function Framework.AppManager:OnGameReady() end
+---@param url string
+---@param size number
+---@param content string
+---@param versionInfo string
+---@param digest string
+function Framework.AppManager:DownloadGameRes(url, size, content, versionInfo, digest) end
 ---@class Framework.GameManager : Framework.Manager
 Framework.GameManager = {}
 ---@param name string

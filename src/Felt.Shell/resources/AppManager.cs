@@ -51,7 +51,11 @@ public sealed partial class AppManager : Manager
         _versionCode = int.Parse(AppConfig.VersionCode, NumberStyles.None, CultureInfo.InvariantCulture);
         _currentCode = StoredSettings.GetInt(VersionSettingKey, 0);
         if (ResourceCheckEnabled)
+        {
+            // Before anything reads the root: a hot update a killed run left behind is finished or dropped.
+            HotUpdateInstall.Recover(XUtils.DataPath());
             CheckGameResource();
+        }
     }
 
     /// <summary>
@@ -203,10 +207,5 @@ public sealed partial class AppManager : Manager
 
     protected override void OnDestroy() => CloseScripts();
 
-    void Broadcast(string key, string text, float progress)
-    {
-        var shown = UITextUtils.Get(text);
-        XDebug.Log("AppManager " + key + ": " + shown + " " + progress.ToString("0.00", CultureInfo.InvariantCulture));
-        messager?.Broadcast(key, shown, progress, "", "");
-    }
+    void Broadcast(string key, string text, float progress) => Broadcast(key, text, progress, "", "");
 }
