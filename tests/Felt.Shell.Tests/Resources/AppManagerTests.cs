@@ -62,7 +62,7 @@ public sealed class AppManagerTests : ShellTest
     /// <summary>The scripts' entry points, each leaving an error line (those are logged in every build).</summary>
     const string VersionScript = """
         Version = {}
-        function Version.OnVersion() Extension.XDebug.LogError("Version.OnVersion ran") end
+        function Version.OnVersion() Extension.XDebug.LogError("Version.OnVersion ran" .. (NativeCall._instance and " with the bridge" or "")) end
         Game = {}
         function Game.OnKeyboard(key) Extension.XDebug.LogError("Game.OnKeyboard " .. key) end
         function Game.OnGamePause() Extension.XDebug.LogError("Game.OnGamePause") end
@@ -143,6 +143,9 @@ public sealed class AppManagerTests : ShellTest
         Assert.Equal(Root + "res/", Base.resMgr!.ResPath);
         Assert.Contains(log, l => l.Message.Contains(ScriptSeam, StringComparison.Ordinal));
         Assert.True(AppSystem.app!.Get<AppManager>()!.Initialized);
+        // The bridge arrives on the entry object once the scripts have started, not before.
+        Assert.DoesNotContain(log, l => l.Message.Contains("with the bridge", StringComparison.Ordinal));
+        Assert.Same(AppSystem.app!.Get<AppManager>()!.SceneObject.GetComponent<NativeCall>(), NativeCall._instance);
     }
 
     [Fact]
