@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Felt.DemoServer;
 
@@ -16,12 +17,38 @@ public static class HotUpdateHost
     public const string Prefix = "/hotfix/";
     public const string ManifestPath = Prefix + "manifest.json";
 
-    /// <summary>Maps the host on <paramref name="app"/>; <paramref name="ranges"/> false makes it ignore Range (answering whole files).</summary>
-    public static void Map(WebApplication app, string folder, TextWriter log, bool ranges = true)
+    /// <summary>
+    /// Maps the host on <paramref name="app"/>; <paramref name="ranges"/> false makes it ignore
+    /// Range (answering whole files); a positive <paramref name="bytesPerSecond"/> sends archives
+    /// no faster than that, as a slow link would, so that progress can be watched.
+    /// </summary>
+    public static void Map(WebApplication app, string folder, TextWriter log, bool ranges = true, long bytesPerSecond = 0)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(log);
         var root = Path.GetFullPath(folder);
+        if (bytesPerSecond > 0)
+        {
+            app.Use(async (context, next) =>
+            {
+                if (!context.Request.Path.StartsWithSegments(Prefix.TrimEnd('/'), StringComparison.Ordinal) || context.Request.Path == ManifestPath)
+                {
+                    await next(context).ConfigureAwait(false);
+                    return;
+                }
+                var original = context.Features.Get<IHttpResponseBodyFeature>()!;
+                await using var slow = new ThrottledStream(original.Stream, bytesPerSecond);
+                context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(slow, original));
+                try
+                {
+                    await next(context).ConfigureAwait(false);
+                }
+                finally
+                {
+                    context.Features.Set(original);
+                }
+            });
+        }
         app.MapGet(ManifestPath, context =>
         {
             LogRequest(log, context);

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Felt.DemoServer;
 
-// felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR]: the loopback frame peers,
-// echoing every frame, with the HTTP endpoints beside the WebSocket one, and the hot-update host
-// over HTTPS.
+// felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB]: the
+// loopback frame peers, echoing every frame, with the HTTP endpoints beside the WebSocket one, and
+// the hot-update host over HTTPS (sending archives at KB kilobytes a second when given).
 var tcpPort = 7711;
 var wsPort = 7710;
 var httpsPort = 7712;
+var hotfixRate = 0;
 var data = ServerFolders.DefaultData();
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -27,6 +28,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--https":
             httpsPort = value;
             break;
+        case "--hotfix-rate":
+            hotfixRate = value;
+            break;
         default:
             Console.Error.WriteLine("felt-server: unknown option " + args[i]);
             return 2;
@@ -43,7 +47,7 @@ Console.WriteLine("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and "
 var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(data));
 var hotUpdates = ServerFolders.HotUpdates(data);
 Directory.CreateDirectory(hotUpdates);
-await using var https = await WebHost.StartAsync(app => HotUpdateHost.Map(app, hotUpdates, Console.Out), port: httpsPort, certificate: tls.Server);
+await using var https = await WebHost.StartAsync(app => HotUpdateHost.Map(app, hotUpdates, Console.Out, bytesPerSecond: hotfixRate * 1024L), port: httpsPort, certificate: tls.Server);
 Console.WriteLine("felt-server: " + (tls.Created ? "made" : "using") + " the certificate authority " + tls.CaFile + " and the HTTPS certificate " + tls.ServerFile);
 Console.WriteLine("felt-server: hot updates from " + hotUpdates + " on " + https.BaseAddress + "hotfix/, manifest " + HotUpdateHost.ManifestUrl(https.BaseAddress));
 Console.WriteLine("felt-server: play with felt --trust-ca " + tls.CaFile + " --update-url " + HotUpdateHost.ManifestUrl(https.BaseAddress));

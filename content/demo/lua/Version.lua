@@ -59,7 +59,7 @@ local function CheckForUpdate(Done)
       return Done(false)
     end
     Extension.XDebug.Log("Version.CheckForUpdate: updating " .. installed .. " to " .. manifest.version)
-    Extension.XUtils.GetAppManager():DownloadGameRes(manifest.url, (manifest.size or 0) / 1024,
+    Extension.XUtils.GetAppManager():DownloadGameRes(manifest.url, math.ceil((manifest.size or 0) / 1024),
       manifest.notes or "", "v" .. manifest.version, manifest.digest or "")
     Done(true)
   end)

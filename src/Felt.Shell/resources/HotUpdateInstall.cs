@@ -45,6 +45,7 @@ public static class HotUpdateInstall
             }
             var mark = Path.Combine(staging, CommitMark);
             WriteWhole(mark, "digest|" + digest.ToLowerInvariant() + "\nversion|" + versionInfo + "\n");
+            XDebug.Log("HotUpdateInstall: committed " + versionInfo + "; moving it into " + root);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
