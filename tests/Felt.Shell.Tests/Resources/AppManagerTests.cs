@@ -216,6 +216,25 @@ public sealed class AppManagerTests : ShellTest
     }
 
     [Fact]
+    public void Whatever_a_worker_throws_is_logged_and_an_unpack_always_ends()
+    {
+        Boot(Logged("no shipped archive"));
+        var manager = AppSystem.app!.Get<AppManager>()!;
+        var lines = CaptureLog(() =>
+        {
+            manager.DoTheadWork(() => throw new OverflowException("forged count"));
+            manager.WorkerThread!.Join();
+        });
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("AppManager.DoTheadWork: ", StringComparison.Ordinal) && l.Message.Contains("forged count", StringComparison.Ordinal));
+
+        File.WriteAllBytes(_temp["forged.data"], [0x50, 0x4b, 0x05, 0x06]);
+        var job = manager.StartUnpack(_temp["forged.data"], _temp["out"]);
+        manager.WorkerThread!.Join();
+        Assert.Equal(UnpackJob.Failed, job.State);
+        Assert.False(File.Exists(_temp["forged.data"]), "the archive is deleted either way");
+    }
+
+    [Fact]
     public void A_missing_shipped_archive_fails_without_touching_the_installed_tree()
     {
         InstalledTree(withList: false);
