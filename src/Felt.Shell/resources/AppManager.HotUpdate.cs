@@ -20,8 +20,6 @@ public sealed partial class AppManager
     /// <summary>Shown untranslated: the boot-text table has no entry for it.</summary>
     public const string TextDownloadError = "Download error!";
 
-    int _updateState;
-
     /// <summary>Starts the hot update of the archive at <paramref name="url"/>; returns at once.</summary>
     /// <param name="url">The archive's HTTPS address.</param>
     /// <param name="size">The archive's size in kilobytes, for the progress text.</param>
@@ -87,38 +85,18 @@ public sealed partial class AppManager
             XDebug.Log("AppManager.DownloadGameRes: resumed " + download.PartialFile);
 
         var archive = download.PartialFile;
-        Volatile.Write(ref _updateState, Running);
-        DoTheadWork(() =>
-        {
-            var ok = false;
-            try
-            {
-                ok = HotUpdateInstall.Install(archive, root, digest, versionInfo);
-                // Installed: no partial download of any update is worth keeping now.
-                var downloads = HotUpdateInstall.DownloadFolder(root);
-                if (ok && Directory.Exists(downloads))
-                    Directory.Delete(downloads, recursive: true);
-                else if (File.Exists(archive))
-                    File.Delete(archive);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                XDebug.LogError("AppManager.DownloadGameRes: cannot remove " + archive + ": " + e.Message);
-            }
-            finally
-            {
-                Volatile.Write(ref _updateState, ok ? Done : Failed);
-            }
-        });
+        var job = StartUnpack(archive, file => HotUpdateInstall.Install(file, root, digest, versionInfo));
 
         status = TextStarting;
         var shown = 0.9f;
         while (true)
         {
-            switch (Volatile.Read(ref _updateState))
+            switch (job.State)
             {
-                case Done:
+                case UnpackJob.Done:
                     XDebug.Log("AppManager.DownloadGameRes: installed " + versionInfo + " (" + digest.ToLowerInvariant() + ")");
+                    // Installed: no partial download of any update is worth keeping now.
+                    HotUpdateInstall.ClearDownloads(root);
                     var res = resMgr ?? SceneObject.GetComponent<ResManager>()
                         ?? throw new InvalidOperationException("AppManager.DownloadGameRes: there is no ResManager");
                     res.Initialize();
@@ -126,7 +104,7 @@ public sealed partial class AppManager
                     scripts.DoFile("Version");
                     scripts.CallLua("Version.OnVersion");
                     yield break;
-                case Failed:
+                case UnpackJob.Failed:
                     Broadcast(EventName.Update_Failed, TextDownloadFailed, 1f, "", "");
                     XDebug.LogError("Decompress file error:" + archive);
                     yield break;

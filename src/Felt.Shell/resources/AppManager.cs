@@ -165,10 +165,13 @@ public sealed partial class AppManager : Manager
     public void OnGameReady() => messager?.Broadcast(EventName.Update_Complete, "", 1f);
 
     /// <summary>Unpacks <paramref name="archive"/> into <paramref name="root"/> on a worker thread, deleting the archive afterwards.</summary>
-    public UnpackJob StartUnpack(string archive, string root)
+    public UnpackJob StartUnpack(string archive, string root) => StartUnpack(archive, file => ZipFileUtility.Decompress(file, root));
+
+    /// <summary>As <see cref="StartUnpack(string, string)"/> with another unpack step on the worker.</summary>
+    internal UnpackJob StartUnpack(string archive, Func<string, bool> unpack)
     {
         var job = new UnpackJob();
-        DoTheadWork(() => job.Run(archive, root));
+        DoTheadWork(() => job.Run(archive, unpack));
         return job;
     }
 

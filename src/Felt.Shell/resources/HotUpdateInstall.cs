@@ -56,6 +56,9 @@ public static class HotUpdateInstall
         return MoveIn(staging, root);
     }
 
+    /// <summary>Removes every download beside <paramref name="root"/>: once an update is in, no partial file is worth resuming.</summary>
+    public static void ClearDownloads(string root) => TryDeleteFolder(DownloadFolder(root));
+
     /// <summary>
     /// Run at start, before the root is read: finishes a committed install a killed run left
     /// behind, or removes an unfinished staging folder.

@@ -304,7 +304,9 @@ public sealed class HotUpdateTests : ShellTest, IClassFixture<HotUpdateServers>
                 (text, logged) = (AppManager.TextDownloadFailed, "Decompress file error:");
                 break;
             case "full disk while staging":
-                (text, logged) = (AppManager.TextDownloadFailed, "No space left on device");
+                // Refused before writing when the archive declares more than the disk has; a disk
+                // that fills up while writing fails the same way.
+                (text, logged) = (AppManager.TextDownloadFailed, "Decompress file error:");
                 break;
         }
         var before = Snapshot(Root);
