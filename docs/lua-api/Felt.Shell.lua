@@ -406,6 +406,7 @@ function Felt.Emitter.New() end
 ---@field UserId string
 ---@field PushToken string
 ---@field LanguageCode integer
+---@field UpdateUrl string
 ---@field DataName string @read-only
 Framework.AppConfig = {}
 function Framework.AppConfig.ShowDebug() end
@@ -634,6 +635,12 @@ function Widget:QueueRefill() end
 ---@class Framework.AppManager : Framework.Manager
 Framework.AppManager = {}
 function Framework.AppManager:OnGameReady() end
+---@param url string
+---@param size number
+---@param content string
+---@param versionInfo string
+---@param digest string
+function Framework.AppManager:DownloadGameRes(url, size, content, versionInfo, digest) end
 ---@class Framework.GameManager : Framework.Manager
 Framework.GameManager = {}
 ---@param name string
