@@ -101,6 +101,7 @@ public sealed class XObjectSurfaceTests : XObjectTest
               if not needing[name] then
                 local ok, e = call(name, Bare)
                 assert(ok, name .. ": " .. tostring(e))
+                X.SetParent(Bare, Parent) -- SetParent above moved it to the root
               end
             end
             assert(X.ShouldMoveScrollVertically(Bare) == false and X.IsScrollViewBottomBound(Bare) == false)
