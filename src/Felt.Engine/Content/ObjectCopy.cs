@@ -29,7 +29,7 @@ public sealed partial class SceneObject
             foreach (var member in TemplateFields.OfCopy(from.GetType()))
                 member.SetValue(to, Remap(member.GetValue(from), copies));
         }
-        root.SetActive(original.ActiveSelf);
+        root.SetActive(original.ActiveLocally);
         return root;
     }
 
@@ -56,7 +56,7 @@ public sealed partial class SceneObject
         {
             var childCopy = new SceneObject(child.SceneObject.Name);
             childCopy.Transform.SetParent(to.Transform, keepWorld: false);
-            if (!child.SceneObject.ActiveSelf)
+            if (!child.SceneObject.ActiveLocally)
                 childCopy.SetActive(false);
             CopyTree(child.SceneObject, childCopy, copies, pairs);
         }

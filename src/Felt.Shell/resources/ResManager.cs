@@ -261,7 +261,7 @@ public sealed class ResManager : Manager, IAssetResolver
             atlas = holder.GetComponent<Atlas>();
             if (atlas is null)
             {
-                SceneObject.DestroyImmediate(holder);
+                SceneObject.DestroyNow(holder);
             }
             else
             {

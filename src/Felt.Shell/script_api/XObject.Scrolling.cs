@@ -57,7 +57,7 @@ public static partial class XObject
         if (Find<ItemRecycler>(obj, nameof(ResetUIWrapPosition)) is not { } recycler)
             return;
         recycler.SortAlphabetically();
-        if (obj.GetComponentInParent<ScrollView>() is { } view)
+        if (obj.FindComponentAbove<ScrollView>() is { } view)
         {
             view.Momentum = Vector3.Zero;
             view.ResetPosition();
@@ -121,7 +121,7 @@ public static partial class XObject
     {
         if (Find<ScrollView>(obj, nameof(IsScrollViewBottomBound)) is not { Panel: { } panel } view || !view.ContentBounds(out var min, out _))
             return false;
-        return panel.CalculateConstrainOffset(min, min).Y <= 1f;
+        return panel.OffsetToFit(min, min).Y <= 1f;
     }
 
     /// <summary>func() when the user starts dragging the view (one slot).</summary>
@@ -169,7 +169,7 @@ public static partial class XObject
         }
         view.OnDragFinished = hooks.Hold<Action>(HookSlot.ScrollDragFinished, f, () =>
         {
-            if (view.ContentBounds(out var min, out var max) && panel.CalculateConstrainOffset(min, max).Y > overHeight)
+            if (view.ContentBounds(out var min, out var max) && panel.OffsetToFit(min, max).Y > overHeight)
                 f.Call();
         });
     }
@@ -185,7 +185,7 @@ public static partial class XObject
     public static void SetPanelClip(SceneObject obj, Vector4 region)
     {
         if (Find<Panel>(obj, nameof(SetPanelClip)) is { } panel)
-            panel.BaseClipRegion = region;
+            panel.ClipArea = region;
     }
 
     /// <summary>The panel's view size; (0, 0) without a panel.</summary>

@@ -19,7 +19,7 @@ public static partial class XObject
         var sprite = Need<Sprite>(obj, nameof(SetSprite), ASprite);
         sprite.SpriteName = name;
         if (perfect)
-            sprite.MakePixelPerfect();
+            sprite.SnapToPixelSize();
     }
 
     /// <summary>Switches to the atlas named <paramref name="atlas"/> and its sprite <paramref name="name"/> (no native size); nothing when there is no such atlas.</summary>
@@ -54,7 +54,7 @@ public static partial class XObject
             return false;
         sprite.SpriteName = name;
         if (perfect)
-            sprite.MakePixelPerfect();
+            sprite.SnapToPixelSize();
         return true;
     }
 

@@ -29,7 +29,7 @@ public static partial class XObject
     {
         if (Find<Widget>(obj, nameof(SetSizeByRange)) is not { } w)
             return;
-        w.MakePixelPerfect();
+        w.SnapToPixelSize();
         float width = w.Width, height = w.Height;
         var scale = MathF.Max(width, height) / side;
         w.Width = (int)(width / scale);
@@ -41,7 +41,7 @@ public static partial class XObject
     {
         if (Find<Widget>(obj, nameof(SetSizeByFilled)) is not { } w)
             return;
-        w.MakePixelPerfect();
+        w.SnapToPixelSize();
         float width = w.Width, height = w.Height;
         var smaller = MathF.Min(width, height);
         w.Width = (int)(side / smaller * width);
@@ -64,9 +64,9 @@ public static partial class XObject
     /// <summary>The color of every active, enabled widget on the object and its active descendants.</summary>
     public static void SetColorsInChildren(SceneObject obj, Color color)
     {
-        foreach (var w in Need(obj, nameof(SetColorsInChildren)).GetComponentsInChildren<Widget>())
+        foreach (var w in Need(obj, nameof(SetColorsInChildren)).FindComponentsBelow<Widget>())
         {
-            if (w.IsActiveAndEnabled)
+            if (w.IsRunning)
                 w.Color = color;
         }
     }

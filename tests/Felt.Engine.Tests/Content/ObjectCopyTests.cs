@@ -31,7 +31,7 @@ public sealed class ObjectCopyTests : EngineTest
 
         Assert.Equal(("Deck", 3, "cards", new Vector3(1, 2, 3)), (copy.Name, copy.Layer, copy.Tag, copy.Transform.LocalPosition));
         var copiedChild = copy.Transform.Find("Ace")!.SceneObject;
-        Assert.False(copiedChild.ActiveSelf);
+        Assert.False(copiedChild.ActiveLocally);
         Assert.Equal(30, copiedChild.Transform.LocalEulerAngles.Z, 3);
         var copiedCard = copiedChild.GetComponent<TplCard>()!;
         var copiedDeck = copy.GetComponent<TplDeck>()!;
@@ -62,7 +62,7 @@ public sealed class ObjectCopyTests : EngineTest
     public void A_destroyed_object_cannot_be_copied()
     {
         var gone = new SceneObject("Gone");
-        SceneObject.DestroyImmediate(gone);
+        SceneObject.DestroyNow(gone);
         Assert.Throws<InvalidOperationException>(() => SceneObject.Instantiate(gone));
     }
 }

@@ -15,7 +15,7 @@ public sealed class XObjectHookTests : XObjectTest
         var panel = obj.AddComponent<Panel>();
         panel.Clipping = PanelClipping.SoftClip;
         panel.ClipSoftness = Vector2.Zero;
-        panel.BaseClipRegion = new Vector4(0, 0, 400, 300);
+        panel.ClipArea = new Vector4(0, 0, 400, 300);
         var view = obj.AddComponent<ScrollView>();
         view.Movement = ScrollMovement.Vertical;
         for (var i = 0; i < rows; i++)

@@ -134,7 +134,7 @@ public sealed class XObjectSurfaceTests : XObjectTest
     public void A_destroyed_object_is_a_script_error_not_a_crash()
     {
         var gone = Obj("Gone");
-        SceneObject.DestroyImmediate(gone);
+        SceneObject.DestroyNow(gone);
         Run("""
             for _, name in ipairs({"SetLocalX", "SetLabel", "AddPress", "PlayScroll"}) do
               local ok, e = call(name, Gone)
