@@ -581,6 +581,59 @@ function Extension.XTween.StopParticle(obj) end
 ---@param obj Felt.SceneObject
 ---@param order integer
 function Extension.XTween.SetLineRendererSorting(obj, order) end
+---@param target Felt.SceneObject
+---@param source Felt.SceneObject
+---@param from Vector3
+---@param to Vector3
+---@param func function
+function Extension.XTween.PlayProp(target, source, from, to, func) end
+---@param target Felt.SceneObject
+---@param source Felt.SceneObject
+---@param from Vector3
+---@param to Vector3
+function Extension.XTween.PlayRocketProp1(target, source, from, to) end
+---@param from Vector3
+---@param to Vector3
+---@return number
+function Extension.XTween.RocketHeading(from, to) end
+---@param target Felt.SceneObject
+---@param to Vector3
+---@param func function
+function Extension.XTween.PlayRocketProp2(target, to, func) end
+---@param target Felt.SceneObject
+---@param source Felt.SceneObject
+---@param from Vector3
+function Extension.XTween.PlayKnifeProp1(target, source, from) end
+---@param target Felt.SceneObject
+---@param to Vector3
+---@param func function
+function Extension.XTween.PlayKnifeProp2(target, to, func) end
+---@param target Felt.SceneObject
+---@param source Felt.SceneObject
+---@param from Vector3
+---@param to Vector3
+---@param func function
+function Extension.XTween.PlayCockProp(target, source, from, to, func) end
+---@overload fun(obj: Felt.SceneObject, func: function)
+---@param obj Felt.SceneObject
+function Extension.XTween.ShakeIcon(obj) end
+---@param points Vector3[]
+---@param t number
+---@return Vector3
+function Extension.XTween.Bezier(points, t) end
+---@param obj Felt.SceneObject
+---@param from Vector3
+---@param to Vector3
+---@param duration number
+---@param func function
+function Extension.XTween.BezierFly(obj, from, to, duration, func) end
+---@param obj Felt.SceneObject
+---@param from Vector3
+---@param to Vector3
+---@param duration number
+---@param curve integer
+---@param func? function
+function Extension.XTween.BezierFly2(obj, from, to, duration, curve, func) end
 ---@class Extension.XUtils
 Extension.XUtils = {}
 ---@return string
@@ -668,6 +721,31 @@ function Extension.XUtils.GetTime() end
 function Extension.XUtils.ReadFile(path) end
 ---@return integer
 function Extension.XUtils.GetPlatform() end
+---@class Felt.Emitter
+---@field Shape integer
+---@field Radius number
+---@field BoxSize Vector2
+---@field Rate number
+---@field Burst integer
+---@field Duration number
+---@field Looping boolean
+---@field LifetimeMin number
+---@field LifetimeMax number
+---@field SpeedMin number
+---@field SpeedMax number
+---@field Direction number
+---@field Spread number
+---@field Gravity Vector2
+---@field StartSize number
+---@field EndSize number
+---@field StartColor Color
+---@field EndColor Color
+---@field SpinMin number
+---@field SpinMax number
+---@field MaxParticles integer
+Felt.Emitter = {}
+---@return Felt.Emitter
+function Felt.Emitter.New() end
 ---@class Felt.Texture
 ---@field Name string
 ---@field Width integer @read-only
@@ -869,6 +947,32 @@ function NativeCall.GetIPAddress(host) end
 ---@field FinalAlpha number @read-only
 ---@field WorldCorners Vector3[] @read-only
 UiRect = {}
+---@class Felt.EmitterShape
+---@field Point integer @read-only
+---@field Circle integer @read-only
+---@field Box integer @read-only
+---@field Ring integer @read-only
+Felt.EmitterShape = {}
+---@class Felt.ParticleSystem : Felt.Component
+---@field Emitter Felt.Emitter
+---@field PlayOnStart boolean
+---@field IsPlaying boolean @read-only
+---@field ParticleCount integer @read-only
+Felt.ParticleSystem = {}
+function Felt.ParticleSystem:Play() end
+function Felt.ParticleSystem:Stop() end
+function Felt.ParticleSystem:Clear() end
+---@class Felt.Skeleton : Felt.Component
+---@field Speed number
+---@field FlipX boolean
+---@field FlipY boolean
+---@field CurrentAnimation string @read-only
+---@field IsPlaying boolean @read-only
+Felt.Skeleton = {}
+---@param name string
+---@param playCount? integer
+function Felt.Skeleton:Play(name, playCount) end
+function Felt.Skeleton:Stop() end
 ---@class Framework.Manager : Framework.Base
 Framework.Manager = {}
 ---@class Framework.View : Framework.Base
