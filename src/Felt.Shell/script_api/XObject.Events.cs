@@ -109,14 +109,14 @@ public static partial class XObject
         Unhook(obj, HookSlot.SliderChange, func, release: false, slider.OnChange);
     }
 
-    static void HookObject(SceneObject obj, string operation, LuaFunction func, HookSlot slot, Func<EventListener, Hooks<SceneObject>> hooks)
+    static void HookObject(SceneObject obj, string operation, LuaFunction func, HookSlot slot, Func<EventListener, Handlers<SceneObject>> hooks)
     {
         var listener = EventListener.Get(Need(obj, operation));
         if (Alive(func) is { } f)
             hooks(listener).Add(ScriptHooks.On(obj).BindObject(slot, f));
     }
 
-    static void Unhook(SceneObject obj, HookSlot slot, LuaFunction func, bool release, Hooks hooks)
+    static void Unhook(SceneObject obj, HookSlot slot, LuaFunction func, bool release, Handlers hooks)
     {
         if (Alive(func) is not { } f)
             return;
