@@ -13,7 +13,19 @@ internal static class Boot
 
     public static int Run(CommandLine options)
     {
-        AppStorage.Open(options.DataDir, options.PackageDir, LogFileName);
+        if (!AppStorage.Open(options.DataDir, options.PackageDir, LogFileName))
+        {
+            Console.Error.WriteLine("felt: cannot use the data folder " + AppFolders.Persistent);
+            Log.CloseFile();
+            return 1;
+        }
+        // The game boots from the package; only the built-in scenes run without one.
+        if (options.Scene is null && !Directory.Exists(AppFolders.Package))
+        {
+            Log.Error("felt: there is no package folder " + AppFolders.Package + "; give the right one with --package-dir P");
+            Log.CloseFile();
+            return 1;
+        }
 
         AppConfig.IsDebug = options.Debug;
         Console.CancelKeyPress += (_, e) =>
@@ -64,21 +76,16 @@ internal static class Boot
         Scenes.Load(0);
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Screenshot is not null)
-            exitCode = Screenshot(window, options.Screenshot, exitCode);
+            exitCode = Screenshot(window!, options.Screenshot, exitCode);
         FrameLoop.Shutdown();
         window?.Dispose();
         Log.CloseFile();
         return exitCode;
     }
 
-    /// <summary>Writes the last frame; without a window there is no frame to write, which is an error.</summary>
-    static int Screenshot(RaylibBackend? window, string path, int exitCode)
+    /// <summary>Writes the last frame (the options made sure there is a window).</summary>
+    static int Screenshot(RaylibBackend window, string path, int exitCode)
     {
-        if (window is null)
-        {
-            Console.Error.WriteLine("felt: --screenshot needs the window; it cannot be used with --headless");
-            return exitCode == 0 ? 1 : exitCode;
-        }
         try
         {
             window.SaveScreenshot(path);

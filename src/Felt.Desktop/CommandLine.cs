@@ -7,6 +7,8 @@ internal sealed record CommandLine
 {
     public const string Usage = """
         usage: felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME]
+               felt script FILE.lua [--data-dir D] [--frames N] [args...]   (felt script --help for more)
+               felt --version | --help
 
           --headless         run without a window
           --frames N         stop after N frames (exit code 0)
@@ -15,7 +17,12 @@ internal sealed record CommandLine
           --package-dir P    use P as the package data folder
           --debug            debug build switch: every log level, the debug overlay
           --scene NAME       start a named built-in scene instead of the game
+          --version          print the app and resource versions and exit
+          --help             print this and exit
         """;
+
+    /// <summary>What <c>felt --version</c> prints.</summary>
+    public static string VersionText => "felt " + Framework.AppConfig.VersionName + " (resource version " + Framework.AppConfig.VersionCode + ")";
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -25,6 +32,7 @@ internal sealed record CommandLine
     public bool Debug { get; init; }
     public string? Scene { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which argument is wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -44,6 +52,9 @@ internal sealed record CommandLine
                     break;
                 case "-h" or "--help":
                     result = result with { Help = true };
+                    break;
+                case "--version":
+                    result = result with { Version = true };
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, arg, out var frames, out error))
@@ -83,6 +94,11 @@ internal sealed record CommandLine
         if (result.Screenshot is not null && result.Frames is null)
         {
             error = "--screenshot needs --frames N (the screenshot is of the last frame)";
+            return null;
+        }
+        if (result.Screenshot is not null && result.Headless)
+        {
+            error = "--screenshot needs the window; it cannot be used with --headless";
             return null;
         }
         return result;

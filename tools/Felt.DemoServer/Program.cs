@@ -1,45 +1,17 @@
-using System.Globalization;
 using Felt.DemoServer;
 
-// felt-server [--tcp PORT] [--ws PORT]: the loopback frame peers, echoing every frame, with the
-// HTTP endpoints beside the WebSocket one.
-var tcpPort = 7711;
-var wsPort = 7710;
-for (var i = 0; i + 1 < args.Length; i += 2)
+// felt-server: the loopback frame peers, echoing every frame, with the HTTP endpoints beside the
+// WebSocket one. Options in ServerOptions, start-up and stopping in ServerHost.
+var options = ServerOptions.Parse(args, out var error);
+if (options is null)
 {
-    var value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-    switch (args[i])
-    {
-        case "--tcp":
-            tcpPort = value;
-            break;
-        case "--ws":
-            wsPort = value;
-            break;
-        default:
-            Console.Error.WriteLine("felt-server: unknown option " + args[i]);
-            return 2;
-    }
+    Console.Error.WriteLine("felt-server: " + error);
+    Console.Error.WriteLine(ServerOptions.Usage);
+    return 2;
 }
-
-await using var tcp = TcpFrameServer.Start(port: tcpPort);
-await using var web = await WebHost.StartAsync(app =>
+if (options.Help)
 {
-    WebSocketFrameServer.Map(app);
-    HttpTestServer.Map(app);
-}, port: wsPort);
-Console.WriteLine("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress);
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.Cancel();
-};
-try
-{
-    await Task.Delay(Timeout.Infinite, stop.Token);
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
 }
-catch (OperationCanceledException)
-{
-}
-return 0;
+return await ServerHost.RunAsync(options, Console.Out, Console.Error);

@@ -30,7 +30,11 @@ public static class ScriptRunner
             Console.Error.WriteLine("felt script: --frames must not be negative");
             return 2;
         }
-        AppStorage.Open(dataDir);
+        if (!AppStorage.Open(dataDir))
+        {
+            Console.Error.WriteLine("felt script: cannot use the data folder " + Felt.Engine.AppFolders.Persistent);
+            return 2;
+        }
         // No boot here: the registry and its managers exist, but nothing is unpacked or started.
         AppManager.ResourceCheckEnabled = false;
 
