@@ -34,6 +34,7 @@ public static class ServerHost
             await error.WriteLineAsync("felt-server: cannot listen on TCP port " + options.TcpPort + ": " + e.Message).ConfigureAwait(false);
             return 1;
         }
+        using var store = new SandboxStore();
         await using (tcp.ConfigureAwait(false))
         {
             WebHost web;
@@ -43,6 +44,7 @@ public static class ServerHost
                 {
                     WebSocketFrameServer.Map(app);
                     HttpTestServer.Map(app);
+                    store.Map(app);
                 }, port: options.WsPort).ConfigureAwait(false);
             }
             catch (IOException e)
@@ -53,7 +55,7 @@ public static class ServerHost
             }
             await using (web.ConfigureAwait(false))
             {
-                await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress).ConfigureAwait(false);
+                await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
                 await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
                 try
                 {

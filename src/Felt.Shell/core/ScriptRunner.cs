@@ -14,7 +14,8 @@ public static class ScriptRunner
     /// Runs <paramref name="file"/>; <paramref name="args"/> reach the script as the global
     /// <c>arg</c> (arg[0] is the file). Without <paramref name="frames"/> it stops right after the
     /// file returns. Returns 0, the code a quit asked for, 1 after a Lua error (the file's, or one
-    /// raised in a later frame; its traceback goes to standard error), 2 when the file cannot be read.
+    /// raised in a later frame; its traceback goes to standard error), 2 when the file cannot be
+    /// read or another running instance holds the data folder.
     /// </summary>
     public static int Run(string file, string? dataDir, int? frames, string[] args)
     {
@@ -30,9 +31,9 @@ public static class ScriptRunner
             Console.Error.WriteLine("felt script: --frames must not be negative");
             return 2;
         }
-        if (!AppStorage.Open(dataDir))
+        if (AppStorage.Open(dataDir) is { } problem)
         {
-            Console.Error.WriteLine("felt script: cannot use the data folder " + Felt.Engine.AppFolders.Persistent);
+            Console.Error.WriteLine("felt script: " + problem);
             return 2;
         }
         // No boot here: the registry and its managers exist, but nothing is unpacked or started.
@@ -57,6 +58,7 @@ public static class ScriptRunner
             lua.RedirectPrint(Console.Out.WriteLine);
             lua.ScriptError += OnScriptError;
             manager.StartLua();
+            NativeCall.Create(entry);
             var full = Path.GetFullPath(file);
             lua.PrependSearchPaths(Path.GetDirectoryName(full)!.Replace('\\', '/') + "/?.lua");
             using (var argTable = lua.NewTable())
