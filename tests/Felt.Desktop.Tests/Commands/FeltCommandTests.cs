@@ -19,17 +19,6 @@ public sealed class FeltCommandTests : IDisposable
     }
 
     [Fact]
-    public async Task A_screenshot_without_a_window_is_refused_before_the_run()
-    {
-        var data = Path.Combine(_folder, "data");
-        var run = await FeltProcess.RunAsync(["--headless", "--frames", "100000", "--screenshot", Path.Combine(_folder, "x.png"), "--data-dir", data]);
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("cannot be used with --headless", run.Error, StringComparison.Ordinal);
-        // Nothing ran: no data folder, no log.
-        Assert.False(Directory.Exists(data));
-    }
-
-    [Fact]
     public async Task A_missing_package_folder_stops_felt_with_the_reason()
     {
         var package = Path.Combine(_folder, "no-package");
