@@ -327,6 +327,7 @@ function Extension.XUtils.GetPlatform() end
 ---@field UserId string
 ---@field PushToken string
 ---@field LanguageCode integer
+---@field UpdateUrl string
 ---@field DataName string @read-only
 Framework.AppConfig = {}
 function Framework.AppConfig.ShowDebug() end
@@ -519,16 +520,22 @@ function Framework.View:Close(delay) end
 ---@field Height integer
 ---@field LocalSize Vector2 @read-only
 ---@field Pivot integer
----@field OnDimensionsChanged function
+---@field SizeChanged function
 Widget = {}
 ---@param width integer
 ---@param height integer
 function Widget:SetSize(width, height) end
-function Widget:MakePixelPerfect() end
-function Widget:MarkChanged() end
+function Widget:SnapToPixelSize() end
+function Widget:QueueRefill() end
 ---@class Framework.AppManager : Framework.Manager
 Framework.AppManager = {}
 function Framework.AppManager:OnGameReady() end
+---@param url string
+---@param size number
+---@param content string
+---@param versionInfo string
+---@param digest string
+function Framework.AppManager:DownloadGameRes(url, size, content, versionInfo, digest) end
 ---@class Framework.GameManager : Framework.Manager
 Framework.GameManager = {}
 ---@param name string
@@ -629,7 +636,7 @@ function Framework.ViewManager:SetViewEvent(active) end
 ---@field GradientBottom Color
 ---@field PrintedSize Vector2 @read-only
 Label = {}
-function Label:ProcessText() end
+function Label:LayOutNow() end
 ---@class LuaBehaviour : Framework.View
 ---@field luaModule string
 LuaBehaviour = {}

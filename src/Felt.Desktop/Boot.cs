@@ -29,6 +29,10 @@ internal static class Boot
         }
 
         AppConfig.IsDebug = options.Debug;
+        if (options.TrustCa is not null)
+            AppConfig.TrustCaFile = options.TrustCa;
+        if (options.UpdateUrl is not null)
+            AppConfig.UpdateUrl = options.UpdateUrl;
         Console.CancelKeyPress += (_, e) =>
         {
             // Ctrl+C ends the loop cleanly so the destroy steps run and settings are saved.

@@ -7,6 +7,7 @@ internal sealed record CommandLine
 {
     public const string Usage = """
         usage: felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
+                   [--trust-ca FILE] [--update-url URL]
                felt script FILE.lua [--data-dir D] [--frames N] [args...]   (felt script --help for more)
                felt --version | --help
 
@@ -18,6 +19,9 @@ internal sealed record CommandLine
           --debug            debug build switch: every log level, the debug overlay
           --scene NAME       start a named built-in scene instead of the game
           --store URL        the sandbox store purchases go to (default: FELT_STORE_URL, else http://127.0.0.1:7710/store/)
+          --trust-ca FILE    also trust HTTPS servers whose chain ends in a CA of this PEM file
+                             (default: FELT_TRUST_CA)
+          --update-url URL   where the game asks for hot updates (default: FELT_UPDATE_URL)
           --version          print the app and resource versions and exit
           --help             print this and exit
         """;
@@ -34,6 +38,8 @@ internal sealed record CommandLine
     public string? Scene { get; init; }
     public Uri? Store { get; init; }
     public bool Help { get; init; }
+    public string? TrustCa { get; init; }
+    public string? UpdateUrl { get; init; }
     public bool Version { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which argument is wrong.</summary>
@@ -87,6 +93,26 @@ internal sealed record CommandLine
                     if (!TryValue(args, ref i, arg, out var scene, out error))
                         return null;
                     result = result with { Scene = scene };
+                    break;
+                case "--trust-ca":
+                    if (!TryValue(args, ref i, arg, out var ca, out error))
+                        return null;
+                    if (!File.Exists(ca))
+                    {
+                        error = "--trust-ca: there is no file \"" + ca + "\"";
+                        return null;
+                    }
+                    result = result with { TrustCa = Path.GetFullPath(ca) };
+                    break;
+                case "--update-url":
+                    if (!TryValue(args, ref i, arg, out var update, out error))
+                        return null;
+                    if (!Uri.TryCreate(update, UriKind.Absolute, out var updateUri) || updateUri.Scheme != Uri.UriSchemeHttps)
+                    {
+                        error = "--update-url takes an https:// address, not \"" + update + "\"";
+                        return null;
+                    }
+                    result = result with { UpdateUrl = update };
                     break;
                 case "--store":
                     if (!TryValue(args, ref i, arg, out var store, out error))

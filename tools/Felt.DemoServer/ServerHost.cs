@@ -56,13 +56,32 @@ public static class ServerHost
             await using (web.ConfigureAwait(false))
             {
                 await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
-                await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
+                var hotUpdates = ServerFolders.HotUpdates(options.Data);
+                Directory.CreateDirectory(hotUpdates);
+                WebHost https;
                 try
                 {
-                    await Task.Delay(Timeout.Infinite, stopping.Token).ConfigureAwait(false);
+                    https = await WebHost.StartAsync(app => HotUpdateHost.Map(app, hotUpdates, output, bytesPerSecond: options.HotfixRate * 1024L), port: options.HttpsPort, certificate: tls.Server).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException)
+                catch (IOException e)
                 {
+                    await error.WriteLineAsync("felt-server: cannot listen on HTTPS port " + options.HttpsPort + ": " + (e.InnerException?.Message ?? e.Message)).ConfigureAwait(false);
+                    return 1;
+                }
+                await using (https.ConfigureAwait(false))
+                {
+                    await output.WriteLineAsync("felt-server: " + (tls.Created ? "made" : "using") + " the certificate authority " + tls.CaFile + " and the HTTPS certificate " + tls.ServerFile).ConfigureAwait(false);
+                    await output.WriteLineAsync("felt-server: hot updates from " + hotUpdates + " on " + https.BaseAddress + "hotfix/, manifest " + HotUpdateHost.ManifestUrl(https.BaseAddress)).ConfigureAwait(false);
+                    await output.WriteLineAsync("felt-server: play with felt --trust-ca " + tls.CaFile + " --update-url " + HotUpdateHost.ManifestUrl(https.BaseAddress)).ConfigureAwait(false);
+                    await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                    try
+                    {
+                        await Task.Delay(Timeout.Infinite, stopping.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
                 }
             }
         }

@@ -6,11 +6,14 @@ namespace Felt.DemoServer;
 public sealed record ServerOptions
 {
     public const string Usage = """
-        usage: felt-server [--tcp PORT] [--ws PORT] [--help]
+        usage: felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB] [--help]
 
-          --tcp PORT   port of the framed TCP peer on 127.0.0.1 (default 7711)
-          --ws PORT    port of the WebSocket peer and the HTTP endpoints on 127.0.0.1 (default 7710)
-          --help       print this and exit
+          --tcp PORT         port of the framed TCP peer on 127.0.0.1 (default 7711)
+          --ws PORT          port of the WebSocket peer, the HTTP endpoints and the sandbox store (default 7710)
+          --https PORT       port of the hot-update host over HTTPS (default 7712)
+          --data DIR         the server's folder: its certificates and the hot updates it hosts
+          --hotfix-rate KB   send hot-update archives at KB kilobytes a second (default: as fast as possible)
+          --help             print this and exit
 
         Ports are 0 to 65535; 0 picks a free one. Ends on Ctrl+C or SIGTERM.
         """;
@@ -18,6 +21,14 @@ public sealed record ServerOptions
     public int TcpPort { get; init; } = 7711;
 
     public int WsPort { get; init; } = 7710;
+
+    public int HttpsPort { get; init; } = 7712;
+
+    /// <summary>The server's folder (certificates, hosted hot updates).</summary>
+    public string Data { get; init; } = ServerFolders.DefaultData();
+
+    /// <summary>Kilobytes a second for hot-update archives; 0: unthrottled.</summary>
+    public int HotfixRate { get; init; }
 
     public bool Help { get; init; }
 
@@ -43,6 +54,26 @@ public sealed record ServerOptions
                     if (!TryPort(args, ref i, out var ws, out error))
                         return null;
                     options = options with { WsPort = ws };
+                    break;
+                case "--https":
+                    if (!TryPort(args, ref i, out var https, out error))
+                        return null;
+                    options = options with { HttpsPort = https };
+                    break;
+                case "--data":
+                    if (!TryValue(args, ref i, out var data, out error))
+                        return null;
+                    options = options with { Data = Path.GetFullPath(data) };
+                    break;
+                case "--hotfix-rate":
+                    if (!TryValue(args, ref i, out var rate, out error))
+                        return null;
+                    if (!int.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out var kb))
+                    {
+                        error = "--hotfix-rate takes a whole number of kilobytes a second, not \"" + rate + "\"";
+                        return null;
+                    }
+                    options = options with { HotfixRate = kb };
                     break;
                 default:
                     error = "unknown argument \"" + args[i] + "\"";

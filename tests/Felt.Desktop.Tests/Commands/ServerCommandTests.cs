@@ -6,9 +6,13 @@ using System.Net.Sockets;
 namespace Felt.Desktop.Tests.Commands;
 
 /// <summary>felt-server as run.sh and a developer start it: its help, its refusals, and stopping on SIGTERM.</summary>
-public sealed class ServerCommandTests
+public sealed class ServerCommandTests : IDisposable
 {
-    static Task<FeltResult> Server(params string[] args) => FeltProcess.RunAsync(args, TimeSpan.FromSeconds(30), assembly: FeltProcess.Server);
+    readonly string _data = Directory.CreateTempSubdirectory("felt-server-data-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    Task<FeltResult> Server(params string[] args) => FeltProcess.RunAsync([.. args, "--data", _data], TimeSpan.FromSeconds(30), assembly: FeltProcess.Server);
 
     [Fact]
     public async Task Help_prints_the_options_and_serves_nothing()
@@ -22,7 +26,7 @@ public sealed class ServerCommandTests
     [Theory]
     [InlineData("--tcp", "70000")]
     [InlineData("--tcp", "x")]
-    [InlineData("--ws")]
+    [InlineData("--hotfix-rate", "fast")]
     [InlineData("--bogus")]
     public async Task Wrong_arguments_print_the_usage_and_exit_2(params string[] args)
     {
@@ -41,7 +45,7 @@ public sealed class ServerCommandTests
         taken.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         taken.Listen();
         var port = ((IPEndPoint)taken.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
-        string[] args = option == "--tcp" ? ["--tcp", port, "--ws", "0"] : ["--tcp", "0", "--ws", port];
+        string[] args = option == "--tcp" ? ["--tcp", port, "--ws", "0", "--https", "0"] : ["--tcp", "0", "--ws", port, "--https", "0"];
         var run = await Server(args);
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("cannot listen on " + what + " " + port, run.Error, StringComparison.Ordinal);
@@ -51,7 +55,7 @@ public sealed class ServerCommandTests
     [Fact]
     public async Task SIGTERM_stops_it_cleanly()
     {
-        using var server = Process.Start(FeltProcess.StartInfo(["--tcp", "0", "--ws", "0"], FeltProcess.Server))!;
+        using var server = Process.Start(FeltProcess.StartInfo(["--tcp", "0", "--ws", "0", "--https", "0", "--data", _data], FeltProcess.Server))!;
         var error = server.StandardError.ReadToEndAsync();
         var banner = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.StartsWith("felt-server: frames on", banner, StringComparison.Ordinal);
