@@ -34,7 +34,7 @@ public static class ServerHost
             await error.WriteLineAsync("felt-server: cannot listen on TCP port " + options.TcpPort + ": " + e.Message).ConfigureAwait(false);
             return 1;
         }
-        using var store = new SandboxStore();
+        using var store = new SandboxStore(SandboxStore.KeyFile(options.Data));
         await using (tcp.ConfigureAwait(false))
         {
             WebHost web;
