@@ -23,9 +23,17 @@ internal static class Boot
 
     public static int Run(CommandLine options)
     {
-        if (!AppStorage.Open(options.DataDir, options.PackageDir, LogFileName))
+        if (AppStorage.Open(options.DataDir, options.PackageDir, LogFileName) is { } problem)
         {
-            Console.Error.WriteLine("felt: " + AppStorage.InUseMessage);
+            Console.Error.WriteLine("felt: " + problem);
+            Log.CloseFile();
+            return 1;
+        }
+        // The game boots from the package; only the built-in scenes run without one.
+        if (options.Scene is null && !Directory.Exists(AppFolders.Package))
+        {
+            Log.Error("felt: there is no package folder " + AppFolders.Package + "; give the right one with --package-dir P");
+            Log.CloseFile();
             return 1;
         }
 
@@ -90,21 +98,16 @@ internal static class Boot
         DesktopPlugin.Install(StoreUrl(options));
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Screenshot is not null)
-            exitCode = Screenshot(window, options.Screenshot, exitCode);
+            exitCode = Screenshot(window!, options.Screenshot, exitCode);
         FrameLoop.Shutdown();
         window?.Dispose();
         Log.CloseFile();
         return exitCode;
     }
 
-    /// <summary>Writes the last frame; without a window there is no frame to write, which is an error.</summary>
-    static int Screenshot(RaylibBackend? window, string path, int exitCode)
+    /// <summary>Writes the last frame (the options made sure there is a window).</summary>
+    static int Screenshot(RaylibBackend window, string path, int exitCode)
     {
-        if (window is null)
-        {
-            Console.Error.WriteLine("felt: --screenshot needs the window; it cannot be used with --headless");
-            return exitCode == 0 ? 1 : exitCode;
-        }
         try
         {
             window.SaveScreenshot(path);

@@ -184,13 +184,16 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Contains("Xvfb", run.Error, StringComparison.Ordinal);
     }
 
+    /// <summary>Refused with the usage before anything runs: a long run would otherwise end in the refusal.</summary>
     [Fact]
     public async Task A_screenshot_needs_the_window()
     {
-        var run = await FeltProcess.RunAsync(["--headless", "--frames", "1", "--screenshot", Path.Combine(_dir, "x.png"), "--data-dir", _dir]);
-        Assert.Equal(1, run.ExitCode);
+        var data = Path.Combine(_dir, "data");
+        var run = await FeltProcess.RunAsync(["--headless", "--frames", "100000", "--screenshot", Path.Combine(_dir, "x.png"), "--data-dir", data]);
+        Assert.Equal(2, run.ExitCode);
         Assert.Contains("--screenshot needs the window", run.Error, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
+        Assert.False(Directory.Exists(data), "felt ran before refusing");
     }
 }
 
