@@ -13,6 +13,7 @@ packages=(
   xvfb xdotool x11-apps                # a display and input for end-to-end tests
   xclip                                # reads the game window's clipboard from outside in the bridge test
   unzip                                # baseline of the unpack benchmark
+  curl                                 # baseline of the hot-update benchmark (with unzip and coreutils' sha256sum)
 )
 
 missing=()
