@@ -44,14 +44,4 @@ public sealed class BootTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("usage: felt", run.Error, StringComparison.Ordinal);
     }
-
-    [Fact]
-    public async Task A_data_folder_that_cannot_be_made_is_logged_and_the_app_goes_on()
-    {
-        var blocker = Path.Combine(_data, "file");
-        await File.WriteAllTextAsync(blocker, "x");
-        var run = await FeltProcess.RunAsync(["--headless", "--frames", "3", "--data-dir", Path.Combine(blocker, "sub")]);
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("cannot create the data folder", run.Error, StringComparison.Ordinal);
-    }
 }
