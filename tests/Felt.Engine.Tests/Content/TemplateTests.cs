@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Felt.Engine;
 
 namespace Felt.Engine.Tests.Content;
 
