@@ -91,7 +91,10 @@ public sealed class SceneFile
     /// <summary>Registers this scene under <paramref name="buildIndex"/>; loading it instantiates every root in order.</summary>
     public void Register(int buildIndex) => Scenes.Register(buildIndex, Name, _ =>
     {
+        // One resolver for the whole scene: a component created early (the entry object) may
+        // install another one, which must not apply to the objects built after it.
+        var resolver = Template.DefaultResolver;
         foreach (var root in _roots)
-            root.Instantiate();
+            root.Instantiate(null, resolver);
     });
 }
