@@ -12,6 +12,14 @@ internal static class Boot
     public const string LogFileName = "felt.log";
     public const string GallerySceneName = "gallery";
     public const string PropsSceneName = "props";
+    public const string AnimationsSceneName = "animations";
+
+    /// <summary>Showcases that boot as the game does and hand over to their own entry script.</summary>
+    static readonly Dictionary<string, string> Showcases = new()
+    {
+        [PropsSceneName] = "PropsStage",
+        [AnimationsSceneName] = "AnimationStage",
+    };
 
     public static int Run(CommandLine options)
     {
@@ -61,9 +69,9 @@ internal static class Boot
         {
             case null:
             case PropsSceneName:
-                // The props showcase boots as the game does and hands over to its own script.
-                if (options.Scene == PropsSceneName)
-                    AppManager.EntryScript = "PropsStage";
+            case AnimationsSceneName:
+                if (options.Scene is { } showcase)
+                    AppManager.EntryScript = Showcases[showcase];
                 // The first scene comes from the package; without one, the bare entry object.
                 if (!SceneFile.RegisterFolder(Path.Combine(AppFolders.Package, "scenes")).Contains(0))
                     Scenes.Register(0, "Boot", BuildFirstScene);
@@ -78,7 +86,7 @@ internal static class Boot
                 Scenes.Register(0, "XObject", _ => XObjectPage.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\", \"" + GallerySceneName + "\", \"" + PropsSceneName + "\" and \"" + XObjectPage.SceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\", \"" + GallerySceneName + "\", \"" + XObjectPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;

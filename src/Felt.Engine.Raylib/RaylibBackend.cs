@@ -60,7 +60,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         var audio = options.Audio ? RaylibAudioDevice.Open() : new NullAudioDevice();
         var backend = new RaylibBackend(device, audio);
         backend.SetTargetFrameRate(options.TargetFrameRate);
-        backend.UpdateScreenSize();
+        UpdateScreenSize();
         Graphics.Device = device;
         Audio.Device = audio;
         Clipboard.Device = backend._clipboard;
@@ -77,6 +77,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         _appliedFrameRate = fps;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "the title belongs to the window this backend opened")]
     public string Title
     {
         set => RL.SetWindowTitle(value ?? "");
@@ -134,7 +135,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         }
     }
 
-    void UpdateScreenSize()
+    static void UpdateScreenSize()
     {
         Screen.Width = Math.Max(RL.GetRenderWidth(), 1);
         Screen.Height = Math.Max(RL.GetRenderHeight(), 1);

@@ -88,13 +88,15 @@ public sealed class SceneFile
         return indices;
     }
 
-    /// <summary>Registers this scene under <paramref name="buildIndex"/>; loading it instantiates every root in order.</summary>
+    /// <summary>
+    /// Registers this scene under <paramref name="buildIndex"/>; loading it instantiates every root
+    /// in order, all through the asset resolver in use when the load began: a root's creation step
+    /// may install another one, which must not change where the rest of the same scene comes from.
+    /// </summary>
     public void Register(int buildIndex) => Scenes.Register(buildIndex, Name, _ =>
     {
-        // One resolver for the whole scene: a component created early (the entry object) may
-        // install another one, which must not apply to the objects built after it.
         var resolver = Template.DefaultResolver;
         foreach (var root in _roots)
-            root.Instantiate(null, resolver);
+            root.Instantiate(resolver: resolver);
     });
 }

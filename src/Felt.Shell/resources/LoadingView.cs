@@ -83,29 +83,29 @@ public sealed class LoadingView : View, IMessage
             OnMessage(failure);
     }
 
-    public void OnMessage(IEventData<string> message)
+    public void OnMessage(IEventData<string> data)
     {
         if (!IsAlive)
             return;
         if (!_ready)
         {
-            if (message.eventKey is EventName.Update_Message or EventName.Update_Failed)
-                _earlyStatus = message;
+            if (data.eventKey is EventName.Update_Message or EventName.Update_Failed)
+                _earlyStatus = data;
             return;
         }
-        switch (message.eventKey)
+        switch (data.eventKey)
         {
             case EventName.Update_Message:
             case EventName.Update_Failed:
-                if (message.GetMessage<EventData<string, string, float, string, string>>() is { } update)
+                if (data.GetMessage<EventData<string, string, float, string, string>>() is { } update)
                     ShowProgress(update.eventData1, update.eventData2, update.eventData3, update.eventData4);
                 break;
             case EventName.Extract_Confirm:
-                if (message.GetMessage<EventData<string, IEnumerator>>() is { } confirm)
+                if (data.GetMessage<EventData<string, IEnumerator>>() is { } confirm)
                     AskToExtract(confirm.eventData);
                 break;
             case EventName.Boot_Failed:
-                if (message.GetMessage<EventData<string, string, string>>() is { } failure)
+                if (data.GetMessage<EventData<string, string, string>>() is { } failure)
                     ShowError(failure.eventData1, failure.eventData2);
                 break;
             case EventName.Update_Complete:

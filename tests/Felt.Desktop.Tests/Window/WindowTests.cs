@@ -105,6 +105,27 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Fact]
+    public async Task The_animations_page_draws_its_skeletons_and_particles()
+    {
+        var png = Path.Combine(_dir, "animations.png");
+        var run = await FeltProcess.RunAsync(["--scene", "animations", "--frames", "120", "--screenshot", png, "--data-dir", _dir], environment: OnDisplay);
+        Assert.True(run.ExitCode == 0, run.All);
+        var shot = Texture.Decode(File.ReadAllBytes(png));
+        // The walker's blue shirt, from the bottom left; the fountain's light blue drops above its spout.
+        var shirt = shot.GetPixel(140, 280);
+        Assert.True(shirt.B > 0.6f && shirt.R < 0.4f, "the walker's shirt at (140, 280), got " + shirt);
+        var drops = 0;
+        for (var y = 220; y < 400; y += 2)
+        {
+            var c = shot.GetPixel(940, y);
+            if (c.B > 0.6f && c.G > 0.5f)
+                drops++;
+        }
+        Assert.True(drops > 3, "the fountain's drops above (940, 220), found " + drops);
+        Assert.DoesNotContain("AnimationView", File.ReadAllText(Path.Combine(_dir, "felt.log")).Replace("Create View:AnimationView", ""));
+    }
+
+    [Fact]
     public async Task Pointer_keys_and_text_reach_the_scene()
     {
         var png = Path.Combine(_dir, "input.png");
