@@ -12,28 +12,28 @@ Felt.Component = {}
 ---@param component Felt.Component
 function Felt.Component.Destroy(component) end
 ---@class Felt.Input
----@field MousePosition Vector3 @read-only
+---@field PointerPosition Vector3 @read-only
 ---@field WheelDelta Vector2 @read-only
 ---@field TypedText string @read-only
 Felt.Input = {}
 ---@param key integer
 ---@return boolean
-function Felt.Input.GetKey(key) end
+function Felt.Input.IsKeyHeld(key) end
 ---@param key integer
 ---@return boolean
-function Felt.Input.GetKeyDown(key) end
+function Felt.Input.KeyWentDown(key) end
 ---@param key integer
 ---@return boolean
-function Felt.Input.GetKeyUp(key) end
+function Felt.Input.KeyWentUp(key) end
 ---@param button integer
 ---@return boolean
-function Felt.Input.GetMouseButton(button) end
+function Felt.Input.IsButtonHeld(button) end
 ---@param button integer
 ---@return boolean
-function Felt.Input.GetMouseButtonDown(button) end
+function Felt.Input.ButtonWentDown(button) end
 ---@param button integer
 ---@return boolean
-function Felt.Input.GetMouseButtonUp(button) end
+function Felt.Input.ButtonWentUp(button) end
 ---@class Felt.SceneObject
 ---@field Id integer @read-only
 ---@field Name string
@@ -83,19 +83,19 @@ Felt.Time = {}
 ---@field ChildCount integer @read-only
 ---@field LocalPosition Vector3
 ---@field LocalScale Vector3
----@field LocalEulerAngles Vector3
+---@field LocalAngles Vector3
 ---@field Position Vector3
----@field EulerAngles Vector3
----@field SiblingIndex integer
+---@field Angles Vector3
+---@field IndexInParent integer
 Felt.Transform = {}
 ---@param local_ Vector3
 ---@return Vector3
-function Felt.Transform:TransformPoint(local_) end
+function Felt.Transform:PointToWorld(local_) end
 ---@param world Vector3
 ---@return Vector3
-function Felt.Transform:InverseTransformPoint(world) end
-function Felt.Transform:SetAsFirstSibling() end
-function Felt.Transform:SetAsLastSibling() end
+function Felt.Transform:PointToLocal(world) end
+function Felt.Transform:MoveToFirst() end
+function Felt.Transform:MoveToLast() end
 ---@param index integer
 ---@return Felt.Transform
 function Felt.Transform:GetChild(index) end
@@ -104,11 +104,11 @@ function Felt.Transform:GetChild(index) end
 function Felt.Transform:Find(path) end
 ---@param ancestor Felt.Transform
 ---@return boolean
-function Felt.Transform:IsChildOf(ancestor) end
+function Felt.Transform:IsBelow(ancestor) end
 ---@param parent Felt.Transform
 ---@param keepWorld? boolean
 function Felt.Transform:SetParent(parent, keepWorld) end
-function Felt.Transform:DetachChildren() end
+function Felt.Transform:UnparentChildren() end
 ---@class Felt.KeyCode
 ---@field None integer @read-only
 ---@field Backspace integer @read-only

@@ -178,7 +178,7 @@ public sealed class XTweenPropsTests : ViewTest
         Assert.Equal("anim01", _sprite.SpriteName);
         Assert.Equal(("anim", true, 10), (_frames.NamePrefix, _frames.Loop, _frames.FramesPerSecond));
         Run(0.64f);
-        Assert.Equal(180f, MathF.Abs(_target.Transform.EulerAngles.Z - 360f * MathF.Round(_target.Transform.EulerAngles.Z / 360f)), 1);
+        Assert.Equal(180f, MathF.Abs(_target.Transform.Angles.Z - 360f * MathF.Round(_target.Transform.Angles.Z / 360f)), 1);
         Lua.DoString("X.PlayRocketProp2(effect, Vector3.New(0, -2, 0), done)");
         Assert.Equal("rocket", _frames.NamePrefix);
         Run(0.4f);
