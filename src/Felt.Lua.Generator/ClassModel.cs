@@ -11,6 +11,9 @@ internal sealed class ParameterModel
     public IParameterSymbol Symbol;
     public ValueKind Kind;
     public string Default; // null when required
+
+    /// <summary>A reference parameter declared without "?": nil is no value for it.</summary>
+    public bool RefusesNil => Symbol.Type.IsReferenceType && Symbol.Type.NullableAnnotation == NullableAnnotation.NotAnnotated;
 }
 
 /// <summary>One callable (method or constructor) among the overloads of a Lua name.</summary>
@@ -429,6 +432,8 @@ internal sealed class ClassModel
         {
             var p = o.Parameters[j];
             var pos = o.Position(j);
+            if (p.RefusesNil)
+                sb.AppendLine(indent + "if (global::Felt.Lua.LuaStack.IsNil(L, " + pos + ")) throw global::Felt.Lua.LuaStack.NoOverload(" + where + ");");
             var convert = TypeMap.Convert(p.Kind, p.Symbol.Type, pos.ToString(), where);
             var value = p.Default == null ? convert : "n >= " + pos + " ? " + convert + " : " + p.Default;
             sb.AppendLine(indent + "var a" + j + " = " + value + ";");
