@@ -167,7 +167,7 @@ public sealed class Label : Widget
     {
         get
         {
-            ProcessText();
+            LayOutNow();
             return _layout.PrintedSize;
         }
     }
@@ -177,7 +177,7 @@ public sealed class Label : Widget
     {
         get
         {
-            ProcessText();
+            LayOutNow();
             return _finalSize;
         }
     }
@@ -187,7 +187,7 @@ public sealed class Label : Widget
     {
         get
         {
-            ProcessText();
+            LayOutNow();
             return _layout.Fits;
         }
     }
@@ -197,7 +197,7 @@ public sealed class Label : Widget
     {
         get
         {
-            ProcessText();
+            LayOutNow();
             return _layout.Lines;
         }
     }
@@ -206,7 +206,7 @@ public sealed class Label : Widget
     {
         get
         {
-            ProcessText();
+            LayOutNow();
             return _atlas?.Texture;
         }
     }
@@ -227,7 +227,7 @@ public sealed class Label : Widget
     }
 
     /// <summary>The text's own size: the printed size at the font size, without wrapping.</summary>
-    public override void MakePixelPerfect()
+    public override void SnapToPixelSize()
     {
         var layout = new TextLayout();
         layout.Run(Shaped(), Settings(_fontSize, float.PositiveInfinity, float.PositiveInfinity));
@@ -235,7 +235,7 @@ public sealed class Label : Widget
     }
 
     /// <summary>Lays the text out now if anything changed (it happens by itself before drawing).</summary>
-    public void ProcessText()
+    public void LayOutNow()
     {
         if (!_layoutDirty || _inLayout)
             return;
@@ -294,7 +294,7 @@ public sealed class Label : Widget
         // Font, style or size may have changed: pick the atlas again.
         _seenAdjustment = -1;
         ChooseAtlas();
-        MarkChanged();
+        QueueRefill();
     }
 
     /// <summary>
@@ -326,14 +326,14 @@ public sealed class Label : Widget
 
     protected override void BeforeRefresh()
     {
-        ProcessText();
+        LayOutNow();
         if (ChooseAtlas() || _atlas is not null && _atlas.Version != _seenAtlasVersion)
-            MarkChanged();
+            QueueRefill();
     }
 
     protected override void Fill(GeometryBuffer buffer)
     {
-        ProcessText();
+        LayOutNow();
         var atlas = _atlas;
         if (atlas is null || _layout.Glyphs.Count == 0 || Width <= 0 || Height <= 0)
             return;
@@ -444,7 +444,7 @@ public sealed class Label : Widget
     void Relayout()
     {
         _layoutDirty = true;
-        MarkChanged();
+        QueueRefill();
     }
 
     void Set<T>(ref T field, T value)
@@ -460,6 +460,6 @@ public sealed class Label : Widget
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        MarkChanged();
+        QueueRefill();
     }
 }

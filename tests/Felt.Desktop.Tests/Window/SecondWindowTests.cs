@@ -81,7 +81,7 @@ public sealed partial class SecondWindowTests : IDisposable
                     lit++;
             }
         }
-        SceneObject.DestroyImmediate(root.SceneObject);
+        SceneObject.DestroyNow(root.SceneObject);
         FrameLoop.RunFrames(1);
         return lit;
     }

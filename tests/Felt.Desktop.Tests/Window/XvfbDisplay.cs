@@ -10,7 +10,9 @@ public sealed class XvfbDisplay : IDisposable
     public XvfbDisplay()
     {
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" })
+        // -noreset: an X server resets when its last client leaves, and a window opened during the
+        // reset is refused; tests that close one window and open the next would then fail by chance.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp", "-noreset" })
             info.ArgumentList.Add(a);
         _server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
         _server.ErrorDataReceived += (_, _) => { };
