@@ -298,9 +298,9 @@ function Extension.XUtils.UrlToName(text) end
 ---@param angle number
 ---@return Vector3
 function Extension.XUtils.RotateVector(v, angle) end
----@param text string
+---@param data string
 ---@return string
-function Extension.XUtils.MD5(text) end
+function Extension.XUtils.MD5(data) end
 ---@param path string
 ---@return string
 function Extension.XUtils.MD5file(path) end

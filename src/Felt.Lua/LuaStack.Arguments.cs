@@ -75,6 +75,11 @@ public static unsafe partial class LuaStack
         throw BadArgument(L, i, where, "boolean");
     }
 
+    /// <summary>
+    /// A Lua string as text. Its bytes must be UTF-8: a string parameter is text, and replacing
+    /// what is not would change the script's data silently. Parameters about data take
+    /// <c>byte[]</c> and keep every byte.
+    /// </summary>
     public static string? ToString(nint L, int i, string where)
     {
         var t = LuaApi.lua_type(L, i);
@@ -82,7 +87,12 @@ public static unsafe partial class LuaStack
             return null;
         if (t != LuaApi.TString && t != LuaApi.TNumber)
             throw BadArgument(L, i, where, "string");
-        return ReadString(L, i);
+        nuint len;
+        var p = LuaApi.lua_tolstring(L, i, &len);
+        var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            throw new LuaArgumentException($"bad argument #{i} to '{where}' (text expected, got a string that is not UTF-8)");
+        return bytes.Length <= CachedStringMax ? Cached(p, bytes) : Encoding.UTF8.GetString(bytes);
     }
 
     /// <summary>The bytes of a Lua string (or of a byte-array handle); nil gives null.</summary>

@@ -210,6 +210,15 @@ public sealed class PbProtocTests : IDisposable
     }
 
     [Fact]
+    public void A_string_field_keeps_the_bytes_it_came_with_and_refuses_to_send_what_is_not_text()
+    {
+        // Field 4 (word), length-delimited, one byte that is not UTF-8: a careless sender's.
+        Assert.Equal("true", _lua.DoString<string>("return tostring(pb.decode('exact.Numbers', '\\34\\1\\255').word == '\\255')"));
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("pb.encode('exact.Numbers', {word = 'a\\255'})"));
+        Assert.Contains("not UTF-8", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_oneof_with_two_members_set_is_refused()
     {
         var e = Assert.Throws<LuaException>(() => _lua.DoString("pb.encode('exact.Numbers', {word = 'a', count = 1})"));

@@ -142,7 +142,7 @@ internal static unsafe class PbCodec
             case FieldType.Fixed64: output.WriteFixed64(unchecked((ulong)LuaStack.ToInt64(L, i, where))); break;
             case FieldType.Fixed32: output.WriteFixed32(unchecked((uint)LuaStack.ToInt64(L, i, where))); break;
             case FieldType.Bool: output.WriteBool(LuaStack.ToBoolean(L, i, where)); break;
-            case FieldType.String: output.WriteString(LuaStack.ToString(L, i, where) ?? ""); break;
+            case FieldType.String: output.WriteString(LuaStack.ToString(L, i, where) ?? ""); break;   // text: refuses bytes that are not UTF-8
             case FieldType.Bytes: output.WriteBytes(ByteString.CopyFrom(LuaStack.ToBytes(lua, L, i, where) ?? [])); break;
             case FieldType.UInt32: output.WriteUInt32(unchecked((uint)LuaStack.ToInt64(L, i, where))); break;
             case FieldType.SFixed32: output.WriteSFixed32(LuaStack.ToInt32(L, i, where)); break;
@@ -279,7 +279,7 @@ internal static unsafe class PbCodec
             case FieldType.Fixed64: LuaStack.PushUInt64(L, input.ReadFixed64()); break;
             case FieldType.Fixed32: LuaStack.PushNumber(L, input.ReadFixed32()); break;
             case FieldType.Bool: LuaStack.PushBoolean(L, input.ReadBool()); break;
-            case FieldType.String: LuaStack.PushString(L, input.ReadString()); break;
+            case FieldType.String: LuaStack.PushBytes(L, input.ReadBytes().Span); break;   // as sent, even when a sender broke the UTF-8 rule
             case FieldType.Bytes: LuaStack.PushBytes(L, input.ReadBytes().Span); break;
             case FieldType.UInt32: LuaStack.PushNumber(L, input.ReadUInt32()); break;
             case FieldType.SFixed32: LuaStack.PushNumber(L, input.ReadSFixed32()); break;
