@@ -15,6 +15,7 @@ packages=(
   dbus-daemon                          # a private session bus for the desktop portal test
   unzip                                # baseline of the unpack benchmark
   protobuf-compiler                    # protoc: the "pb" module is checked against it in the tests
+  curl                                 # baseline of the hot-update benchmark (with unzip and coreutils' sha256sum)
 )
 
 missing=()
