@@ -1,5 +1,4 @@
 using Extension;
-using Felt.Engine;
 
 namespace Framework;
 

@@ -54,6 +54,10 @@ public sealed class XObjectPageTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.DoesNotContain("[exception]", all, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", all, StringComparison.Ordinal);
 
+        // The render target as JPEG, the picture as PNG, both where the script put them.
+        Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(Path.Combine(_dir, "saved", "target.jpg"))[..2]);
+        Assert.Equal((160, 120), (Texture.Decode(File.ReadAllBytes(Path.Combine(_dir, "saved", "photo.png"))) is var p ? (p.Width, p.Height) : default));
+
         var shot = Texture.Decode(File.ReadAllBytes(png));
         // Page points (origin in the middle, y up) as the script places them.
         var cases = new (int X, int Y, Color Color, string What)[]
@@ -68,11 +72,15 @@ public sealed class XObjectPageTests : IClassFixture<XvfbDisplay>, IDisposable
             (150, 35, Color.FromBytes(0x43, 0xA0, 0x47), "the button after a press and release"),
             (-140, 7, Color.FromBytes(0x66, 0xBB, 0x6A), "a child colored by SetColorsInChildren"),
             (-140, -21, Color.White, "a child whose color text did not parse"),
+            (-40, -188, Color.FromBytes(0xE9, 0x1E, 0x63), "the star the render target shows"),
+            (100, -188, Color.FromBytes(0xE9, 0x1E, 0x63), "the star of the render target saved as JPEG and loaded back"),
+            (43, -257, new Color(0.2f, 0.35f, 0.2f), "the render target's background, saved and loaded back"),
         };
         foreach (var (x, y, color, what) in cases)
         {
             var c = shot.GetPixel(x + 640, y + 360);
-            var close = MathF.Abs(c.R - color.R) <= 0.05f && MathF.Abs(c.G - color.G) <= 0.05f && MathF.Abs(c.B - color.B) <= 0.05f;
+            // JPEG blurs colors a little.
+            var close = MathF.Abs(c.R - color.R) <= 0.07f && MathF.Abs(c.G - color.G) <= 0.07f && MathF.Abs(c.B - color.B) <= 0.07f;
             Assert.True(close, what + " at (" + x + ", " + y + "): expected " + color + ", got " + c);
         }
     }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Felt.Engine;
 using Felt.Shell.Tests.Resources;
 using Felt.Shell.Tests.Views;
