@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Text;
 using Felt.Engine;
 using Felt.Lua.Native;
 
