@@ -592,10 +592,6 @@ function Extension.XTween.PlayProp(target, source, from, to, func) end
 ---@param from Vector3
 ---@param to Vector3
 function Extension.XTween.PlayRocketProp1(target, source, from, to) end
----@param from Vector3
----@param to Vector3
----@return number
-function Extension.XTween.RocketHeading(from, to) end
 ---@param target Felt.SceneObject
 ---@param to Vector3
 ---@param func function
@@ -708,9 +704,9 @@ function Extension.XUtils.UrlToName(text) end
 ---@param angle number
 ---@return Vector3
 function Extension.XUtils.RotateVector(v, angle) end
----@param text string
+---@param data string
 ---@return string
-function Extension.XUtils.MD5(text) end
+function Extension.XUtils.MD5(data) end
 ---@param path string
 ---@return string
 function Extension.XUtils.MD5file(path) end

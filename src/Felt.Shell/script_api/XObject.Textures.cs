@@ -25,7 +25,7 @@ public static partial class XObject
         return true;
     }
 
-    public static void SetTexture(SceneObject obj, Texture texture) => Need<TextureWidget>(obj, nameof(SetTexture), ATexture).Texture = texture;
+    public static void SetTexture(SceneObject obj, Texture? texture) => Need<TextureWidget>(obj, nameof(SetTexture), ATexture).Texture = texture;
 
     /// <summary>
     /// Writes what the render target shown by the texture widget holds to <paramref name="path"/>

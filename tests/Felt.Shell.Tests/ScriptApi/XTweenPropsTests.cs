@@ -282,8 +282,8 @@ public sealed class XTweenPropsTests : ViewTest
     }
 
     [Theory]
-    [InlineData("X.PlayProp(effect, nil, A, B, nil)", "XTween.PlayProp: the scene object is nil")]
-    [InlineData("X.PlayProp(nil, tomato, A, B, nil)", "XTween.PlayProp: the scene object is nil")]
+    [InlineData("X.PlayProp(effect, nil, A, B, nil)", "invalid arguments to method: Extension.XTween.PlayProp")]
+    [InlineData("X.PlayProp(nil, tomato, A, B, nil)", "invalid arguments to method: Extension.XTween.PlayProp")]
     [InlineData("X.PlayProp(tomato, egg, A, B, nil)", "XTween.PlayProp: source_tomato has no FrameAnimation")]
     [InlineData("X.PlayCockProp(tomato, cock, A, B, nil)", "source_tomato has no FrameAnimation")]
     public void Bad_targets_and_sources_fail_in_the_script(string script, string message)

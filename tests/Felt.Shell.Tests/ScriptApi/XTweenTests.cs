@@ -337,8 +337,8 @@ public sealed class XTweenTests : ScriptTest
     }
 
     [Theory]
-    [InlineData("X.Move(nil, 1, Vector3.New(1, 0, 0))", "XTween.Move: the scene object is nil")]
-    [InlineData("X.KillTween(nil, true)", "XTween.KillTween: the scene object is nil")]
+    [InlineData("X.Move(nil, 1, Vector3.New(1, 0, 0))", "invalid arguments to method: Extension.XTween.Move")]
+    [InlineData("X.KillTween(nil, true)", "invalid arguments to method: Extension.XTween.KillTween")]
     [InlineData("X.PlaySkeleton(obj, 'idle')", "XTween.PlaySkeleton: obj has no Skeleton")]
     [InlineData("X.FlipSkeleton(obj, true, false)", "XTween.FlipSkeleton: obj has no Skeleton")]
     [InlineData("X.PlayParticle(obj)", "XTween.PlayParticle: obj has no ParticleSystem")]
