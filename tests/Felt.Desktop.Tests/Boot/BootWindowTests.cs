@@ -128,7 +128,7 @@ public sealed class BootWindowTests(BootWindow window) : IClassFixture<BootWindo
     static Texture Shot(RaylibBackend backend, string name)
     {
         var shot = backend.ReadScreen();
-        File.WriteAllBytes(Path.Combine(Shots, name + ".png"), shot.EncodeToPng());
+        File.WriteAllBytes(Path.Combine(Shots, name + ".png"), shot.ToPng());
         return shot;
     }
 }

@@ -296,6 +296,6 @@ sealed class WindowShot
                 texture.SetPixel(x, Height - 1 - y, Color.FromBytes((byte)r, (byte)g, (byte)b, 255));
             }
         }
-        File.WriteAllBytes(path, texture.EncodeToPng());
+        File.WriteAllBytes(path, texture.ToPng());
     }
 }

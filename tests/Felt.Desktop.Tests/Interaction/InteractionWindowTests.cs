@@ -308,7 +308,7 @@ public sealed partial class InteractionWindowTests : IDisposable
     Texture Screenshot(string name)
     {
         var shot = _window!.ReadScreen();
-        File.WriteAllBytes(Path.Combine(Shots, name), shot.EncodeToPng());
+        File.WriteAllBytes(Path.Combine(Shots, name), shot.ToPng());
         return shot;
     }
 

@@ -21,7 +21,7 @@ public class GalleryWindowTests : UiTest
         FrameLoop.RunFrames(3);
         var shot = backend.ReadScreen();
         var path = Path.Combine(Path.GetTempPath(), "felt-gallery-" + Environment.ProcessId + ".png");
-        File.WriteAllBytes(path, shot.EncodeToPng());
+        File.WriteAllBytes(path, shot.ToPng());
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
         // Pixels are named by design units: x right of the center, y above it.
