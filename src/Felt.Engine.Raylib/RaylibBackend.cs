@@ -137,7 +137,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         _disposed = true;
         (AudioDevice as IDisposable)?.Dispose();
         if (Audio.Device == AudioDevice)
-            Audio.Reset();
+            Audio.Device = new NullAudioDevice();
         Device.Dispose();
         if (Graphics.Device == Device)
             Graphics.Device = new RecordingDevice();

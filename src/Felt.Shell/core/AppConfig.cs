@@ -24,6 +24,16 @@ public static class AppConfig
     public static string PushToken { get; set; } = "";
     public static int LanguageCode { get; set; }
 
+    static AppConfig() => EngineState.Register(nameof(AppConfig), () =>
+    {
+        IsDebug = false;
+        IsTrans = true;
+        HttpUrl = "http://127.0.0.1:7710/api.php";
+        EventUrl = "http://127.0.0.1:7710/report.php";
+        AppsFlyerId = UserId = PushToken = "";
+        LanguageCode = 0;
+    });
+
     /// <summary>Base name of the shipped archive, the hot-update archive and the resource list.</summary>
     public static string DataName => string.Format(System.Globalization.CultureInfo.InvariantCulture, "data_v{0}", ProductId);
 

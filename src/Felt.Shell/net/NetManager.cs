@@ -142,7 +142,9 @@ public sealed class NetManager : Manager
         _socket = null;
     }
 
-    internal static void ClearQueue()
+    static NetManager() => EngineState.Register(nameof(NetManager), ClearQueue);
+
+    static void ClearQueue()
     {
         lock (m_lockObject)
         {

@@ -593,8 +593,10 @@ public sealed class Panel : UiRect, IDrawSource
         }
     }
 
-    /// <summary>Forgets every panel (tests).</summary>
-    internal static void ResetAll()
+    static Panel() => EngineState.Register(nameof(Panel), ResetAll);
+
+    /// <summary>Forgets every panel.</summary>
+    static void ResetAll()
     {
         All.Clear();
         Widget.ForgetOrphans();

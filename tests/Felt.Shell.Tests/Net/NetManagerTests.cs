@@ -16,7 +16,6 @@ public class NetManagerTests : ShellTest
 
     public NetManagerTests()
     {
-        NetManager.ClearQueue();
         _net = new SceneObject("entry").AddComponent<NetManager>();
         _net.Receiver = (state, buffer) => _received.Add((state, buffer));
     }
@@ -24,21 +23,8 @@ public class NetManagerTests : ShellTest
     protected override void Cleanup()
     {
         _net.CloseConnect();
-        NetManager.ClearQueue();
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, as the app's loop would.</summary>
-    static void RunFramesUntil(Func<bool> done, int seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(seconds))
-                throw new TimeoutException("the condition did not hold within " + seconds + " s");
-            FrameLoop.RunFrames(1);
-            Thread.Sleep(1);
-        }
-    }
 
     static ByteBuffer FrameBuffer(int sequence)
     {
@@ -94,7 +80,7 @@ public class NetManagerTests : ShellTest
     {
         await using var server = TcpFrameServer.Start();
         _net.SendConnect("127.0.0.1", server.Port);
-        RunFramesUntil(() => _received.Count == 1);
+        TestLoop.RunFramesUntil(() => _received.Count == 1);
         var (state, connect) = _received[0];
         Assert.Equal(SocketState.Connect, state);
         Assert.Equal(0, connect.GetSize());
@@ -137,7 +123,7 @@ public class NetManagerTests : ShellTest
             if (++calls == 1)
                 throw new InvalidOperationException("script error in Network.OnSocket");
         };
-        var errors = CaptureLog(() => FrameLoop.RunFrames(1));
+        var errors = LogCapture.During(() => FrameLoop.RunFrames(1));
         Assert.Contains(errors, e => e.Message.Contains("script error in Network.OnSocket", StringComparison.Ordinal));
         Assert.Single(_received);
         FrameLoop.RunFrames(1);
@@ -169,7 +155,7 @@ public class NetManagerTests : ShellTest
             await done.Task;
         });
         _net.SendConnect("127.0.0.1", server.Port);
-        RunFramesUntil(() => _received.Count == 1);
+        TestLoop.RunFramesUntil(() => _received.Count == 1);
         var peer = await peers.Reader.ReadAsync();
         Component.Destroy(_net);
         FrameLoop.RunFrames(1);
@@ -183,10 +169,10 @@ public class NetManagerTests : ShellTest
     {
         await using var server = await WebSocketFrameServer.StartAsync();
         _net.SendConnect(WebSocketFrameServer.Url(server) + "&&x", 0);
-        RunFramesUntil(() => _received.Count == 1);
+        TestLoop.RunFramesUntil(() => _received.Count == 1);
         Assert.Equal(SocketState.Connect, _received[0].State);
         _net.SendMessage(FrameBuffer(42));
-        RunFramesUntil(() => _received.Count == 2);
+        TestLoop.RunFramesUntil(() => _received.Count == 2);
         var frame = _received[1].Buffer;
         frame.SetPosition(4);
         Assert.Equal(42, frame.ReadInt());
@@ -199,7 +185,7 @@ public class NetManagerTests : ShellTest
         const int count = 100_000;
         await using var server = TcpFrameServer.Start();
         _net.SendConnect("127.0.0.1", server.Port);
-        RunFramesUntil(() => _received.Count == 1);
+        TestLoop.RunFramesUntil(() => _received.Count == 1);
         _received.Clear();
         var next = 0;
         _net.Receiver = (state, buffer) =>
@@ -211,7 +197,7 @@ public class NetManagerTests : ShellTest
         };
         for (var i = 0; i < count; i++)
             _net.SendMessage(FrameBuffer(i));
-        RunFramesUntil(() => next == count, seconds: 30);
+        TestLoop.RunFramesUntil(() => next == count, TimeSpan.FromSeconds(30));
         FrameLoop.RunFrames(1);
         Assert.Equal(count, next);
         Assert.Equal(0, NetManager.QueuedCount);

@@ -22,8 +22,6 @@ public sealed class AppManagerTests : ShellTest
 
     protected override void Cleanup()
     {
-        AppFolders.Reset();
-        StoredSettings.Reset();
         _temp.Dispose();
     }
 
@@ -274,7 +272,7 @@ public sealed class AppManagerTests : ShellTest
         Boot(Logged(ScriptSeam));
         Assert.True(AppSystem.app!.Get<AppManager>()!.Initialized);
 
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             var pressed = false;
             void Press()
@@ -300,7 +298,7 @@ public sealed class AppManagerTests : ShellTest
     {
         // No shipped archive and no tree: the boot stops before the scripts.
         var log = Boot(Logged("no shipped archive"));
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             FrameLoop.SetPaused(true);
             FrameLoop.SetPaused(false);

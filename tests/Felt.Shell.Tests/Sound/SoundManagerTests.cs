@@ -22,7 +22,6 @@ public sealed class SoundManagerTests : ViewTest
 
     protected override void Cleanup()
     {
-        Audio.Reset();
         base.Cleanup();
         _settings.Dispose();
     }

@@ -20,9 +20,6 @@ public abstract class ViewTest : ShellTest
     {
         AppFolders.Persistent = _data.Path;
         AppFolders.Package = _package.Path;
-        StoredSettings.Reset();
-        SceneData.Reset();
-        BuiltinResources.Clear();
         Directory.CreateDirectory(Res);
     }
 
@@ -30,11 +27,6 @@ public abstract class ViewTest : ShellTest
 
     protected override void Cleanup()
     {
-        Felt.Tween.Tweens.Reset();
-        BuiltinResources.Clear();
-        SceneData.Reset();
-        StoredSettings.Reset();
-        AppFolders.Reset();
         _data.Dispose();
         _package.Dispose();
     }

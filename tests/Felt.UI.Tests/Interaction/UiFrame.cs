@@ -38,7 +38,7 @@ public abstract class UiFrame : IDisposable
 
     protected UiFrame()
     {
-        Clean();
+        EngineState.ResetAll();
         FrameLoop.Backend = Backend;
         Root = ScreenRoot.Create(1280, 720);
         Router = Root.Camera!.SceneObject.AddComponent<PointerRouter>();
@@ -50,18 +50,8 @@ public abstract class UiFrame : IDisposable
 
     public void Dispose()
     {
-        Clean();
+        EngineState.ResetAll();
         GC.SuppressFinalize(this);
-    }
-
-    static void Clean()
-    {
-        FrameLoop.Reset();
-        Graphics.Reset();
-        BoxCollider.ResetAll();
-        PointerRouter.ResetAll();
-        Panel.ResetAll();
-        Tweens.Reset();
     }
 
     protected static Vector2 ToScreen(Vector2 ui) => new(ui.X + 640, ui.Y + 360);
