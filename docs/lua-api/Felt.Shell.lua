@@ -10,6 +10,7 @@ function Extension.XDebug.Log(text) end
 function Extension.XDebug.LogError(text) end
 function Extension.XDebug.Break() end
 ---@class Extension.XDevice
+---@field LanguageCode integer @read-only
 Extension.XDevice = {}
 ---@param key string
 ---@param value string
@@ -21,6 +22,28 @@ function Extension.XDevice.GetCache(key) end
 function Extension.XDevice.DeleteKey(key) end
 ---@return string
 function Extension.XDevice.GetLanguageName() end
+---@return string
+function Extension.XDevice.GetUUID() end
+---@return string
+function Extension.XDevice.GetUDID() end
+---@return string
+function Extension.XDevice.GetIMSI() end
+---@return string
+function Extension.XDevice.GetDeviceName() end
+---@return string
+function Extension.XDevice.GetOSVersion() end
+---@return string
+function Extension.XDevice.GetPushToken() end
+---@return integer
+function Extension.XDevice.GetScreenWidth() end
+---@return integer
+function Extension.XDevice.GetScreenHeight() end
+---@return integer
+function Extension.XDevice.GetNetworkType() end
+---@return boolean
+function Extension.XDevice.IsWifi() end
+---@return integer
+function Extension.XDevice.GetLanguageCode() end
 ---@class Extension.XNetwork
 ---@field AES_Key string
 ---@field AES_Vec string
@@ -60,6 +83,150 @@ function Extension.XNetwork.EncryptString(str) end
 ---@param form table
 ---@param func function
 function Extension.XNetwork.Request(url, form, func) end
+---@class Extension.XTween
+Extension.XTween = {}
+---@overload fun(obj: Felt.SceneObject, forward: boolean)
+---@overload fun(obj: Felt.SceneObject, forward: boolean, func: function)
+---@overload fun(obj: Felt.SceneObject, group: integer)
+---@overload fun(obj: Felt.SceneObject, group: integer, forward: boolean)
+---@overload fun(obj: Felt.SceneObject, group: integer, forward: boolean, func: function)
+---@param obj Felt.SceneObject
+function Extension.XTween.PlayTween(obj) end
+---@param obj Felt.SceneObject
+---@param from integer
+---@param to integer
+function Extension.XTween.SetTweenHeightArgs(obj, from, to) end
+---@param obj Felt.SceneObject
+---@param from Vector3
+---@param to Vector3
+function Extension.XTween.SetTweenPositionArgs(obj, from, to) end
+---@overload fun(obj: Felt.SceneObject, group: integer)
+---@param obj Felt.SceneObject
+function Extension.XTween.StartTween(obj) end
+---@overload fun(obj: Felt.SceneObject, group: integer)
+---@param obj Felt.SceneObject
+function Extension.XTween.StopTween(obj) end
+---@overload fun(obj: Felt.SceneObject, duration: number, pos: Vector3, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, delay: number, pos: Vector3, func: function)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param pos Vector3
+function Extension.XTween.Move(obj, duration, pos) end
+---@overload fun(obj: Felt.SceneObject, duration: number, pos: Vector3, func: function)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param pos Vector3
+function Extension.XTween.DoWorldMove(obj, duration, pos) end
+---@param obj Felt.SceneObject
+---@param duration number
+---@param pos Vector3
+---@param func function
+function Extension.XTween.MoveAccelerate(obj, duration, pos, func) end
+---@param obj Felt.SceneObject
+---@param args MotionArgs
+---@param func function
+function Extension.XTween.MoveTo(obj, args, func) end
+---@param obj Felt.SceneObject
+---@param path Vector3[]
+---@param duration number
+---@param func function
+function Extension.XTween.MovePath(obj, path, duration, func) end
+---@param obj Felt.SceneObject
+---@param path Vector3[]
+---@param duration number
+---@param func function
+function Extension.XTween.MovePath2(obj, path, duration, func) end
+---@overload fun(obj: Felt.SceneObject, duration: number, s: Vector3)
+---@overload fun(obj: Felt.SceneObject, duration: number, delay: number, s: Vector3, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, delay: number, s: number, func: function)
+---@overload fun(obj: Felt.SceneObject, s: Vector3, args: MotionArgs, func: function)
+---@overload fun(obj: Felt.SceneObject, s: number, args: MotionArgs, func: function)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param s number
+function Extension.XTween.Scale(obj, duration, s) end
+---@param obj Felt.SceneObject
+---@param duration number
+---@param s number
+---@param func function
+function Extension.XTween.ScaleY(obj, duration, s, func) end
+---@overload fun(obj: Felt.SceneObject, duration: number, s: number, func: function)
+---@param obj Felt.SceneObject
+---@param duration number
+function Extension.XTween.PlayScale(obj, duration) end
+---@param obj Felt.SceneObject
+---@param duration number
+function Extension.XTween.ShakeScaleOnce(obj, duration) end
+---@param obj Felt.SceneObject
+---@param duration number
+function Extension.XTween.ShakeScale(obj, duration) end
+---@overload fun(obj: Felt.SceneObject, duration: number, a: number, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, a: number, delay: number, func: function)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param a number
+function Extension.XTween.Alpha(obj, duration, a) end
+---@overload fun(obj: Felt.SceneObject, duration: number, angle: Vector3, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, delay: number, angle: Vector3, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, angle: Vector3, rotateMode: integer)
+---@overload fun(obj: Felt.SceneObject, duration: number, angle: Vector3, rotateMode: integer, func: function)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param angle Vector3
+function Extension.XTween.Rotation(obj, duration, angle) end
+---@param obj Felt.SceneObject
+---@param duration number
+---@param z number
+---@param func function
+function Extension.XTween.RotationZ(obj, duration, z, func) end
+---@overload fun(obj: Felt.SceneObject, duration: number, func: function)
+---@param obj Felt.SceneObject
+---@param duration number
+function Extension.XTween.ShowWindow(obj, duration) end
+---@param obj Felt.SceneObject
+---@param duration number
+---@param func function
+function Extension.XTween.CloseWindow(obj, duration, func) end
+---@overload fun(obj: Felt.SceneObject, duration: number, func: function)
+---@param obj Felt.SceneObject
+---@param duration number
+function Extension.XTween.ShakeRotation(obj, duration) end
+---@param obj Felt.SceneObject
+---@param duration number
+---@param strength Vector3
+function Extension.XTween.ShakePosition(obj, duration, strength) end
+---@param obj Felt.SceneObject
+---@param duration number
+function Extension.XTween.ShakePoker(obj, duration) end
+---@param obj Felt.SceneObject
+---@param complete boolean
+function Extension.XTween.KillTween(obj, complete) end
+---@overload fun(obj: Felt.SceneObject, func: function)
+---@overload fun(obj: Felt.SceneObject, prefix: string, func: function)
+---@overload fun(obj: Felt.SceneObject, reset: boolean, func: function)
+---@overload fun(obj: Felt.SceneObject, source: Felt.SceneObject, func: function)
+---@param obj Felt.SceneObject
+function Extension.XTween.PlayFrame(obj) end
+---@overload fun(obj: Felt.SceneObject, prefix: string)
+---@param obj Felt.SceneObject
+---@param fps integer
+function Extension.XTween.SetAnimFrame(obj, fps) end
+---@param obj Felt.SceneObject
+function Extension.XTween.StopFrame(obj) end
+---@param obj Felt.SceneObject
+---@param name string
+function Extension.XTween.PlaySkeleton(obj, name) end
+---@param obj Felt.SceneObject
+---@param x boolean
+---@param y boolean
+function Extension.XTween.FlipSkeleton(obj, x, y) end
+---@param obj Felt.SceneObject
+function Extension.XTween.PlayParticle(obj) end
+---@param obj Felt.SceneObject
+function Extension.XTween.StopParticle(obj) end
+---@param obj Felt.SceneObject
+---@param order integer
+function Extension.XTween.SetLineRendererSorting(obj, order) end
 ---@class Extension.XUtils
 Extension.XUtils = {}
 ---@return string
@@ -222,8 +389,118 @@ function Framework.ByteBuffer:IsReadEnd() end
 function Framework.ByteBuffer:SetPosition(position) end
 ---@return integer
 function Framework.ByteBuffer:GetSize() end
+---@class MotionArgs
+---@field target Vector3
+---@field duration number
+---@field delay number
+---@field ease integer
+MotionArgs = {}
+---@return MotionArgs
+function MotionArgs.New() end
 ---@class Framework.Base : Felt.Component
 Framework.Base = {}
+---@class NativeCall : Felt.Component
+---@field LuaFile string @read-only
+---@field LoginWithAppleCallback string @read-only
+---@field MessageMethod string @read-only
+---@field _instance NativeCall @read-only
+---@field WaitingCallbacks integer @read-only
+---@field ScreenshotFile string @read-only
+NativeCall = {}
+---@param go Felt.SceneObject
+---@return NativeCall
+function NativeCall.Create(go) end
+---@param func string
+---@param args string
+function NativeCall.CallLua(func, args) end
+---@param str string
+function NativeCall:NativeCallLua(str) end
+---@param name string
+---@param func function
+function NativeCall:AddFunction(name, func) end
+---@overload fun(self: NativeCall, name: string, args: string): boolean
+---@param name string
+---@return boolean
+function NativeCall:CallFunction(name) end
+---@param methodName string
+---@param args? table
+---@return any
+function NativeCall.Call(methodName, args) end
+---@param mgrGeter string
+---@param mgrMethod string
+---@param args? table
+---@return any
+function NativeCall.CallMgr(mgrGeter, mgrMethod, args) end
+function NativeCall.InitGooglePay() end
+function NativeCall.UnInitGooglePay() end
+---@param json string
+function NativeCall.QueryInventory(json) end
+---@param sku string
+---@return string
+function NativeCall.GetGLPrice(sku) end
+---@param json string
+function NativeCall.PayGoogle(json) end
+---@param purchaseToken string
+function NativeCall.ConsumeAsync(purchaseToken) end
+function NativeCall.QueryPurchases() end
+function NativeCall.InitApplePay() end
+---@param sku string
+---@return string
+function NativeCall.GetIOSPrice(sku) end
+---@param json string
+function NativeCall.QueryProducts(json) end
+---@param json string
+function NativeCall.PayApple(json) end
+function NativeCall.LoginGoogle() end
+function NativeCall.LogoutGoogle() end
+function NativeCall.LoginOppo() end
+---@param json string
+function NativeCall.PayOppo(json) end
+function NativeCall.LoginVivo() end
+---@param json string
+function NativeCall.PayVivoCheckout(json) end
+---@param json string
+function NativeCall.PayVivoSms(json) end
+function NativeCall.OpenCamera() end
+---@param isFixedSize boolean
+function NativeCall.OpenImages(isFixedSize) end
+---@param path string
+---@return boolean
+function NativeCall.CopyToAlbum(path) end
+---@return string
+function NativeCall.GetUUID() end
+---@return string
+function NativeCall.GetIMSI() end
+---@return string
+function NativeCall.GetLanguage() end
+---@param url string
+function NativeCall.OpenFacebook(url) end
+---@param url string
+function NativeCall.OpenGooglePlay(url) end
+---@param url string
+function NativeCall.OpenApplication(url) end
+---@param packageName string
+function NativeCall.StartApplication(packageName) end
+---@param message string
+function NativeCall.OpenSmsView(message) end
+---@overload fun(title: string, message: string)
+---@param title string
+---@param message string
+---@param url string
+function NativeCall.OpenShareView(title, message, url) end
+---@param title string
+---@param message string
+---@param url string
+function NativeCall.MessengerShareText(title, message, url) end
+---@param text string
+function NativeCall.SetClipboard(text) end
+---@return string
+function NativeCall.GetClipboard() end
+---@return string
+function NativeCall.CaptureScreenshot() end
+---@param host string
+---@return string
+function NativeCall.GetIPAddress(host) end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
 ---@field FinalAlpha number @read-only

@@ -13,7 +13,11 @@ internal static class Boot
 
     public static int Run(CommandLine options)
     {
-        AppStorage.Open(options.DataDir, options.PackageDir, LogFileName);
+        if (!AppStorage.Open(options.DataDir, options.PackageDir, LogFileName))
+        {
+            Console.Error.WriteLine("felt: " + AppStorage.InUseMessage);
+            return 1;
+        }
 
         AppConfig.IsDebug = options.Debug;
         Console.CancelKeyPress += (_, e) =>

@@ -9,6 +9,7 @@ namespace Felt.Engine.Raylib;
 public sealed class RaylibBackend : IFrameBackend, IDisposable
 {
     readonly RaylibInput _input = new();
+    readonly RaylibClipboard _clipboard = new();
     int _appliedFrameRate = -1;
     bool _minimized;
     bool _disposed;
@@ -57,6 +58,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         backend.UpdateScreenSize();
         Graphics.Device = device;
         Audio.Device = audio;
+        Clipboard.Device = backend._clipboard;
         return backend;
     }
 
@@ -139,6 +141,8 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         if (Audio.Device == AudioDevice)
             Audio.Device = new NullAudioDevice();
         Device.Dispose();
+        if (Clipboard.Device == _clipboard)
+            Clipboard.Reset();
         if (Graphics.Device == Device)
             Graphics.Device = new RecordingDevice();
         RL.CloseWindow();

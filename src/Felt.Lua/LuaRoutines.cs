@@ -110,6 +110,8 @@ internal static class LuaRoutines
         End(lua, r);
     }
 
+    [EntersLua]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static unsafe int Resume(Running r, int nargs)
     {
         r.Resuming = true;

@@ -20,12 +20,23 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly ConcurrentQueue<int> _pendingReleases = new();
     Exception? _lastCallbackException;
 
-    /// <summary>Makes a state with the standard libraries and the binding layer's core; no script of the app has run.</summary>
-    public LuaState()
+    /// <summary>How much memory a state may hold unless told otherwise: far above what a card game needs, far below what stalls the machine.</summary>
+    public const long DefaultMemoryLimit = 256L << 20;
+
+    readonly LuaMemory _memory;
+
+    /// <summary>
+    /// Makes a state with the standard libraries and the binding layer's core; no script of the
+    /// app has run. Scripts that grow the state past <paramref name="memoryLimit"/> bytes get Lua's
+    /// "not enough memory" error.
+    /// </summary>
+    public LuaState(long memoryLimit = DefaultMemoryLimit)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(memoryLimit);
         _L = LuaApi.luaL_newstate();
         if (_L == 0)
             throw new InvalidOperationException("Lua could not create a state (out of memory)");
+        _memory = LuaMemory.Install(_L, memoryLimit);
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         Delegates = new DelegateFactory(this);
         var L = _L;
@@ -60,6 +71,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
         RegisterBuiltins();
     }
+
+    /// <summary>Bytes the state holds now, and the most it may hold.</summary>
+    public (long Used, long Limit) Memory => (_memory.Used, _memory.Cap);
 
     /// <summary>The native main thread; valid until <see cref="Dispose"/>.</summary>
     public nint Handle => _L != 0 ? _L : throw new ObjectDisposedException(nameof(LuaState));
@@ -555,6 +569,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         var L = _L;
         LuaApi.lua_close(L);
+        _memory.Free();
         _L = 0;
         _self.Free();
         _pendingReleases.Clear();
@@ -609,6 +624,8 @@ public sealed unsafe partial class LuaState : IDisposable
     // than Lua's own C-call limit, or than the stack can hold, with a Lua error, not a crash.
     bool TooDeepToCall() => _nativeDepth >= MaxNativeDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack();
 
+    [EntersLua]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     int PCall(nint L, int nargs, int nresults, int handler)
     {
         _lastCallbackException = null;

@@ -30,6 +30,40 @@ public sealed class ScriptCommandTests : IDisposable
     }
 
     [Fact]
+    public async Task A_second_instance_on_a_held_data_folder_says_so_and_exits()
+    {
+        var data = Path.Combine(_folder, "data");
+        var go = Path.Combine(_folder, "go");
+        // Holds the folder until the test lets it go.
+        var hold = Script("hold.lua", $$"""
+            print("holding")
+            io.stdout:flush()
+            while not io.open("{{go}}") do os.execute("sleep 0.05") end
+            Extension.XDevice.SetCache("first", "kept")
+            """);
+        using var first = System.Diagnostics.Process.Start(FeltProcess.StartInfo(["script", hold, "--data-dir", data]))!;
+        var firstError = first.StandardError.ReadToEndAsync();
+        Assert.Equal("holding", await first.StandardOutput.ReadLineAsync());
+
+        var touch = Script("touch.lua", """Extension.XDevice.SetCache("second", "written")""");
+        var script = await FeltProcess.RunAsync(["script", touch, "--data-dir", data]);
+        var window = await FeltProcess.RunAsync(["--headless", "--frames", "1", "--data-dir", data]);
+        var own = await FeltProcess.RunAsync(["script", touch, "--data-dir", Path.Combine(_folder, "own")]);
+        File.WriteAllText(go, "");
+        await first.WaitForExitAsync();
+
+        Assert.True(script.ExitCode == 2, script.All);
+        Assert.True(window.ExitCode == 1, window.All);
+        foreach (var refused in new[] { script, window })
+            Assert.Contains("is in use by another running felt", refused.Error, StringComparison.Ordinal);
+        Assert.True(own.ExitCode == 0, own.All);
+        Assert.True(first.ExitCode == 0, await firstError);
+        var settings = File.ReadAllText(Path.Combine(data, "settings.json"));
+        Assert.Contains("\"first\": \"kept\"", settings, StringComparison.Ordinal);
+        Assert.DoesNotContain("second", settings, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Arguments_after_the_file_reach_the_script()
     {
         var file = Script("args.lua", """print(arg[1], arg[2])""");

@@ -68,6 +68,45 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("yes", StoredSettings.GetString("fresh"));
     }
 
+    public static TheoryData<byte[]> UndecodableFiles => new()
+    {
+        { [.. "{\"name\": \"a"u8, 0xFF, .. "b\"}"u8] },               // a stray byte inside a string
+        { [.. "{\"a\": \"x\", \"n"u8, 0xC3, .. "\": 1}"u8] },           // a cut sequence inside a key
+        { [0xFE, 0xFF, 0, (byte)'{', 0, (byte)'}'] },                   // another encoding's mark
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableFiles))]
+    public void A_file_that_is_not_UTF_8_is_kept_aside_like_any_damaged_one(byte[] content)
+    {
+        var path = Path.Combine(_folder, StoredSettings.FileName);
+        File.WriteAllBytes(path, content);
+        var errors = new List<LogEntry>();
+        Log.AddListener(errors.Add);
+        try
+        {
+            StoredSettings.Load(_folder);
+        }
+        finally
+        {
+            Log.RemoveListener(errors.Add);
+        }
+        Assert.False(StoredSettings.HasKey("name"));
+        Assert.Contains(errors, e => e.Level == LogLevel.Error && e.Message.Contains("damaged", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(_folder, StoredSettings.FileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        File.WriteAllBytes(Path.Combine(_folder, StoredSettings.FileName), [0xEF, 0xBB, 0xBF, .. "{\"name\": \"♠\", \"chips\": 5}"u8]);
+        StoredSettings.Load(_folder);
+        Assert.Equal("♠", StoredSettings.GetString("name"));
+        Assert.Equal(5, StoredSettings.GetInt("chips"));
+        Assert.Empty(Directory.GetFiles(_folder, StoredSettings.FileName + ".damaged-*"));
+    }
+
     [Fact]
     public void An_unwritable_folder_is_logged_not_thrown()
     {

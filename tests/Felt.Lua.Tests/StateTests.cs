@@ -90,3 +90,33 @@ public class StateTests
         Assert.Equal(0, LuaStack.Top(lua.Handle));
     }
 }
+
+public sealed class MemoryLimitTests : IDisposable
+{
+    const long Limit = 24L << 20;
+    readonly LuaState _lua = new(Limit);
+
+    public MemoryLimitTests()
+    {
+        _lua.RegisterEngineTypes();
+        Generated.FeltLuaTestsBindings.Register(_lua);
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    [Theory]
+    [InlineData("local t = {} for i = 1, 4000 do t[i] = string.rep('x', 1e5) .. i end")]
+    [InlineData("local t = {} for i = 1, 4000 do t[i] = Test.Calc.Echo(string.rep('y', 1e5)) .. i end")]     // grows through native pushes
+    [InlineData("coroutine.wrap(function() local t = {} for i = 1, 4000 do t[#t + 1] = string.rep('z', 1e5) .. i end end)()")]
+    [InlineData("local s = string.rep('x', 1e9)")]
+    public void A_runaway_script_gets_not_enough_memory_and_the_state_goes_on(string code)
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString(code, "@runaway.lua"));
+        Assert.Contains("not enough memory", e.Message, StringComparison.Ordinal);
+        Assert.InRange(_lua.Memory.Used, 0, Limit + (1 << 20));
+
+        _lua.DoString("collectgarbage()");
+        Assert.InRange(_lua.Memory.Used, 0, 4 << 20);
+        Assert.Equal("ok 7", _lua.DoString<string>("local t = {} for i = 1, 100 do t[i] = string.rep('x', 1000) end return 'ok ' .. Test.Calc.Truncate(7)"));
+    }
+}

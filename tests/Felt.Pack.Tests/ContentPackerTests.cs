@@ -128,6 +128,33 @@ public sealed class ContentPackerTests : IDisposable
         Assert.Contains("lua/Version.lua", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("content/lua/secret.lua", "outside/secret.lua")]        // a file link
+    [InlineData("content/bundles/Common/more", "outside")]              // a folder link
+    [InlineData("content/lua/up.lua", "content/../outside/secret.lua")] // climbing out by name
+    public void A_link_out_of_the_content_folder_is_refused_with_its_path(string link, string target)
+    {
+        SampleContent();
+        Write("outside/secret.lua", "return 'key'\n");
+        File.CreateSymbolicLink(At(link), At(target));
+
+        var e = Assert.Throws<PackException>(() => ContentPacker.BuildTree(At("content"), At("tree"), 115));
+        Assert.Contains("the link " + At(link) + " points outside the content folder", e.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(At("tree")));
+    }
+
+    [Fact]
+    public void A_link_inside_the_content_folder_is_packed()
+    {
+        SampleContent();
+        File.CreateSymbolicLink(At("content/lua/Alias.lua"), At("content/lua/game/Main.lua"));
+        Directory.CreateSymbolicLink(At("content/lua/shared"), "game");   // relative
+
+        ContentPacker.BuildTree(At("content"), At("tree"), 115);
+        Assert.Equal("return 1\n", File.ReadAllText(At("tree/lua/Alias.lua")));
+        Assert.Equal("return 1\n", File.ReadAllText(At("tree/lua/shared/Main.lua")));
+    }
+
     [Fact]
     public void A_tree_inside_the_content_folder_is_refused_before_anything_is_deleted()
     {

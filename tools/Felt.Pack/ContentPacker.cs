@@ -73,6 +73,7 @@ public static class ContentPacker
         if (IsInside(tree, content) || IsInside(content, tree))
             throw new PackException("the resource tree " + tree + " and the content folder " + content + " must not contain each other");
 
+        ContentLinks.CheckInside(content);
         if (!File.Exists(Path.Combine(content, "lua", "Version.lua")))
             throw new PackException(content + " has no lua/Version.lua, the script the app runs first");
         var bundles = ReadBundles(content);
@@ -105,6 +106,7 @@ public static class ContentPacker
         content = Path.GetFullPath(content);
         if (!Directory.Exists(content))
             throw new PackException("no content folder " + content);
+        ContentLinks.CheckInside(content);
         var bundles = ReadBundles(content);
         if (bundles.Values.Any(b => b.LanguageText is not null))
             throw new PackException(content + ": built-in content cannot have a language/ folder; the language tables ship in the archive");

@@ -54,6 +54,52 @@ public static class AppFolders
         }
     }
 
+    /// <summary>The file in the persistent folder whose exclusive lock marks the running instance that owns the folder.</summary>
+    public const string LockFileName = "felt.lock";
+
+    static FileStream? _lock;
+
+    /// <summary>
+    /// Takes the persistent folder for this process alone, for as long as it runs: two instances
+    /// unpacking and saving into one folder corrupt it. False when another running instance holds
+    /// it. A folder where no lock file can be made at all is not refused; that is logged.
+    /// </summary>
+    public static bool LockPersistent()
+    {
+        var path = Path.Combine(Persistent, LockFileName);
+        if (_lock is not null)
+        {
+            if (_lock.Name == path)
+                return true;
+            ReleasePersistent();
+        }
+        try
+        {
+            // The runtime takes an exclusive advisory lock for an unshared open; the kernel drops it when the process ends, however it ends.
+            _lock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _lock.SetLength(0);
+            _lock.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+            _lock.Flush();
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("AppFolders: cannot lock the data folder " + Persistent + ": " + e.Message);
+            return true;
+        }
+    }
+
+    /// <summary>Lets another instance take the persistent folder.</summary>
+    public static void ReleasePersistent()
+    {
+        _lock?.Dispose();
+        _lock = null;
+    }
+
     static string UserDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Felt.Engine;
 
 /// <summary>
-/// Runs frames. One frame, in order: poll input; fixed steps (fixed updates, then routines
+/// Runs frames. One frame, in order: poll input and deliver native messages; fixed steps (fixed updates, then routines
 /// waiting for the fixed step); starts, updates, routines waiting a frame or seconds, due
 /// invokes; the after-update hooks (tweens); late updates; draw; end-of-frame routines; tear
 /// down what was destroyed. Every callback runs guarded: what it throws is logged and the next
@@ -82,6 +82,7 @@ public static class FrameLoop
             World.Report(e, "input");
         }
         RunHooks(FrameStep.Input);
+        NativeMessages.Deliver();
         Scenes.RunPending();
         World.RunStarts();
 
@@ -191,6 +192,9 @@ public static class FrameLoop
         Time.Reset();
         Input.Reset();
         Screen.Reset();
+        NativeMessages.Reset();
+        NativeHost.Reset();
+        DeviceInfo.Reset();
         _fixedAccumulator = 0;
         _paused = false;
         QuitRequested = false;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Felt.Engine;
 
@@ -32,7 +33,14 @@ public static class StoredSettings
                 return;
             try
             {
-                using var document = JsonDocument.Parse(File.ReadAllBytes(_path));
+                ReadOnlyMemory<byte> bytes = File.ReadAllBytes(_path);
+                // Editors on some systems save with a byte-order mark; it is not part of the JSON.
+                if (bytes.Span.StartsWith("\uFEFF"u8))
+                    bytes = bytes[3..];
+                // Checked whole here: the parser only finds bad bytes when a string is read, and then throws a kind nothing expects.
+                if (!Utf8.IsValid(bytes.Span))
+                    throw new JsonException("the file is not UTF-8 text");
+                using var document = JsonDocument.Parse(bytes);
                 if (document.RootElement.ValueKind != JsonValueKind.Object)
                     throw new JsonException("the top level is not an object");
                 foreach (var property in document.RootElement.EnumerateObject())

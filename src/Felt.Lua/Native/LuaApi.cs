@@ -5,8 +5,10 @@ namespace Felt.Lua.Native;
 /// <summary>
 /// The Lua 5.1 C API that LuaJIT and PUC Lua share, as function pointers read once from the
 /// library <see cref="LuaRuntime"/> opened. Functions that can neither allocate nor call back
-/// into managed code skip the GC transition; everything that may run a collection (and so a
-/// __gc finalizer) keeps it. None of these may raise a Lua error while managed frames are on
+/// into managed code skip the GC transition; everything that may allocate keeps it, since the
+/// allocator is ours (LuaMemory), and so does everything that may run a collection (and so a
+/// __gc finalizer). LuaJIT grows the stack on any push, so every push keeps it. None of these
+/// may raise a Lua error while managed frames are on
 /// the stack: callers use only raw table access or run risky work under lua_pcall.
 /// </summary>
 internal static unsafe class LuaApi
@@ -19,7 +21,7 @@ internal static unsafe class LuaApi
         TTable = 5, TFunction = 6, TUserdata = 7, TThread = 8;
 
     public const int Ok = 0, Yield = 1, ErrRun = 2, ErrSyntax = 3, ErrMem = 4, ErrErr = 5;
-    public const int GcCollect = 2, GcCount = 3, GcStep = 5;
+    public const int GcCollect = 2, GcCount = 3, GcCountBytes = 4, GcStep = 5;
 
     public static int UpvalueIndex(int i) => GlobalsIndex - i;
 
@@ -30,11 +32,13 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged<nint, nint> lua_newthread;
     public static readonly delegate* unmanaged<nint, int, int, int> lua_gc;
     public static readonly delegate* unmanaged<nint, nint, int> lua_atpanic;
+    public static readonly delegate* unmanaged[SuppressGCTransition]<nint, void**, void*> lua_getallocf;
+    public static readonly delegate* unmanaged[SuppressGCTransition]<nint, delegate* unmanaged<void*, void*, nuint, nuint, void*>, void*, void> lua_setallocf;
 
     // Stack.
     public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int> lua_gettop;
     public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_settop;
-    public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_pushvalue;
+    public static readonly delegate* unmanaged<nint, int, void> lua_pushvalue;
     public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_remove;
     public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_insert;
     public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_replace;
@@ -54,22 +58,22 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, int> lua_isnumber;
 
     // Pushing.
-    public static readonly delegate* unmanaged[SuppressGCTransition]<nint, void> lua_pushnil;
-    public static readonly delegate* unmanaged[SuppressGCTransition]<nint, double, void> lua_pushnumber;
-    public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_pushboolean;
-    public static readonly delegate* unmanaged[SuppressGCTransition]<nint, void*, void> lua_pushlightuserdata;
+    public static readonly delegate* unmanaged<nint, void> lua_pushnil;
+    public static readonly delegate* unmanaged<nint, double, void> lua_pushnumber;
+    public static readonly delegate* unmanaged<nint, int, void> lua_pushboolean;
+    public static readonly delegate* unmanaged<nint, void*, void> lua_pushlightuserdata;
     public static readonly delegate* unmanaged<nint, byte*, nuint, void> lua_pushlstring;
     public static readonly delegate* unmanaged<nint, delegate* unmanaged<nint, int>, int, void> lua_pushcclosure;
     public static readonly delegate* unmanaged<nint, int> lua_pushthread;
 
     // Tables (raw access only: metamethods could raise errors through managed frames).
     public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_rawget;
-    public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, int, void> lua_rawgeti;
+    public static readonly delegate* unmanaged<nint, int, int, void> lua_rawgeti;
     public static readonly delegate* unmanaged<nint, int, void> lua_rawset;
     public static readonly delegate* unmanaged<nint, int, int, void> lua_rawseti;
     public static readonly delegate* unmanaged<nint, int, int, void> lua_createtable;
     public static readonly delegate* unmanaged<nint, nuint, void*> lua_newuserdata;
-    public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, int> lua_getmetatable;
+    public static readonly delegate* unmanaged<nint, int, int> lua_getmetatable;
     public static readonly delegate* unmanaged<nint, int, int> lua_setmetatable;
     public static readonly delegate* unmanaged<nint, int, int> lua_next;
 
@@ -98,9 +102,11 @@ internal static unsafe class LuaApi
         lua_newthread = (delegate* unmanaged<nint, nint>)Get(lib, "lua_newthread");
         lua_gc = (delegate* unmanaged<nint, int, int, int>)Get(lib, "lua_gc");
         lua_atpanic = (delegate* unmanaged<nint, nint, int>)Get(lib, "lua_atpanic");
+        lua_getallocf = (delegate* unmanaged[SuppressGCTransition]<nint, void**, void*>)Get(lib, "lua_getallocf");
+        lua_setallocf = (delegate* unmanaged[SuppressGCTransition]<nint, delegate* unmanaged<void*, void*, nuint, nuint, void*>, void*, void>)Get(lib, "lua_setallocf");
         lua_gettop = (delegate* unmanaged[SuppressGCTransition]<nint, int>)Get(lib, "lua_gettop");
         lua_settop = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lib, "lua_settop");
-        lua_pushvalue = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lib, "lua_pushvalue");
+        lua_pushvalue = (delegate* unmanaged<nint, int, void>)Get(lib, "lua_pushvalue");
         lua_remove = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lib, "lua_remove");
         lua_insert = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lib, "lua_insert");
         lua_replace = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lib, "lua_replace");
@@ -119,20 +125,20 @@ internal static unsafe class LuaApi
         lua_topointer = (delegate* unmanaged[SuppressGCTransition]<nint, int, void*>)Get(lib, "lua_topointer");
         lua_rawequal = (delegate* unmanaged[SuppressGCTransition]<nint, int, int, int>)Get(lib, "lua_rawequal");
         lua_isnumber = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)Get(lib, "lua_isnumber");
-        lua_pushnil = (delegate* unmanaged[SuppressGCTransition]<nint, void>)Get(lib, "lua_pushnil");
-        lua_pushnumber = (delegate* unmanaged[SuppressGCTransition]<nint, double, void>)Get(lib, "lua_pushnumber");
-        lua_pushboolean = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lib, "lua_pushboolean");
-        lua_pushlightuserdata = (delegate* unmanaged[SuppressGCTransition]<nint, void*, void>)Get(lib, "lua_pushlightuserdata");
+        lua_pushnil = (delegate* unmanaged<nint, void>)Get(lib, "lua_pushnil");
+        lua_pushnumber = (delegate* unmanaged<nint, double, void>)Get(lib, "lua_pushnumber");
+        lua_pushboolean = (delegate* unmanaged<nint, int, void>)Get(lib, "lua_pushboolean");
+        lua_pushlightuserdata = (delegate* unmanaged<nint, void*, void>)Get(lib, "lua_pushlightuserdata");
         lua_pushlstring = (delegate* unmanaged<nint, byte*, nuint, void>)Get(lib, "lua_pushlstring");
         lua_pushcclosure = (delegate* unmanaged<nint, delegate* unmanaged<nint, int>, int, void>)Get(lib, "lua_pushcclosure");
         lua_pushthread = (delegate* unmanaged<nint, int>)Get(lib, "lua_pushthread");
         lua_rawget = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lib, "lua_rawget");
-        lua_rawgeti = (delegate* unmanaged[SuppressGCTransition]<nint, int, int, void>)Get(lib, "lua_rawgeti");
+        lua_rawgeti = (delegate* unmanaged<nint, int, int, void>)Get(lib, "lua_rawgeti");
         lua_rawset = (delegate* unmanaged<nint, int, void>)Get(lib, "lua_rawset");
         lua_rawseti = (delegate* unmanaged<nint, int, int, void>)Get(lib, "lua_rawseti");
         lua_createtable = (delegate* unmanaged<nint, int, int, void>)Get(lib, "lua_createtable");
         lua_newuserdata = (delegate* unmanaged<nint, nuint, void*>)Get(lib, "lua_newuserdata");
-        lua_getmetatable = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)Get(lib, "lua_getmetatable");
+        lua_getmetatable = (delegate* unmanaged<nint, int, int>)Get(lib, "lua_getmetatable");
         lua_setmetatable = (delegate* unmanaged<nint, int, int>)Get(lib, "lua_setmetatable");
         lua_next = (delegate* unmanaged<nint, int, int>)Get(lib, "lua_next");
         lua_pcall = (delegate* unmanaged<nint, int, int, int, int>)Get(lib, "lua_pcall");

@@ -19,9 +19,15 @@ public sealed class LuaManager : Manager
     /// <summary>The looper on the entry object once started.</summary>
     public Looper? loop { get; private set; }
 
+    /// <summary>
+    /// The most memory the script state may hold, in bytes, read when the state is made: a
+    /// script growing past it gets Lua's "not enough memory" error, logged with the others.
+    /// </summary>
+    public static long MemoryLimit { get; set; } = LuaState.DefaultMemoryLimit;
+
     protected override void OnCreate()
     {
-        lua = new LuaState();
+        lua = new LuaState(MemoryLimit);
         lua.RedirectPrint(XDebug.Log);
         OpenLibs();
         lua.ClearStack();

@@ -14,7 +14,8 @@ public static class ScriptRunner
     /// Runs <paramref name="file"/>; <paramref name="args"/> reach the script as the global
     /// <c>arg</c> (arg[0] is the file). Without <paramref name="frames"/> it stops right after the
     /// file returns. Returns 0, the code a quit asked for, 1 after a Lua error (the file's, or one
-    /// raised in a later frame; its traceback goes to standard error), 2 when the file cannot be read.
+    /// raised in a later frame; its traceback goes to standard error), 2 when the file cannot be
+    /// read or another running instance holds the data folder.
     /// </summary>
     public static int Run(string file, string? dataDir, int? frames, string[] args)
     {
@@ -30,7 +31,11 @@ public static class ScriptRunner
             Console.Error.WriteLine("felt script: --frames must not be negative");
             return 2;
         }
-        AppStorage.Open(dataDir);
+        if (!AppStorage.Open(dataDir))
+        {
+            Console.Error.WriteLine("felt script: " + AppStorage.InUseMessage);
+            return 2;
+        }
         // No boot here: the registry and its managers exist, but nothing is unpacked or started.
         AppManager.ResourceCheckEnabled = false;
 

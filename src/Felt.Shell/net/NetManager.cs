@@ -1,3 +1,4 @@
+using Extension;
 using Felt.Engine;
 
 namespace Framework;
@@ -82,13 +83,49 @@ public sealed class NetManager : Manager
         }
     }
 
+    /// <summary>
+    /// The most frames, and bytes of frames, that may wait for the next frame step. A peer that
+    /// sends faster than the frames take them would otherwise grow the queue without bound; past
+    /// either bound the connection is closed and the scripts get an exception report.
+    /// </summary>
+    internal static int MaxQueuedFrames { get; set; } = DefaultMaxQueuedFrames;
+
+    internal static long MaxQueuedBytes { get; set; } = DefaultMaxQueuedBytes;
+
+    const int DefaultMaxQueuedFrames = 131_072;
+    const long DefaultMaxQueuedBytes = 32L << 20;
+
+    static long s_queuedBytes;
+    static bool s_flooded;
+
     /// <summary>The reader of every transport: wraps the report and queues it (any thread).</summary>
     internal static void OnSocketEvent(int state, byte[]? bytes)
     {
         var buffer = new ByteBuffer(bytes);
+        var size = bytes?.Length ?? 0;
         lock (m_lockObject)
+        {
+            if (state == SocketState.Message)
+            {
+                // The frames of a flood past the bound go unread: the connection is being closed for it, and the scripts are told so.
+                if (s_flooded)
+                    return;
+                if (mEvents.Count >= MaxQueuedFrames || s_queuedBytes + size > MaxQueuedBytes)
+                {
+                    s_flooded = true;
+                    mEvents.Enqueue((SocketState.Exception, new ByteBuffer(null)));
+                    LogFlood(mEvents.Count - 1, s_queuedBytes);
+                    return;
+                }
+                s_queuedBytes += size;
+            }
             mEvents.Enqueue((state, buffer));
+        }
     }
+
+    static void LogFlood(int frames, long bytes) =>
+        XDebug.LogError("NetManager: the peer sent more than the frame step can take (" + frames + " frames, " + bytes
+            + " bytes waiting, at most " + MaxQueuedFrames + " frames and " + MaxQueuedBytes + " bytes); closing the connection");
 
     /// <summary>Reports waiting for the next frame step.</summary>
     internal static int QueuedCount
@@ -109,13 +146,27 @@ public sealed class NetManager : Manager
     protected override void OnUpdate()
     {
         MainThreadQueue.RunPending();
+        var flooded = false;
         if (s_taken.Count == 0)
         {
             lock (m_lockObject)
+            {
                 (mEvents, s_taken) = (s_taken, mEvents);
+                s_queuedBytes = 0;
+                flooded = s_flooded;
+            }
         }
+        if (flooded)
+            CloseFlooded();
         while (s_taken.TryDequeue(out var report))
             Deliver(report.State, report.Buffer);
+    }
+
+    void CloseFlooded()
+    {
+        CloseConnect();
+        lock (m_lockObject)
+            s_flooded = false;
     }
 
     void Deliver(int state, ByteBuffer buffer)
@@ -142,7 +193,12 @@ public sealed class NetManager : Manager
         _socket = null;
     }
 
-    static NetManager() => EngineState.Register(nameof(NetManager), ClearQueue);
+    static NetManager() => EngineState.Register(nameof(NetManager), () =>
+    {
+        ClearQueue();
+        MaxQueuedFrames = DefaultMaxQueuedFrames;
+        MaxQueuedBytes = DefaultMaxQueuedBytes;
+    });
 
     static void ClearQueue()
     {
@@ -150,6 +206,8 @@ public sealed class NetManager : Manager
         {
             mEvents.Clear();
             s_taken.Clear();
+            s_queuedBytes = 0;
+            s_flooded = false;
         }
     }
 }

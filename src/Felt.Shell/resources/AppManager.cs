@@ -21,15 +21,10 @@ public sealed partial class AppManager : Manager
     public const string TextExtractFailed = "游戏资源加载失败...";
     public const string TextChecking = "正在检测游戏版本...";
 
-    const int Running = 0;
-    const int Done = 1;
-    const int Failed = 2;
-
     bool _initialize;
     int _versionCode;
     int _currentCode;
     Thread? _thread;
-    int _state;
 
     /// <summary>True once the boot has called the scripts' version entry point.</summary>
     public bool Initialized => _initialize;
@@ -114,36 +109,22 @@ public sealed partial class AppManager : Manager
             File.WriteAllBytes(WorkingCopy, []);
         }
 
-        Volatile.Write(ref _state, Running);
-        var workingCopy = WorkingCopy;
-        DoTheadWork(() =>
-        {
-            var ok = ZipFileUtility.Decompress(workingCopy, root);
-            try
-            {
-                File.Delete(workingCopy);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                XDebug.LogError("AppManager.ExtractResource: cannot delete " + workingCopy + ": " + e.Message);
-            }
-            Volatile.Write(ref _state, ok ? Done : Failed);
-        });
+        var job = StartUnpack(WorkingCopy, root);
 
         var progress = 0f;
         while (true)
         {
             yield return Wait.Seconds(0.02f);
-            switch (Volatile.Read(ref _state))
+            switch (job.State)
             {
-                case Running:
+                case UnpackJob.Running:
                     if (progress < 0.9f)
                     {
                         progress += 0.01f;
                         Broadcast(EventName.Update_Message, TextExtracting, progress);
                     }
                     break;
-                case Done:
+                case UnpackJob.Done:
                     Broadcast(EventName.Update_Message, TextExtracted, 1f);
                     yield return StartGameApp();
                     yield break;
@@ -181,10 +162,32 @@ public sealed partial class AppManager : Manager
     /// <summary>Closes the loading screen: the scripts call this once the game is ready.</summary>
     public void OnGameReady() => messager?.Broadcast(EventName.Update_Complete, "", 1f);
 
-    /// <summary>Runs <paramref name="work"/> on a new background thread, kept in <see cref="WorkerThread"/>.</summary>
+    /// <summary>Unpacks <paramref name="archive"/> into <paramref name="root"/> on a worker thread, deleting the archive afterwards.</summary>
+    public UnpackJob StartUnpack(string archive, string root)
+    {
+        var job = new UnpackJob();
+        DoTheadWork(() => job.Run(archive, root));
+        return job;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a new background thread, kept in <see cref="WorkerThread"/>.
+    /// Whatever the work throws is logged there: an exception escaping a worker would end the process.
+    /// </summary>
     public void DoTheadWork(Action work)
     {
-        var thread = new Thread(() => work()) { IsBackground = true, Name = "AppManager worker" };
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                XDebug.LogError("AppManager.DoTheadWork: " + e);
+            }
+        })
+        { IsBackground = true, Name = "AppManager worker" };
         _thread = thread;
         thread.Start();
     }

@@ -4,7 +4,7 @@ namespace Framework;
 
 /// <summary>
 /// The boot's hand-over to the script host, and the steps that belong to pieces arriving with
-/// later work: the native bridge with its crash-report scene data. Those are named seams that
+/// later work: the crash-report scene data. Those are named seams that
 /// do nothing yet; none pretends to have run anything.
 /// </summary>
 public sealed partial class AppManager
@@ -54,10 +54,8 @@ public sealed partial class AppManager
         scripts.Close();
     }
 
-    /// <summary>Adds the native bridge component to the entry object (arrives with the native bridge).</summary>
-    static void AddNativeBridge()
-    {
-    }
+    /// <summary>Adds the native bridge component to the entry object, where native messages arrive.</summary>
+    void AddNativeBridge() => NativeCall.Create(SceneObject);
 
     /// <summary>Records crash-report scene data (arrives with crash reporting).</summary>
     static void AddSceneData(string key, string value)

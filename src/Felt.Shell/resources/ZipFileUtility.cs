@@ -21,14 +21,23 @@ public static class ZipFileUtility
     const int CopyBlock = 64 * 1024;
 
     /// <summary>
-    /// Unpacks <paramref name="inputPath"/> into <paramref name="outputPath"/> with the build key.
-    /// False, with the reason logged, on any error; an entry that would land outside the folder
-    /// fails the whole archive before anything is written.
+    /// The most an archive may declare to unpack, in bytes; null leaves only the free space of
+    /// the target's disk as the bound.
     /// </summary>
-    public static bool Decompress(string inputPath, string outputPath) =>
-        Decompress(inputPath, outputPath, ConstMap.SecretKey);
+    public static long? UnpackLimit { get; set; }
 
-    internal static bool Decompress(string inputPath, string outputPath, string password)
+    /// <summary>
+    /// Unpacks <paramref name="inputPath"/> into <paramref name="outputPath"/> with the build key.
+    /// False, with the reason logged, on any error; an entry that would land outside the folder,
+    /// or a declared total beyond <see cref="UnpackLimit"/> or the free space, fails the whole
+    /// archive before anything is written. An entry inflating past its declared size is stopped
+    /// there and its file removed.
+    /// </summary>
+
+    public static bool Decompress(string inputPath, string outputPath) =>
+        Decompress(inputPath, outputPath, ConstMap.SecretKey, UnpackLimit);
+
+    internal static bool Decompress(string inputPath, string outputPath, string password, long? limit = null)
     {
         try
         {
@@ -36,10 +45,19 @@ public static class ZipFileUtility
             var root = Path.GetFullPath(outputPath);
             using var zip = new ZipFile(inputPath) { Password = password };
 
-            // Resolve every target first, so that a hostile name leaves the disk untouched.
+            // Resolve every target and sum the declared sizes first, so that a hostile name or a
+            // tree too big for the disk leaves the disk untouched.
             var targets = new string[zip.Count];
+            long declared = 0;
             for (var i = 0; i < zip.Count; i++)
+            {
                 targets[i] = TargetOf(root, zip[i].Name);
+                if (zip[i].IsFile)
+                    declared += Math.Max(zip[i].Size, 0);
+            }
+            var room = Math.Min(limit ?? long.MaxValue, new DriveInfo(root).AvailableFreeSpace);
+            if (declared > room)
+                throw new IOException("the archive declares " + declared + " bytes but only " + room + " may be written under " + root);
 
             var buffer = new byte[CopyBlock];
             var keys = string.IsNullOrEmpty(password) ? null : PkzipClassic.GenerateKeys(zip.ZipCryptoEncoding.GetBytes(password));
@@ -59,8 +77,9 @@ public static class ZipFileUtility
             }
             return true;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or ICSharpCode.SharpZipLib.SharpZipBaseException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Every failure, of whatever kind a forged archive provokes in the reader, is a failed unpack.
             XDebug.LogError("FileUtility.Decompress: " + e.Message);
             return false;
         }
@@ -79,22 +98,34 @@ public static class ZipFileUtility
 
     static void ExtractFile(ZipFile zip, SafeFileHandle raw, byte[]? keys, ZipEntry entry, string target, byte[] buffer)
     {
-        var crc = new Crc32();
-        long written = 0;
-        using (var input = OpenEntry(zip, raw, keys, entry))
-        using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        try
         {
-            int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            var crc = new Crc32();
+            long written = 0;
+            using (var input = OpenEntry(zip, raw, keys, entry))
+            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                crc.Update(new ArraySegment<byte>(buffer, 0, read));
-                output.Write(buffer, 0, read);
-                written += read;
+                int read;
+                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    // Stopped at once: an entry that inflates past its declared size is a bomb, not a big file.
+                    if (written + read > entry.Size)
+                        throw new ZipException("entry \"" + entry.Name + "\" holds more than the " + entry.Size + " bytes it declares");
+                    crc.Update(new ArraySegment<byte>(buffer, 0, read));
+                    output.Write(buffer, 0, read);
+                    written += read;
+                }
             }
+            // The reader does not check the stored checksum itself; damaged data must not pass.
+            if (written != entry.Size || (entry.HasCrc && crc.Value != entry.Crc))
+                throw new ZipException("entry \"" + entry.Name + "\" is damaged (size or checksum mismatch)");
         }
-        // The reader does not check the stored checksum itself; damaged data must not pass.
-        if (written != entry.Size || (entry.HasCrc && crc.Value != entry.Crc))
-            throw new ZipException("entry \"" + entry.Name + "\" is damaged (size or checksum mismatch)");
+        catch
+        {
+            // The entry's own file is never left half-written; earlier entries stay as they are.
+            File.Delete(target);
+            throw;
+        }
     }
 
     /// <summary>

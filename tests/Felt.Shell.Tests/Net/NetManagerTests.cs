@@ -25,6 +25,44 @@ public class NetManagerTests : ShellTest
         _net.CloseConnect();
     }
 
+    [Theory]
+    [InlineData(1000, 1L << 30)]      // frames bound
+    [InlineData(1 << 20, 8 * 1000)]   // bytes bound: 1000 frames of 8 bytes
+    public async Task A_flood_past_the_bound_closes_the_connection_and_is_reported_as_an_exception(int frames, long bytes)
+    {
+        await using var server = TcpFrameServer.Start();
+        _net.SendConnect("127.0.0.1", server.Port);
+        TestLoop.RunFramesUntil(() => _received.Count == 1);
+        _received.Clear();
+        NetManager.MaxQueuedFrames = frames;
+        NetManager.MaxQueuedBytes = bytes;
+
+        using var log = new LogCapture(thisThreadOnly: false);
+        // The main thread is busy sending, so nothing is taken while the echo piles up.
+        for (var i = 0; i < 5000; i++)
+            _net.SendMessage(FrameBuffer(i));
+        var patience = Stopwatch.StartNew();
+        while (NetManager.QueuedCount < 1001 && patience.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(1);
+        TestLoop.RunFramesUntil(() => _received.Any(r => r.State == SocketState.Exception));
+        FrameLoop.RunFrames(3);
+
+        var states = _received.Select(r => r.State).ToList();
+        Assert.Equal(Enumerable.Repeat(SocketState.Message, 1000), states.Take(1000));
+        Assert.Equal(SocketState.Exception, states[1000]);
+        Assert.DoesNotContain(SocketState.Message, states.Skip(1000));
+        // Closed: what is sent now finds no connection, so nothing echoes back.
+        _net.SendMessage(FrameBuffer(-1));
+        for (var i = 0; i < 20; i++)
+        {
+            FrameLoop.RunFrames(1);
+            Thread.Sleep(10);
+        }
+        Assert.DoesNotContain(_received.Skip(1001), r => r.State == SocketState.Message);
+        Assert.Contains(log.Lines, line => line.StartsWith("NetManager: the peer sent more than the frame step can take", StringComparison.Ordinal));
+        Assert.Equal(0, NetManager.QueuedCount);
+    }
+
 
     static ByteBuffer FrameBuffer(int sequence)
     {

@@ -60,7 +60,7 @@ public sealed class AppManagerTests : ShellTest
     /// <summary>The scripts' entry points, each leaving an error line (those are logged in every build).</summary>
     const string VersionScript = """
         Version = {}
-        function Version.OnVersion() Extension.XDebug.LogError("Version.OnVersion ran") end
+        function Version.OnVersion() Extension.XDebug.LogError("Version.OnVersion ran" .. (NativeCall._instance and " with the bridge" or "")) end
         Game = {}
         function Game.OnKeyboard(key) Extension.XDebug.LogError("Game.OnKeyboard " .. key) end
         function Game.OnGamePause() Extension.XDebug.LogError("Game.OnGamePause") end
@@ -141,6 +141,9 @@ public sealed class AppManagerTests : ShellTest
         Assert.Equal(Root + "res/", Base.resMgr!.ResPath);
         Assert.Contains(log, l => l.Message.Contains(ScriptSeam, StringComparison.Ordinal));
         Assert.True(AppSystem.app!.Get<AppManager>()!.Initialized);
+        // The bridge arrives on the entry object once the scripts have started, not before.
+        Assert.DoesNotContain(log, l => l.Message.Contains("with the bridge", StringComparison.Ordinal));
+        Assert.Same(AppSystem.app!.Get<AppManager>()!.SceneObject.GetComponent<NativeCall>(), NativeCall._instance);
     }
 
     [Fact]
@@ -208,6 +211,25 @@ public sealed class AppManagerTests : ShellTest
         Assert.DoesNotContain(File.ReadAllText(Path.Combine(_temp["data"], StoredSettings.FileName)), "com.corvane.qdl", StringComparison.Ordinal);
         Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message.StartsWith("FileUtility.Decompress: ", StringComparison.Ordinal));
         Assert.False(Saw(AppManager.TextChecking));
+    }
+
+    [Fact]
+    public void Whatever_a_worker_throws_is_logged_and_an_unpack_always_ends()
+    {
+        Boot(Logged("no shipped archive"));
+        var manager = AppSystem.app!.Get<AppManager>()!;
+        var lines = LogCapture.During(() =>
+        {
+            manager.DoTheadWork(() => throw new OverflowException("forged count"));
+            manager.WorkerThread!.Join();
+        });
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("AppManager.DoTheadWork: ", StringComparison.Ordinal) && l.Message.Contains("forged count", StringComparison.Ordinal));
+
+        File.WriteAllBytes(_temp["forged.data"], [0x50, 0x4b, 0x05, 0x06]);
+        var job = manager.StartUnpack(_temp["forged.data"], _temp["out"]);
+        manager.WorkerThread!.Join();
+        Assert.Equal(UnpackJob.Failed, job.State);
+        Assert.False(File.Exists(_temp["forged.data"]), "the archive is deleted either way");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using Framework;
 using ICSharpCode.SharpZipLib.Zip;
@@ -131,7 +132,39 @@ public class ZipFileUtilityTests
         { "cut before the directory end", b => b[..^10] },
         { "flipped byte in the large entry", b => { var c = (byte[])b.Clone(); c[c.Length / 2] ^= 0x55; return c; } },
         { "empty file", _ => [] },
+        { "zip64 end record claiming 2^40 entries", b => ForgeZip64EntryCount(b, 1UL << 40) },
     };
+
+    /// <summary>Replaces the archive's end record with a zip64 one that claims <paramref name="entries"/> entries.</summary>
+    static byte[] ForgeZip64EntryCount(byte[] archive, ulong entries)
+    {
+        var end = archive.AsSpan(archive.Length - 22);   // written without a comment
+        var directorySize = BinaryPrimitives.ReadUInt32LittleEndian(end[12..]);
+        var directoryOffset = BinaryPrimitives.ReadUInt32LittleEndian(end[16..]);
+        var forged = new MemoryStream();
+        forged.Write(archive, 0, archive.Length - 22);
+        var record = new byte[56];
+        BinaryPrimitives.WriteUInt32LittleEndian(record, 0x06064b50);
+        BinaryPrimitives.WriteUInt64LittleEndian(record.AsSpan(4), 44);
+        BinaryPrimitives.WriteUInt16LittleEndian(record.AsSpan(12), 45);
+        BinaryPrimitives.WriteUInt16LittleEndian(record.AsSpan(14), 45);
+        BinaryPrimitives.WriteUInt64LittleEndian(record.AsSpan(24), entries);
+        BinaryPrimitives.WriteUInt64LittleEndian(record.AsSpan(32), entries);
+        BinaryPrimitives.WriteUInt64LittleEndian(record.AsSpan(40), directorySize);
+        BinaryPrimitives.WriteUInt64LittleEndian(record.AsSpan(48), directoryOffset);
+        var recordOffset = forged.Position;
+        forged.Write(record);
+        var locator = new byte[20];
+        BinaryPrimitives.WriteUInt32LittleEndian(locator, 0x07064b50);
+        BinaryPrimitives.WriteUInt64LittleEndian(locator.AsSpan(8), (ulong)recordOffset);
+        BinaryPrimitives.WriteUInt32LittleEndian(locator.AsSpan(16), 1);
+        forged.Write(locator);
+        var tail = new byte[22];
+        BinaryPrimitives.WriteUInt32LittleEndian(tail, 0x06054b50);
+        tail.AsSpan(8, 12).Fill(0xFF);   // counts, size and offset live in the zip64 record
+        forged.Write(tail);
+        return forged.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -145,6 +178,51 @@ public class ZipFileUtilityTests
         using var log = new LogCapture();
         Assert.False(ZipFileUtility.Decompress(work["b.data"], work["out"]), what);
         Assert.Contains(log.Errors, line => line.StartsWith("FileUtility.Decompress: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Rewrites the uncompressed size that the local and central headers of <paramref name="name"/> declare.</summary>
+    static void DeclareSize(byte[] archive, string name, uint size)
+    {
+        var nameBytes = System.Text.Encoding.UTF8.GetBytes(name);
+        for (var at = 0; at + 46 < archive.Length; at++)
+        {
+            var signature = BinaryPrimitives.ReadUInt32LittleEndian(archive.AsSpan(at));
+            var (nameAt, sizeAt) = signature switch { 0x04034b50 => (30, 22), 0x02014b50 => (46, 24), _ => (0, 0) };
+            if (nameAt > 0 && archive.AsSpan(at + nameAt).StartsWith(nameBytes))
+                BinaryPrimitives.WriteUInt32LittleEndian(archive.AsSpan(at + sizeAt), size);
+        }
+    }
+
+    [Fact]
+    public void An_entry_inflating_past_its_declared_size_is_stopped_and_its_file_removed()
+    {
+        using var work = new TempFolder();
+        work.Write("tree/a.txt", "first");
+        work.Write("tree/bomb.bin", new byte[4 << 20]);
+        ZipFileUtility.Compress(work["tree"], work["a.data"], null, ConstMap.SecretKey, Fixed);
+        var bytes = File.ReadAllBytes(work["a.data"]);
+        DeclareSize(bytes, "bomb.bin", 1024);
+        File.WriteAllBytes(work["bomb.data"], bytes);
+
+        using var log = new LogCapture();
+        Assert.False(ZipFileUtility.Decompress(work["bomb.data"], work["out"]));
+        Assert.False(File.Exists(work["out/bomb.bin"]), "the partial file stayed");
+        Assert.Equal("first", File.ReadAllText(work["out/a.txt"]));
+        Assert.Contains(log.Errors, line => line.StartsWith("FileUtility.Decompress: ", StringComparison.Ordinal) && line.Contains("bomb.bin", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_archive_declaring_more_than_may_be_written_is_refused_before_writing()
+    {
+        using var tree = SampleTree();
+        using var work = new TempFolder();
+        ZipFileUtility.Compress(tree.Path, work["a.data"], null, ConstMap.SecretKey, Fixed);
+
+        using var log = new LogCapture();
+        Assert.False(ZipFileUtility.Decompress(work["a.data"], work["out"], ConstMap.SecretKey, limit: 64 * 1024));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(work["out"]));
+        Assert.Contains(log.Errors, line => line.StartsWith("FileUtility.Decompress: ", StringComparison.Ordinal) && line.Contains("declares", StringComparison.Ordinal));
+        Assert.True(ZipFileUtility.Decompress(work["a.data"], work["out"], ConstMap.SecretKey, limit: 1 << 20));
     }
 
     [Fact]
