@@ -1,4 +1,5 @@
 using Felt.Desktop.Gallery;
+using Felt.Desktop.Platform;
 using Felt.Engine;
 using Felt.Engine.Raylib;
 using Framework;
@@ -66,6 +67,7 @@ internal static class Boot
         // manager takes over resolving once the archive is unpacked.
         Template.DefaultResolver = BuiltinResources.Resolver;
         Scenes.Load(0);
+        DesktopPlugin.Install(StoreUrl(options));
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Screenshot is not null)
             exitCode = Screenshot(window, options.Screenshot, exitCode);
@@ -93,6 +95,20 @@ internal static class Boot
             Console.Error.WriteLine("felt: cannot write the screenshot " + path + ": " + e.Message);
             return exitCode == 0 ? 1 : exitCode;
         }
+    }
+
+    /// <summary>The store of --store, else of FELT_STORE_URL, else felt-server's on this machine.</summary>
+    static Uri StoreUrl(CommandLine options)
+    {
+        if (options.Store is not null)
+            return options.Store;
+        var variable = Environment.GetEnvironmentVariable("FELT_STORE_URL");
+        if (string.IsNullOrEmpty(variable))
+            return DesktopBilling.DefaultStoreUrl;
+        if (CommandLine.TryStoreUrl(variable, out var url))
+            return url!;
+        Console.Error.WriteLine("felt: FELT_STORE_URL is not an http or https address: " + variable + "; using " + DesktopBilling.DefaultStoreUrl);
+        return DesktopBilling.DefaultStoreUrl;
     }
 
     /// <summary>The first scene: one object carrying the entry component.</summary>

@@ -6,7 +6,7 @@ namespace Felt.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        usage: felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME]
+        usage: felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
 
           --headless         run without a window
           --frames N         stop after N frames (exit code 0)
@@ -15,6 +15,7 @@ internal sealed record CommandLine
           --package-dir P    use P as the package data folder
           --debug            debug build switch: every log level, the debug overlay
           --scene NAME       start a named built-in scene instead of the game
+          --store URL        the sandbox store purchases go to (default: FELT_STORE_URL, else http://127.0.0.1:7710/store/)
         """;
 
     public bool Headless { get; init; }
@@ -24,6 +25,7 @@ internal sealed record CommandLine
     public string? PackageDir { get; init; }
     public bool Debug { get; init; }
     public string? Scene { get; init; }
+    public Uri? Store { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which argument is wrong.</summary>
@@ -75,6 +77,16 @@ internal sealed record CommandLine
                         return null;
                     result = result with { Scene = scene };
                     break;
+                case "--store":
+                    if (!TryValue(args, ref i, arg, out var store, out error))
+                        return null;
+                    if (!TryStoreUrl(store, out var storeUrl))
+                    {
+                        error = "--store takes an http or https address, not \"" + store + "\"";
+                        return null;
+                    }
+                    result = result with { Store = storeUrl };
+                    break;
                 default:
                     error = "unknown argument \"" + arg + "\"";
                     return null;
@@ -86,6 +98,16 @@ internal sealed record CommandLine
             return null;
         }
         return result;
+    }
+
+    /// <summary>An absolute http(s) address, ending in "/" so that the store's paths go below it.</summary>
+    public static bool TryStoreUrl(string? text, out Uri? url)
+    {
+        url = null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https"))
+            return false;
+        url = parsed.AbsoluteUri.EndsWith('/') ? parsed : new Uri(parsed.AbsoluteUri + "/");
+        return true;
     }
 
     static bool TryValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string? error)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Felt.Desktop.Platform;
 using Framework;
 
 namespace Felt.Desktop;
@@ -48,6 +49,7 @@ internal static class ScriptCommand
         }
         if (file is null)
             return Fail("no Lua file given");
+        DesktopPlugin.Install();
         return ScriptRunner.Run(file, dataDir, frames, [.. rest]);
     }
 

@@ -23,12 +23,14 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 }
 
 await using var tcp = TcpFrameServer.Start(port: tcpPort);
+using var store = new SandboxStore();
 await using var web = await WebHost.StartAsync(app =>
 {
     WebSocketFrameServer.Map(app);
     HttpTestServer.Map(app);
+    store.Map(app);
 }, port: wsPort);
-Console.WriteLine("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress);
+Console.WriteLine("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix));
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) =>
 {

@@ -58,6 +58,7 @@ public static class ScriptRunner
             lua.RedirectPrint(Console.Out.WriteLine);
             lua.ScriptError += OnScriptError;
             manager.StartLua();
+            NativeCall.Create(entry);
             var full = Path.GetFullPath(file);
             lua.PrependSearchPaths(Path.GetDirectoryName(full)!.Replace('\\', '/') + "/?.lua");
             using (var argTable = lua.NewTable())
