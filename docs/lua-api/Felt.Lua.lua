@@ -7,14 +7,14 @@ Felt = Felt or {}
 ---@field Name string @read-only
 ---@field IsAlive boolean @read-only
 ---@field Enabled boolean
----@field IsActiveAndEnabled boolean @read-only
+---@field IsRunning boolean @read-only
 Felt.Component = {}
 ---@param component Felt.Component
 function Felt.Component.Destroy(component) end
 ---@class Felt.Input
 ---@field MousePosition Vector3 @read-only
----@field MouseScrollDelta Vector2 @read-only
----@field InputString string @read-only
+---@field WheelDelta Vector2 @read-only
+---@field TypedText string @read-only
 Felt.Input = {}
 ---@param key integer
 ---@return boolean
@@ -41,8 +41,8 @@ function Felt.Input.GetMouseButtonUp(button) end
 ---@field Layer integer
 ---@field Transform Felt.Transform @read-only
 ---@field IsAlive boolean @read-only
----@field ActiveSelf boolean @read-only
----@field ActiveInHierarchy boolean @read-only
+---@field ActiveLocally boolean @read-only
+---@field ActiveInTree boolean @read-only
 Felt.SceneObject = {}
 ---@param name? string
 ---@return Felt.SceneObject
@@ -55,12 +55,12 @@ function Felt.SceneObject:KeepAcrossScenes() end
 function Felt.SceneObject.Find(path) end
 ---@param tag string
 ---@return Felt.SceneObject
-function Felt.SceneObject.FindWithTag(tag) end
+function Felt.SceneObject.FindByTag(tag) end
 ---@overload fun(obj: Felt.SceneObject, seconds: number)
 ---@param obj Felt.SceneObject
 function Felt.SceneObject.Destroy(obj) end
 ---@param obj Felt.SceneObject
-function Felt.SceneObject.DestroyImmediate(obj) end
+function Felt.SceneObject.DestroyNow(obj) end
 ---@class Felt.Screen
 ---@field Width integer
 ---@field Height integer
@@ -74,7 +74,7 @@ Felt.Screen = {}
 ---@field TimeSinceStart number @read-only
 ---@field UnscaledTime number @read-only
 ---@field FixedTime number @read-only
----@field RealtimeSinceStartup number @read-only
+---@field WallTimeSinceStart number @read-only
 ---@field FrameCount integer @read-only
 ---@field TargetFrameRate integer
 Felt.Time = {}

@@ -519,13 +519,13 @@ function Framework.View:Close(delay) end
 ---@field Height integer
 ---@field LocalSize Vector2 @read-only
 ---@field Pivot integer
----@field OnDimensionsChanged function
+---@field SizeChanged function
 Widget = {}
 ---@param width integer
 ---@param height integer
 function Widget:SetSize(width, height) end
-function Widget:MakePixelPerfect() end
-function Widget:MarkChanged() end
+function Widget:SnapToPixelSize() end
+function Widget:QueueRefill() end
 ---@class Framework.AppManager : Framework.Manager
 Framework.AppManager = {}
 function Framework.AppManager:OnGameReady() end
@@ -629,7 +629,7 @@ function Framework.ViewManager:SetViewEvent(active) end
 ---@field GradientBottom Color
 ---@field PrintedSize Vector2 @read-only
 Label = {}
-function Label:ProcessText() end
+function Label:LayOutNow() end
 ---@class LuaBehaviour : Framework.View
 ---@field luaModule string
 LuaBehaviour = {}

@@ -2,9 +2,9 @@ namespace Felt.Engine.Raylib;
 
 /// <summary>
 /// The GLSL programs behind the built-in shader names. Bundle shaders get the same inputs:
-/// attributes vertexPosition, vertexTexCoord, vertexColor; uniforms mvp, matModel, _MainTex and
+/// attributes vertexPosition, vertexTexCoord, vertexColor; uniforms mvp, matModel, _Texture and
 /// the batch clip (_ClipMode 0 none / 1 soft rectangle / 2 texture, _ClipRect as x min, y min,
-/// x max, y max in vertex space, _ClipSoftness, _ClipTex), plus every material property by name.
+/// x max, y max in vertex space, _ClipSoftness, _ClipMask), plus every material property by name.
 /// </summary>
 internal static class BuiltinShaders
 {
@@ -33,7 +33,7 @@ internal static class BuiltinShaders
         uniform int _ClipMode;
         uniform vec4 _ClipRect;
         uniform vec2 _ClipSoftness;
-        uniform sampler2D _ClipTex;
+        uniform sampler2D _ClipMask;
         float batchClip(vec2 p)
         {
             if (_ClipMode == 0)
@@ -47,7 +47,7 @@ internal static class BuiltinShaders
                 float fy = _ClipSoftness.y > 0.0 ? d.y / _ClipSoftness.y : 1.0;
                 return clamp(min(fx, fy), 0.0, 1.0);
             }
-            return texture(_ClipTex, (p - _ClipRect.xy) / (_ClipRect.zw - _ClipRect.xy)).a;
+            return texture(_ClipMask, (p - _ClipRect.xy) / (_ClipRect.zw - _ClipRect.xy)).a;
         }
         """;
 
@@ -56,7 +56,7 @@ internal static class BuiltinShaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec2 fragLocal;
-        uniform sampler2D _MainTex;
+        uniform sampler2D _Texture;
         out vec4 finalColor;
         """ + ClipFunction + """
         void main()
@@ -64,7 +64,7 @@ internal static class BuiltinShaders
             float clip = batchClip(fragLocal);
             if (clip <= 0.0)
                 discard;
-            vec4 color = texture(_MainTex, fragTexCoord) * fragColor;
+            vec4 color = texture(_Texture, fragTexCoord) * fragColor;
             finalColor = vec4(color.rgb, color.a * clip);
         }
         """;
@@ -77,11 +77,11 @@ internal static class BuiltinShaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        uniform sampler2D _MainTex;
+        uniform sampler2D _Texture;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(_MainTex, fragTexCoord) * fragColor;
+            finalColor = texture(_Texture, fragTexCoord) * fragColor;
         }
         """;
 
@@ -92,7 +92,7 @@ internal static class BuiltinShaders
         in vec4 fragColor;
         in vec2 fragLocal;
         in vec2 fragWorld;
-        uniform sampler2D _MainTex;
+        uniform sampler2D _Texture;
         uniform vec4 _ClipRange0;
         uniform vec4 _ClipArgs0;
         out vec4 finalColor;
@@ -104,7 +104,7 @@ internal static class BuiltinShaders
             float clip = clamp(min(f.x, f.y), 0.0, 1.0) * batchClip(fragLocal);
             if (clip <= 0.0)
                 discard;
-            vec4 color = texture(_MainTex, fragTexCoord) * fragColor;
+            vec4 color = texture(_Texture, fragTexCoord) * fragColor;
             finalColor = vec4(color.rgb, color.a * clip);
         }
         """;
@@ -112,7 +112,7 @@ internal static class BuiltinShaders
     /// <summary>The fragment program of a built-in name; null for names that are not built in.</summary>
     public static string? FragmentFor(string name) => name switch
     {
-        Shader.DefaultName or Shader.AdditiveName or "Unlit/Transparent" or "Sprites/Default" => Colored,
+        Shader.DefaultName or Shader.AdditiveName => Colored,
         Shader.ClipRendererName or Shader.ClipRendererAdditiveName => ClipRenderer,
         _ => null,
     };

@@ -10,7 +10,7 @@ namespace Felt.Engine.Raylib;
 /// draws before it and a frame allocates nothing. The window's picture is drawn into an offscreen target first and
 /// copied to the window when the frame is presented, so its pixels can be read at any time.
 /// </summary>
-public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
+public sealed unsafe partial class RaylibDevice : IGraphicsDevice, IDisposable
 {
     const int VertexSize = 24;
     const int MainUnit = 0;
@@ -18,15 +18,12 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     const int FirstMaterialUnit = 2;
     const int MaxTextureUnits = 16;
 
-    readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
     readonly uint _vao;
     readonly uint _vbo;
     readonly uint _ibo;
     Raylib_cs.RenderTexture2D _screen;
     Camera? _camera;
     Matrix4x4 _viewProjection;
-    GpuProgram? _defaultProgram;
-    GpuProgram? _plainProgram;
     bool _disposed;
 
     public RaylibDevice()
@@ -208,36 +205,6 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    /// <summary>The GL id of a texture this device has uploaded (benchmarks hand it to raw raylib drawing); 0 when it has not.</summary>
-    public static uint TextureId(Texture texture) => Current(texture) is { } gpu ? gpu.Id : 0;
-
-    public void Release(Texture texture)
-    {
-        if (Current(texture) is { } gpu)
-            gpu.Free();
-        texture.DeviceHandle = null;
-    }
-
-    /// <summary>
-    /// Which window's GL context GPU objects belong to. Textures and shaders outlive windows (fonts'
-    /// glyph atlases and the shader table are kept for the process), so when a window closes its
-    /// handles are forgotten: a later window uploads and compiles its own instead of binding ids
-    /// of a context that is gone.
-    /// </summary>
-    static int s_generation;
-
-    /// <summary>The texture's GPU side when this window's context made it; a handle of a closed window is dropped.</summary>
-    static GpuTexture? Current(Texture texture)
-    {
-        if (texture.DeviceHandle is not GpuTexture gpu)
-            return null;
-        if (gpu.Generation == s_generation)
-            return gpu;
-        gpu.Forget();
-        texture.DeviceHandle = null;
-        return null;
-    }
-
     public void Dispose()
     {
         if (_disposed)
@@ -328,246 +295,6 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
                     BindTexture(location, unit++, p.Texture is not null && Current(p.Texture) is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault());
                     break;
             }
-        }
-    }
-
-    /// <summary>Uploads a texture when it is new or changed; returns its GL id.</summary>
-    uint Prepare(Texture texture)
-    {
-        if (texture is RenderTarget target)
-            return TargetOf(target).Id;
-        if (texture.Width == 0 || texture.Height == 0)
-            return Rlgl.GetTextureIdDefault();
-        if (!texture.IsAlive)
-            throw new InvalidOperationException("texture \"" + texture.Name + "\" was destroyed and cannot be drawn");
-        var gpu = Current(texture);
-        if (gpu is not null && (gpu.Width != texture.Width || gpu.Height != texture.Height))
-        {
-            gpu.Free();
-            gpu = null;
-        }
-        if (gpu is null)
-        {
-            fixed (uint* pixels = texture.RawPixels)
-                gpu = new GpuTexture(Rlgl.LoadTexture(pixels, texture.Width, texture.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1), texture.Width, texture.Height);
-            if (gpu.Id == 0)
-                throw new InvalidOperationException("cannot upload texture \"" + texture.Name + "\" (" + texture.Width + "×" + texture.Height + ")");
-            gpu.Version = texture.Version;
-            texture.DeviceHandle = gpu;
-            texture.DirtyRows = (0, 0);
-        }
-        else if (gpu.Version != texture.Version)
-        {
-            var (first, count) = texture.DirtyRows;
-            if (count > 0)
-            {
-                fixed (uint* pixels = texture.RawPixels)
-                    Rlgl.UpdateTexture(gpu.Id, 0, first, texture.Width, count, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, pixels + (long)first * texture.Width);
-            }
-            gpu.Version = texture.Version;
-            texture.DirtyRows = (0, 0);
-        }
-        SetParameters(gpu, texture.Wrap, texture.Filter);
-        return gpu.Id;
-    }
-
-    GpuTexture TargetOf(RenderTarget target)
-    {
-        if (!target.IsAlive)
-            throw new InvalidOperationException("render target \"" + target.Name + "\" was destroyed");
-        if (Current(target) is { } gpu)
-        {
-            SetParameters(gpu, target.Wrap, target.Filter);
-            return gpu;
-        }
-        var rt = RL.LoadRenderTexture(target.Width, target.Height);
-        if (rt.Id == 0)
-            throw new InvalidOperationException("cannot create render target \"" + target.Name + "\" (" + target.Width + "×" + target.Height + ")");
-        gpu = new GpuTexture(rt.Texture.Id, target.Width, target.Height) { Target = rt };
-        target.DeviceHandle = gpu;
-        Rlgl.EnableFramebuffer(rt.Id);
-        Rlgl.Viewport(0, 0, target.Width, target.Height);
-        Clear(target.ClearColor);
-        Rlgl.DisableFramebuffer();
-        SetParameters(gpu, target.Wrap, target.Filter);
-        return gpu;
-    }
-
-    static void SetParameters(GpuTexture gpu, TextureWrap wrap, TextureFilter filter)
-    {
-        if (gpu.ParametersSet && gpu.Wrap == wrap && gpu.Filter == filter)
-            return;
-        var w = wrap == TextureWrap.Repeat ? Gl.Repeat : Gl.ClampToEdge;
-        var f = filter == TextureFilter.Point ? Gl.Nearest : Gl.Linear;
-        Rlgl.TextureParameters(gpu.Id, Gl.TextureWrapS, w);
-        Rlgl.TextureParameters(gpu.Id, Gl.TextureWrapT, w);
-        Rlgl.TextureParameters(gpu.Id, Gl.TextureMagFilter, f);
-        Rlgl.TextureParameters(gpu.Id, Gl.TextureMinFilter, f);
-        (gpu.Wrap, gpu.Filter, gpu.ParametersSet) = (wrap, filter, true);
-    }
-
-    GpuProgram ProgramOf(Shader shader)
-    {
-        if (shader.DeviceHandle is GpuProgram { Generation: var made } ready && made == s_generation && ready.Version == shader.Version)
-            return ready;
-        if (shader.DeviceHandle is GpuProgram { Generation: var staleMade } stale && staleMade == s_generation && stale != _defaultProgram && !stale.Shared)
-            Rlgl.UnloadShaderProgram(stale.Id);
-        var program = Compile(shader);
-        shader.DeviceHandle = program;
-        return program;
-    }
-
-    GpuProgram Compile(Shader shader)
-    {
-        var vertex = shader.VertexSource ?? BuiltinShaders.Vertex;
-        var fragment = shader.FragmentSource ?? BuiltinShaders.FragmentFor(shader.Name);
-        if (fragment is not null)
-        {
-            var loaded = RL.LoadShaderFromMemory(vertex, fragment);
-            if (loaded.Id != 0 && loaded.Id != Rlgl.GetShaderIdDefault())
-                return new GpuProgram(loaded.Id, shader.Version, shared: false);
-            WarnOnce(shader.Name, "shader \"" + shader.Name + "\" did not compile (see the GL log above); drawing it with \"" + Shader.DefaultName + "\"");
-        }
-        else
-        {
-            WarnOnce(shader.Name, "shader \"" + shader.Name + "\" has no program here; drawing it with \"" + Shader.DefaultName + "\"");
-        }
-        return DefaultProgram(shader.Version);
-    }
-
-    GpuProgram PlainProgram()
-    {
-        if (_plainProgram is null)
-        {
-            var loaded = RL.LoadShaderFromMemory(BuiltinShaders.Vertex, BuiltinShaders.Plain);
-            if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
-                throw new InvalidOperationException("the built-in shader \"" + Shader.DefaultName + "\" does not compile on this GL");
-            _plainProgram = new GpuProgram(loaded.Id, 0, shared: true);
-        }
-        return _plainProgram;
-    }
-
-    GpuProgram DefaultProgram(int version)
-    {
-        if (_defaultProgram is null)
-        {
-            var loaded = RL.LoadShaderFromMemory(BuiltinShaders.Vertex, BuiltinShaders.Colored);
-            if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
-                throw new InvalidOperationException("the built-in shader \"" + Shader.DefaultName + "\" does not compile on this GL");
-            _defaultProgram = new GpuProgram(loaded.Id, 0, shared: true);
-        }
-        return new GpuProgram(_defaultProgram.Id, version, shared: true);
-    }
-
-    void WarnOnce(string name, string message)
-    {
-        if (_warnedShaders.Add(name))
-            Log.Warning(message);
-    }
-
-    /// <summary>
-    /// A texture's GL side. When its texture is dropped without <see cref="Texture.Destroy"/>, the
-    /// finalizer hands the ids to the main thread, which frees them at the next frame: GL calls
-    /// belong to the thread of the context.
-    /// </summary>
-    sealed class GpuTexture(uint id, int width, int height)
-    {
-        static readonly System.Collections.Concurrent.ConcurrentQueue<(uint Id, Raylib_cs.RenderTexture2D Target, int Generation)> Abandoned = new();
-
-        bool _freed;
-
-        ~GpuTexture()
-        {
-            if (!_freed)
-                Abandoned.Enqueue((Id, Target, Generation));
-        }
-
-        public static void FreeAbandoned()
-        {
-            while (Abandoned.TryDequeue(out var item))
-            {
-                // Ids of a closed window's context may name a later window's objects.
-                if (item.Generation == s_generation)
-                    Unload(item.Id, item.Target);
-            }
-        }
-
-        public void Free()
-        {
-            if (_freed)
-                return;
-            _freed = true;
-            GC.SuppressFinalize(this);
-            Unload(Id, Target);
-        }
-
-        /// <summary>Lets go of ids whose context is gone: there is nothing left to free.</summary>
-        public void Forget()
-        {
-            _freed = true;
-            GC.SuppressFinalize(this);
-        }
-
-        public int Generation { get; } = s_generation;
-
-        static void Unload(uint id, Raylib_cs.RenderTexture2D target)
-        {
-            if (target.Id != 0)
-                RL.UnloadRenderTexture(target);
-            else
-                Rlgl.UnloadTexture(id);
-        }
-
-        public uint Id { get; } = id;
-        public int Width { get; } = width;
-        public int Height { get; } = height;
-        public int Version { get; set; }
-        public Raylib_cs.RenderTexture2D Target { get; set; }
-        public TextureWrap Wrap { get; set; }
-        public TextureFilter Filter { get; set; }
-        public bool ParametersSet { get; set; }
-    }
-
-    sealed class GpuProgram
-    {
-        readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
-
-        public GpuProgram(uint id, int version, bool shared)
-        {
-            Id = id;
-            Version = version;
-            Shared = shared;
-            Mvp = Location("mvp");
-            Model = Location("matModel");
-            MainTex = Location(Material.MainTextureName);
-            ClipMode = Location("_ClipMode");
-            ClipRect = Location("_ClipRect");
-            ClipSoftness = Location("_ClipSoftness");
-            ClipTex = Location("_ClipTex");
-        }
-
-        public uint Id { get; }
-        public int Version { get; }
-        public bool Shared { get; }
-        public int Generation { get; } = s_generation;
-        public int Mvp { get; }
-        public int Model { get; }
-        public int MainTex { get; }
-        public int ClipMode { get; }
-        public int ClipRect { get; }
-        public int ClipSoftness { get; }
-        public int ClipTex { get; }
-
-        /// <summary>The uniform's location, −1 when the program has none; looked up once per name.</summary>
-        public int Location(string name)
-        {
-            if (_locations.TryGetValue(name, out var location))
-                return location;
-            var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
-            fixed (byte* p = bytes)
-                location = Rlgl.GetLocationUniform(Id, (sbyte*)p);
-            _locations.Add(name, location);
-            return location;
         }
     }
 }

@@ -3,14 +3,14 @@ using Felt.Lua;
 
 // The engine types scripts use, under the module "Felt".
 [assembly: LuaExportType(typeof(SceneObject), "Felt", Members = ["New", "Id", "Name", "Tag", "Layer", "Transform", "IsAlive",
-    "ActiveSelf", "ActiveInHierarchy", "SetActive", "KeepAcrossScenes", "Find", "FindWithTag", "Destroy", "DestroyImmediate"])]
-[assembly: LuaExportType(typeof(Component), "Felt", Members = ["SceneObject", "Transform", "Name", "IsAlive", "Enabled", "IsActiveAndEnabled", "Destroy"])]
+    "ActiveLocally", "ActiveInTree", "SetActive", "KeepAcrossScenes", "Find", "FindByTag", "Destroy", "DestroyNow"])]
+[assembly: LuaExportType(typeof(Component), "Felt", Members = ["SceneObject", "Transform", "Name", "IsAlive", "Enabled", "IsRunning", "Destroy"])]
 [assembly: LuaExportType(typeof(Transform), "Felt", Members = ["LocalPosition", "LocalScale", "LocalEulerAngles", "Position", "EulerAngles",
     "Parent", "ChildCount", "GetChild", "Find", "SetParent", "SiblingIndex", "SetAsFirstSibling", "SetAsLastSibling",
     "TransformPoint", "InverseTransformPoint", "DetachChildren", "IsChildOf"])]
 [assembly: LuaExportType(typeof(Time), "Felt", Members = ["DeltaTime", "UnscaledDeltaTime", "FixedDeltaTime", "TimeScale", "TimeSinceStart",
-    "UnscaledTime", "FixedTime", "RealtimeSinceStartup", "FrameCount", "TargetFrameRate"])]
-[assembly: LuaExportType(typeof(Input), "Felt", Members = ["MousePosition", "MouseScrollDelta", "InputString", "GetKey", "GetKeyDown", "GetKeyUp",
+    "UnscaledTime", "FixedTime", "WallTimeSinceStart", "FrameCount", "TargetFrameRate"])]
+[assembly: LuaExportType(typeof(Input), "Felt", Members = ["MousePosition", "WheelDelta", "TypedText", "GetKey", "GetKeyDown", "GetKeyUp",
     "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp"])]
 [assembly: LuaExportType(typeof(KeyCode), "Felt")]
 [assembly: LuaExportType(typeof(Screen), "Felt", Members = ["Width", "Height", "Dpi"])]

@@ -138,19 +138,12 @@ internal static class LuaRoutines
     {
         var L = lua.Handle;
         var co = r.Thread;
-        var top = LuaApi.lua_gettop(L);
-        try
-        {
-            var message = LuaStack.ReadString(co, -1) ?? "(error object is not a string)";
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, lua.ThreadTracebackRef);
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, r.ThreadRef);
-            LuaStack.PushString(L, message);
-            return LuaApi.lua_pcall(L, 2, 1, 0) == LuaApi.Ok ? LuaStack.ReadString(L, -1) ?? message : message;
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
+        using var scope = new StackScope(L);
+        var message = LuaStack.ReadString(co, -1) ?? "(error object is not a string)";
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, lua.ThreadTracebackRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, r.ThreadRef);
+        LuaStack.PushString(L, message);
+        return LuaApi.lua_pcall(L, 2, 1, 0) == LuaApi.Ok ? LuaStack.ReadString(L, -1) ?? message : message;
     }
 
     /// <summary>Forgets a routine; its coroutine is released once it no longer runs.</summary>

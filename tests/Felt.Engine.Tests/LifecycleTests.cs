@@ -72,8 +72,8 @@ public class LifecycleTests : EngineTest
         r.Enabled = true;
         parent.SetActive(false);
         FrameLoop.RunFrame(0.01f);
-        Assert.False(child.ActiveInHierarchy);
-        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInTree);
+        Assert.True(child.ActiveLocally);
         parent.SetActive(true);
         FrameLoop.RunFrame(0.01f);
 

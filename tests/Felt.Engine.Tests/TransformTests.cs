@@ -104,10 +104,10 @@ public class TransformTests : EngineTest
     {
         var a = new SceneObject("a") { Tag = "CameraScene" };
         var b = new SceneObject("b") { Tag = "CameraScene" };
-        Assert.Same(a, SceneObject.FindWithTag("CameraScene"));
+        Assert.Same(a, SceneObject.FindByTag("CameraScene"));
         a.SetActive(false);
-        Assert.Same(b, SceneObject.FindWithTag("CameraScene"));
-        Assert.Null(SceneObject.FindWithTag("None"));
+        Assert.Same(b, SceneObject.FindByTag("CameraScene"));
+        Assert.Null(SceneObject.FindByTag("None"));
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class BindingTests : IDisposable
         _s.Lua.SetGlobal("t", obj.Transform);
         var e = _s.Fails("Test.Calc.Find(t, 'x')");
         Assert.Equal("test.lua:1: bad argument #1 to 'Test.Calc.Find' (cannot cast Felt.Transform to Felt.SceneObject)", e.Message);
-        SceneObject.DestroyImmediate(obj);
+        SceneObject.DestroyNow(obj);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class BindingTests : IDisposable
         Assert.True(_s.Run<bool>("return t:GetComponent('Transform') == t"));   // from a component: its object
         Assert.True(_s.Run<bool>("return o:GetComponent('NoSuchComponent') == nil"));
         Assert.Contains("GetComponent", _s.Fails("return o:GetComponent()").Message, StringComparison.Ordinal);
-        SceneObject.DestroyImmediate(obj);
+        SceneObject.DestroyNow(obj);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class BindingTests : IDisposable
         var obj = new SceneObject("doomed");
         _s.Lua.SetGlobal("o", obj);
         Assert.True(_s.Run<bool>("return Felt.Alive(o)"));
-        SceneObject.DestroyImmediate(obj);
+        SceneObject.DestroyNow(obj);
         Assert.False(_s.Run<bool>("return Felt.Alive(o)"));
         Assert.False(_s.Run<bool>("return Felt.Alive(nil)"));
         Assert.Equal("test.lua:1: bad argument #1 to 'Felt.SceneObject.Name' (the Felt.SceneObject has been destroyed)", _s.Fails("return o.Name").Message);

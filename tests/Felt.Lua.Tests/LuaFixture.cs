@@ -66,7 +66,7 @@ public sealed class RunningState : IDisposable
     public void Dispose()
     {
         Log.RemoveListener(_listener);
-        SceneObject.DestroyImmediate(Entry);
+        SceneObject.DestroyNow(Entry);
         Bound.Dispose();
         EngineState.ResetAll();
     }

@@ -107,7 +107,7 @@ public sealed class AtlasPackTests : IDisposable
         }
 
         var table = res.LoadTemplate("Table")!.Instantiate(root.Transform);
-        var sprite = table.GetComponentInChildren<Sprite>()!;
+        var sprite = table.FindComponentBelow<Sprite>()!;
         Assert.Equal("Cards", sprite.Atlas!.Name);
         Assert.Equal(["ace", "king"], sprite.Atlas.SpriteNames);
         Assert.Equal(new System.Numerics.Vector4(4, 4, 4, 4), sprite.Border);

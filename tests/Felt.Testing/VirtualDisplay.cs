@@ -23,7 +23,9 @@ public sealed class VirtualDisplay : IDisposable
 
     VirtualDisplay(int width, int height)
     {
-        var info = ExternalTool.StartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp"]);
+        // -noreset: an X server resets when its last client leaves, and a window opened during the
+        // reset is refused; tests that close one window and open the next would then fail by chance.
+        var info = ExternalTool.StartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp", "-noreset"]);
         try
         {
             _server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");

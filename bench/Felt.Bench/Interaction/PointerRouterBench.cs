@@ -36,7 +36,7 @@ public class PointerRouterBench
         listObject.Transform.SetParent(root.Transform, keepWorld: false);
         var panel = listObject.AddComponent<Panel>();
         panel.Clipping = PanelClipping.SoftClip;
-        panel.BaseClipRegion = new Vector4(0, 0, 300, 300);
+        panel.ClipArea = new Vector4(0, 0, 300, 300);
         _list = listObject.AddComponent<ScrollView>();
         _list.Movement = ScrollMovement.Vertical;
         for (var i = 0; i < 100; i++)

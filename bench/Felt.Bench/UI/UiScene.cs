@@ -34,7 +34,7 @@ sealed class UiScene
             var panel = panelObject.AddComponent<Panel>();
             panel.Depth = p;
             panel.Clipping = PanelClipping.SoftClip;
-            panel.BaseClipRegion = new Vector4(0, 0, 620, 340);
+            panel.ClipArea = new Vector4(0, 0, 620, 340);
             panel.ClipSoftness = new Vector2(8, 8);
             scene.Panels.Add(panel);
             for (var i = 0; i < SpritesPerPanel; i++)

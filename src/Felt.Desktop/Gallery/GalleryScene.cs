@@ -88,7 +88,7 @@ public static class GalleryScene
             label.Pivot = Pivot.TopLeft;
             label.Overflow = modes[i];
             label.SetSize(200, 50);
-            label.ProcessText();
+            label.LayOutNow();
             box.SetSize(label.Width, label.Height);
         }
 
@@ -132,7 +132,7 @@ public static class GalleryScene
         var soft = Panel(root.SceneObject, "SoftClip", 1);
         soft.Transform.LocalPosition = new Vector3(480, 220, 0);
         soft.Clipping = PanelClipping.SoftClip;
-        soft.BaseClipRegion = new Vector4(0, 0, 260, 150);
+        soft.ClipArea = new Vector4(0, 0, 260, 150);
         soft.ClipSoftness = new Vector2(30, 30);
         var wall = SpriteAt(soft, shapes, "checker", Vector2.Zero, 400, 300, name: "Wall");
         wall.Kind = SpriteKind.Tiled;
@@ -145,7 +145,7 @@ public static class GalleryScene
         masked.Transform.LocalPosition = new Vector3(480, 50, 0);
         masked.Clipping = PanelClipping.TextureMask;
         masked.ClipTexture = GalleryArt.StripeMask();
-        masked.BaseClipRegion = new Vector4(0, 0, 260, 120);
+        masked.ClipArea = new Vector4(0, 0, 260, 120);
         var maskedFill = SpriteAt(masked, shapes, "white", Vector2.Zero, 300, 160, name: "MaskedFill");
         maskedFill.Color = new Color(0.3f, 0.8f, 1f);
 

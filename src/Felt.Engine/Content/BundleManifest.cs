@@ -23,7 +23,7 @@ public sealed class BundleManifest
     }
 
     /// <summary>Every bundle file the manifest knows, in name order.</summary>
-    public IEnumerable<string> GetAllAssetBundles() => _dependencies.Keys;
+    public IEnumerable<string> BundleFiles() => _dependencies.Keys;
 
     /// <summary>All bundles <paramref name="bundleName"/> depends on; empty for a bundle the manifest does not list.</summary>
     public IReadOnlyList<string> GetAllDependencies(string bundleName) =>

@@ -10,8 +10,8 @@ namespace Felt.Engine;
 /// <c>#shader vertex</c> or <c>#shader fragment</c>; an optional first line
 /// <c>#shader name NAME</c> gives the program's name (else the asset name).</para>
 /// <para>A material asset is JSON: <c>{"shader": "name", "renderQueue": 3000,
-/// "floats": {"_Amount": 0.5}, "vectors": {"_Offset": [x, y, z, w]}, "colors": {"_Color": [r, g, b, a]},
-/// "textures": {"_MainTex": {"$asset": "bundle:Name"}}}</c>; textures come through the template
+/// "floats": {"_Amount": 0.5}, "vectors": {"_Offset": [x, y, z, w]}, "colors": {"_Tint": [r, g, b, a]},
+/// "textures": {"_Texture": {"$asset": "bundle:Name"}}}</c>; textures come through the template
 /// resolver, so from the bundles the material's bundle depends on.</para>
 /// </summary>
 internal static class RenderAssets

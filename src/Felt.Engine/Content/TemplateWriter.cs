@@ -24,7 +24,7 @@ internal static class TemplateWriter
     {
         writer.WriteStartObject();
         writer.WriteString("name", obj.Name);
-        if (!obj.ActiveSelf)
+        if (!obj.ActiveLocally)
             writer.WriteBoolean("active", false);
         if (obj.Layer != 0)
             writer.WriteNumber("layer", obj.Layer);

@@ -54,7 +54,7 @@ public abstract class Component
     }
 
     /// <summary>Enabled, alive, and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => IsAlive && _enabled && Active;
+    public bool IsRunning => IsAlive && _enabled && Active;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnStart() { }
@@ -163,7 +163,7 @@ public abstract class Component
     /// <summary>Destroys just this component now (templates and tools).</summary>
     internal void DestroyNow()
     {
-        TearDown(_sceneObject?.ActiveInHierarchy ?? false);
+        TearDown(_sceneObject?.ActiveInTree ?? false);
         _sceneObject?.RemoveComponent(this);
     }
 

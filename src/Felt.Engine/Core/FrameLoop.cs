@@ -177,7 +177,7 @@ public static class FrameLoop
     public static void Shutdown()
     {
         foreach (var root in Scenes.AllRoots().ToArray())
-            SceneObject.DestroyImmediate(root);
+            SceneObject.DestroyNow(root);
         World.FlushDestroys();
         StoredSettings.Save();
     }

@@ -22,10 +22,10 @@ public static class Input
     public static Vector3 MousePosition { get; private set; }
 
     /// <summary>Wheel movement this frame; positive y scrolls up.</summary>
-    public static Vector2 MouseScrollDelta { get; private set; }
+    public static Vector2 WheelDelta { get; private set; }
 
     /// <summary>The text typed this frame.</summary>
-    public static string InputString { get; private set; } = "";
+    public static string TypedText { get; private set; } = "";
 
     public static bool GetKey(KeyCode key) => Held.Contains(key);
     public static bool GetKeyDown(KeyCode key) => Pressed.Contains(key);
@@ -45,8 +45,8 @@ public static class Input
         Array.Clear(ButtonPressed);
         Array.Clear(ButtonReleased);
         Typed.Clear();
-        InputString = "";
-        MouseScrollDelta = Vector2.Zero;
+        TypedText = "";
+        WheelDelta = Vector2.Zero;
     }
 
     public static void PressKey(KeyCode key)
@@ -79,12 +79,12 @@ public static class Input
         ButtonReleased[button] = true;
     }
 
-    public static void AddScroll(Vector2 delta) => MouseScrollDelta += delta;
+    public static void AddScroll(Vector2 delta) => WheelDelta += delta;
 
     public static void TypeText(string text)
     {
         Typed.Append(text);
-        InputString = Typed.ToString();
+        TypedText = Typed.ToString();
     }
 
     /// <summary>Forgets everything, held keys included (tests).</summary>

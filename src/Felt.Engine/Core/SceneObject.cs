@@ -11,7 +11,7 @@ public sealed partial class SceneObject
     static int _nextId;
 
     readonly List<Component> _components = [];
-    bool _activeSelf = true;
+    bool _activeLocally = true;
     int _layer;
 
     public SceneObject(string name = "SceneObject") : this(name, Scenes.Active)
@@ -54,16 +54,16 @@ public sealed partial class SceneObject
     /// <summary>True from the destroy call on, while the object still exists until the end of the frame.</summary>
     public bool IsDestroying { get; private set; }
 
-    public bool ActiveSelf => _activeSelf;
+    public bool ActiveLocally => _activeLocally;
 
     /// <summary>Active itself and all its ancestors active.</summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInTree
     {
         get
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.SceneObject._activeSelf)
+                if (!t.SceneObject._activeLocally)
                     return false;
             }
             return IsAlive;
@@ -74,11 +74,11 @@ public sealed partial class SceneObject
 
     public void SetActive(bool active)
     {
-        if (_activeSelf == active || !IsAlive)
+        if (_activeLocally == active || !IsAlive)
             return;
-        var wasActive = ActiveInHierarchy;
-        _activeSelf = active;
-        var isActive = ActiveInHierarchy;
+        var wasActive = ActiveInTree;
+        _activeLocally = active;
+        var isActive = ActiveInTree;
         if (wasActive != isActive)
             PropagateActivation(isActive);
     }
@@ -101,7 +101,7 @@ public sealed partial class SceneObject
         component.Attach(this);
         _components.Add(component);
         World.Register(component);
-        if (ActiveInHierarchy)
+        if (ActiveInTree)
             component.Activate();
     }
 
@@ -140,16 +140,16 @@ public sealed partial class SceneObject
     }
 
     /// <summary>The first <typeparamref name="T"/> on this object or below it, depth first.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FindComponentBelow<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy)
+        if (!includeInactive && !ActiveInTree)
             return null;
         var own = GetComponent<T>();
         if (own is not null)
             return own;
         foreach (var child in Transform.Children)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.SceneObject.FindComponentBelow<T>(includeInactive);
             if (found is not null)
                 return found;
         }
@@ -157,7 +157,7 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Every <typeparamref name="T"/> on this object and below it, depth first.</summary>
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> FindComponentsBelow<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         Collect(this, list, includeInactive);
@@ -165,7 +165,7 @@ public sealed partial class SceneObject
 
         static void Collect(SceneObject o, List<T> into, bool inactive)
         {
-            if (!inactive && !o.ActiveInHierarchy)
+            if (!inactive && !o.ActiveInTree)
                 return;
             foreach (var c in o._components)
             {
@@ -177,7 +177,7 @@ public sealed partial class SceneObject
         }
     }
 
-    public T? GetComponentInParent<T>() where T : class
+    public T? FindComponentAbove<T>() where T : class
     {
         for (var t = Transform; t is not null; t = t.Parent)
         {
@@ -206,10 +206,10 @@ public sealed partial class SceneObject
         var rest = trimmed[(slash + 1)..];
         foreach (var root in Scenes.AllRoots())
         {
-            if (root.Name != rootName || !root.ActiveInHierarchy)
+            if (root.Name != rootName || !root.ActiveInTree)
                 continue;
             var found = root.Transform.Find(rest);
-            if (found is not null && found.SceneObject.ActiveInHierarchy)
+            if (found is not null && found.SceneObject.ActiveInTree)
                 return found.SceneObject;
         }
         return null;
@@ -227,7 +227,7 @@ public sealed partial class SceneObject
 
         static SceneObject? FindInTree(SceneObject o, string name)
         {
-            if (!o.ActiveInHierarchy)
+            if (!o.ActiveInTree)
                 return null;
             if (o.Name == name)
                 return o;
@@ -242,21 +242,21 @@ public sealed partial class SceneObject
     }
 
     /// <summary>The first active object with the tag; null when none.</summary>
-    public static SceneObject? FindWithTag(string tag)
+    public static SceneObject? FindByTag(string tag)
     {
-        foreach (var o in FindAllWithTag(tag))
+        foreach (var o in FindAllByTag(tag))
             return o;
         return null;
     }
 
     /// <summary>Every active object with the tag, roots first, depth first.</summary>
-    public static IEnumerable<SceneObject> FindAllWithTag(string tag)
+    public static IEnumerable<SceneObject> FindAllByTag(string tag)
     {
         foreach (var root in Scenes.AllRoots())
         {
             foreach (var o in root.SelfAndDescendants())
             {
-                if (o.Tag == tag && o.ActiveInHierarchy)
+                if (o.Tag == tag && o.ActiveInTree)
                     yield return o;
             }
         }
@@ -294,7 +294,7 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Destroys the object and everything below it now.</summary>
-    public static void DestroyImmediate(SceneObject? obj)
+    public static void DestroyNow(SceneObject? obj)
     {
         if (obj is null || !obj.IsAlive)
             return;
@@ -306,7 +306,7 @@ public sealed partial class SceneObject
     {
         if (!IsAlive)
             return;
-        var wasActive = ActiveInHierarchy;
+        var wasActive = ActiveInTree;
         foreach (var child in Transform.Children.ToArray())
             child.SceneObject.TearDown();
         for (var i = _components.Count - 1; i >= 0; i--)
@@ -333,7 +333,7 @@ public sealed partial class SceneObject
         }
         foreach (var child in Transform.Children.ToArray())
         {
-            if (child.SceneObject._activeSelf)
+            if (child.SceneObject._activeLocally)
                 child.SceneObject.PropagateActivation(active);
         }
     }

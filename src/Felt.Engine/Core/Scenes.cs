@@ -167,7 +167,7 @@ public static class Scenes
     internal static void Reset()
     {
         foreach (var root in AllRoots().ToArray())
-            SceneObject.DestroyImmediate(root);
+            SceneObject.DestroyNow(root);
         Registry.Clear();
         Loaded.Clear();
         Pending.Clear();

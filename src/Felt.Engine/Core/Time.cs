@@ -36,7 +36,7 @@ public static class Time
     public static float FixedTime { get; internal set; }
 
     /// <summary>Wall-clock seconds since the process started, read anew at every call.</summary>
-    public static float RealtimeSinceStartup => (float)Real.Elapsed.TotalSeconds;
+    public static float WallTimeSinceStart => (float)Real.Elapsed.TotalSeconds;
 
     /// <summary>Frames begun since the start; 1 during the first frame.</summary>
     public static int FrameCount { get; internal set; }

@@ -202,7 +202,7 @@ public sealed class Transform : Component
         var worldPosition = Position;
         var worldRotation = Rotation;
         var worldScale = LossyScale;
-        var wasActive = SceneObject.ActiveInHierarchy;
+        var wasActive = SceneObject.ActiveInTree;
 
         if (Parent is null)
             SceneObject.Scene.RemoveRoot(SceneObject);
@@ -229,7 +229,7 @@ public sealed class Transform : Component
             LocalScale = new Vector3(Divide(worldScale.X, parentScale.X), Divide(worldScale.Y, parentScale.Y), Divide(worldScale.Z, parentScale.Z));
         }
 
-        var isActive = SceneObject.ActiveInHierarchy;
+        var isActive = SceneObject.ActiveInTree;
         if (wasActive != isActive)
             SceneObject.OnParentActivityChanged(isActive);
 

@@ -84,7 +84,7 @@ internal static class World
             StartQueue.Clear();
             foreach (var c in StartBatch)
             {
-                if (c.Started || !c.IsActiveAndEnabled)
+                if (c.Started || !c.IsRunning)
                     continue;
                 c.Started = true;
                 Call(c, static x => x.OnStart());
@@ -106,7 +106,7 @@ internal static class World
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.Started && c.IsActiveAndEnabled)
+            if (c.Started && c.IsRunning)
                 Call(c, hook);
         }
     }

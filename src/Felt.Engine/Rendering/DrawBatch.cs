@@ -34,7 +34,7 @@ public sealed class DrawBatch
 
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
-    /// <summary>The texture sampled as "_MainTex"; null draws the vertex colors alone.</summary>
+    /// <summary>The texture sampled as "_Texture"; null draws the vertex colors alone.</summary>
     public Texture? Texture { get; set; }
 
     /// <summary>The material (shader and its properties); null uses <see cref="Shader.Default"/>.</summary>

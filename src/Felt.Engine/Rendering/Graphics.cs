@@ -74,7 +74,7 @@ public static class Graphics
 
     static void DrawCamera(Camera camera)
     {
-        if (!camera.IsActiveAndEnabled)
+        if (!camera.IsRunning)
             return;
         Batches.Clear();
         for (var i = 0; i < Sources.Count; i++)

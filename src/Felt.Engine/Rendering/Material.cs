@@ -9,8 +9,8 @@ namespace Felt.Engine;
 /// </summary>
 public sealed class Material
 {
-    public const string MainTextureName = "_MainTex";
-    public const string ColorName = "_Color";
+    public const string MainTextureName = "_Texture";
+    public const string ColorName = "_Tint";
 
     readonly List<MaterialProperty> _properties = [];
     Shader _shader;
@@ -68,7 +68,7 @@ public sealed class Material
         set => SetTexture(MainTextureName, value);
     }
 
-    /// <summary>"_Color"; white when not set.</summary>
+    /// <summary>"_Tint"; white when not set.</summary>
     public Color Color
     {
         get => HasProperty(ColorName) ? GetColor(ColorName) : Color.White;

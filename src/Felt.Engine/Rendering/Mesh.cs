@@ -67,7 +67,7 @@ public sealed class Mesh
     }
 
     /// <summary>Tells renderers that arrays were edited in place.</summary>
-    public void MarkChanged() => Version++;
+    public void NoteEdited() => Version++;
 
     public void Clear()
     {

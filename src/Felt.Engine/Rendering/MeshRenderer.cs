@@ -1,6 +1,6 @@
 namespace Felt.Engine;
 
-/// <summary>Draws the mesh of the mesh filter on its object, tinted by the material's "_Color".</summary>
+/// <summary>Draws the mesh of the mesh filter on its object, tinted by the material's "_Tint".</summary>
 public sealed class MeshRenderer : Renderer
 {
     Mesh? _built;

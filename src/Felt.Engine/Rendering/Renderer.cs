@@ -64,7 +64,7 @@ public abstract class Renderer : Component, IDrawSource
 
     public void CollectBatches(Camera camera, DrawList output)
     {
-        if (!IsActiveAndEnabled)
+        if (!IsRunning)
             return;
         WillRender?.Invoke();
         Refresh();

@@ -8,12 +8,15 @@ namespace Felt.Engine;
 public sealed class Shader
 {
     /// <summary>Textured, vertex-colored, alpha-blended, clipped by the batch's clip.</summary>
-    public const string DefaultName = "Unlit/Transparent Colored";
+    public const string DefaultName = "Felt/Colored";
 
     /// <summary>The same, blended additively.</summary>
-    public const string AdditiveName = "Unlit/Transparent Additive";
+    public const string AdditiveName = "Felt/Additive";
 
-    /// <summary>Clip-aware programs for renderers inside clipped panels: they read "_ClipRange0" and "_ClipArgs0".</summary>
+    /// <summary>
+    /// Clip-aware programs for renderers inside clipped panels: they read "_ClipRange0" and "_ClipArgs0".
+    /// These two names are fixed by the content that asks for them, hence their odd form.
+    /// </summary>
     public const string ClipRendererName = "Hidden/Unlit/Transparent Colored ClipRenderer";
 
     public const string ClipRendererAdditiveName = "Hidden/Unlit/Transparent Additive ClipRenderer";

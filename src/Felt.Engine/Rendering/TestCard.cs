@@ -96,13 +96,13 @@ internal sealed class TestCardDrawing : Component, IDrawSource
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        uniform sampler2D _MainTex;
+        uniform sampler2D _Texture;
         uniform float _Strength;
         uniform vec4 _Tint;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(_MainTex, fragTexCoord) * fragColor;
+            vec4 c = texture(_Texture, fragTexCoord) * fragColor;
             finalColor = vec4(mix(c.rgb, vec3(1.0) - c.rgb, _Strength) * _Tint.rgb, c.a);
         }
         """;
@@ -212,7 +212,7 @@ internal sealed class TestCardDrawing : Component, IDrawSource
             Recolor(_readBack, _target.ReadPixels().GetPixel(32, 32));
         if (Input.GetKeyDown(KeyCode.Space))
             Recolor(_space, Color.White);
-        if (Input.InputString.Contains('x', StringComparison.Ordinal))
+        if (Input.TypedText.Contains('x', StringComparison.Ordinal))
             Recolor(_typed, Color.Green);
         if (Input.GetMouseButtonDown(0))
             Recolor(_clicked, Color.Red);

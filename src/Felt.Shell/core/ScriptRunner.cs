@@ -87,7 +87,7 @@ public static class ScriptRunner
         {
             FrameLoop.CallbackFailed -= OnCallbackFailed;
             manager?.Close();
-            SceneObject.DestroyImmediate(entry);
+            SceneObject.DestroyNow(entry);
             StoredSettings.Save();
             AppManager.ResourceCheckEnabled = true;
             Console.Out.Flush();

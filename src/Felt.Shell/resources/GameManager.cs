@@ -105,7 +105,7 @@ public sealed class GameManager : Manager
     static SceneObject? FindGameCamera()
     {
         SceneObject? anywhere = null;
-        foreach (var o in SceneObject.FindAllWithTag(Camera.MainCameraTag))
+        foreach (var o in SceneObject.FindAllByTag(Camera.MainCameraTag))
         {
             if (o.GetComponent<Camera>() is null)
                 continue;

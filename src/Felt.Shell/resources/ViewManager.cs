@@ -110,7 +110,7 @@ public sealed class ViewManager : Manager
     static SceneObject? FindRoot(ref SceneObject? kept, string tag)
     {
         if (!kept.Alive())
-            kept = SceneObject.FindWithTag(tag);
+            kept = SceneObject.FindByTag(tag);
         return kept;
     }
 

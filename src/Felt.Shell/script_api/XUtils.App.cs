@@ -30,7 +30,7 @@ public static partial class XUtils
         var names = new List<string>(camera.Transform.ChildCount);
         foreach (var child in camera.Transform.Children)
         {
-            if (child.SceneObject.ActiveInHierarchy)
+            if (child.SceneObject.ActiveInTree)
                 names.Add(child.SceneObject.Name);
         }
         return [.. names];

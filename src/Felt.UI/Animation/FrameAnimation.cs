@@ -161,6 +161,6 @@ public sealed class FrameAnimation : Component
             return;
         sprite.SpriteName = name;
         if (Snap)
-            sprite.MakePixelPerfect();
+            sprite.SnapToPixelSize();
     }
 }

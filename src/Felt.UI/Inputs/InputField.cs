@@ -24,7 +24,7 @@ public sealed class InputField : Component, IPointerHandler
     /// <summary>The label that shows the text: the one on this object or below it unless set.</summary>
     public Label? Label
     {
-        get => _label.Alive() ? _label : _label = SceneObject.GetComponentInChildren<Label>();
+        get => _label.Alive() ? _label : _label = SceneObject.FindComponentBelow<Label>();
         set
         {
             _label = value;
@@ -87,8 +87,8 @@ public sealed class InputField : Component, IPointerHandler
                 Caret.Enabled = false;
             return;
         }
-        if (Input.InputString.Length > 0)
-            Insert(Input.InputString);
+        if (Input.TypedText.Length > 0)
+            Insert(Input.TypedText);
         PlaceCaret();
     }
 

@@ -99,7 +99,7 @@ public class ProgressBar : Component
     {
         Refresh();
         var now = Value;
-        if (now == before || !_started || !IsActiveAndEnabled)
+        if (now == before || !_started || !IsRunning)
             return;
         OnChange.Invoke();
     }

@@ -66,7 +66,7 @@ public sealed class Slider : ProgressBar, IPointerHandler
     /// <summary>Puts the position where the pointer is along the bar.</summary>
     public void FollowPointer()
     {
-        if (!IsActiveAndEnabled || !BarSpace(out var space, out var rect) || !PointerRouter.PointerOnPlane(space, out var local))
+        if (!IsRunning || !BarSpace(out var space, out var rect) || !PointerRouter.PointerOnPlane(space, out var local))
             return;
         var horizontal = Direction is BarDirection.LeftToRight or BarDirection.RightToLeft;
         var length = horizontal ? rect.Width : rect.Height;

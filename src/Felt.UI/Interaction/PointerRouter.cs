@@ -101,7 +101,7 @@ public sealed class PointerRouter : Component
         for (var r = 0; r < Routers.Count; r++)
         {
             var router = Routers[r];
-            if (!router.IsActiveAndEnabled || router.Camera is not { IsActiveAndEnabled: true } cam)
+            if (!router.IsRunning || router.Camera is not { IsRunning: true } cam)
                 continue;
             var hit = RaycastCamera(cam, screen, out worldPoint);
             if (hit is not null)
@@ -138,7 +138,7 @@ public sealed class PointerRouter : Component
         for (var i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
-            if (!collider.IsActiveAndEnabled)
+            if (!collider.IsRunning)
                 continue;
             var obj = collider.SceneObject;
             if ((uint)obj.Layer >= 32 || (mask & (1 << obj.Layer)) == 0)
@@ -194,7 +194,7 @@ public sealed class PointerRouter : Component
     {
         foreach (var router in Routers)
         {
-            if (router.IsActiveAndEnabled && router.Camera.IsActiveAndEnabled)
+            if (router.IsRunning && router.Camera.IsRunning)
                 return router.Camera;
         }
         return null;
@@ -239,10 +239,10 @@ public sealed class PointerRouter : Component
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            if (!child.SceneObject.ActiveInHierarchy)
+            if (!child.SceneObject.ActiveInTree)
                 continue;
             var w = child.SceneObject.GetComponent<Widget>();
-            if (w is not null && w.IsActiveAndEnabled && (best is null || w.Depth > best.Depth))
+            if (w is not null && w.IsRunning && (best is null || w.Depth > best.Depth))
                 best = w;
             var below = HighestWidgetBelow(child);
             if (below is not null && (best is null || below.Depth > best.Depth))
@@ -287,8 +287,8 @@ public sealed class PointerRouter : Component
             ContinuePress(position);
         if (_pressed is not null && Input.GetMouseButtonUp(0))
             EndPress(position);
-        if (Input.MouseScrollDelta.Y != 0 && Hovered is not null)
-            Send(Hovered, Input.MouseScrollDelta.Y, static (h, d) => h.OnScroll(d));
+        if (Input.WheelDelta.Y != 0 && Hovered is not null)
+            Send(Hovered, Input.WheelDelta.Y, static (h, d) => h.OnScroll(d));
         if (Input.KeysPressedThisFrame.Count > 0)
             SendKeys();
     }
@@ -404,7 +404,7 @@ public sealed class PointerRouter : Component
     /// <summary>Delivers one event to every enabled handler on a live, active object; destroyed objects hear nothing.</summary>
     public static void Send<T>(SceneObject target, T arg, Action<IPointerHandler, T> deliver)
     {
-        if (IsGone(target) || !target.ActiveInHierarchy)
+        if (IsGone(target) || !target.ActiveInTree)
             return;
         var components = target.Components;
         var count = components.Count;
@@ -415,7 +415,7 @@ public sealed class PointerRouter : Component
                 copy[i] = components[i];
             for (var i = 0; i < count; i++)
             {
-                if (copy[i] is not IPointerHandler handler || !copy[i].IsActiveAndEnabled)
+                if (copy[i] is not IPointerHandler handler || !copy[i].IsRunning)
                     continue;
                 try
                 {

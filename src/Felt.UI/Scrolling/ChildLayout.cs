@@ -44,7 +44,7 @@ public abstract class ChildLayout : Component
         for (var i = 0; i < Transform.ChildCount; i++)
         {
             var child = Transform.GetChild(i);
-            if (!HideInactive || child.SceneObject.ActiveSelf)
+            if (!HideInactive || child.SceneObject.ActiveLocally)
                 _children.Add(child);
         }
         if (SortByName)

@@ -18,7 +18,7 @@ public sealed class DragScroll : Component, IPointerHandler
         get
         {
             if (!_chosen && !_view.Alive())
-                _view = SceneObject.GetComponentInParent<ScrollView>();
+                _view = SceneObject.FindComponentAbove<ScrollView>();
             return _view.Alive() ? _view : null;
         }
         set
@@ -30,19 +30,19 @@ public sealed class DragScroll : Component, IPointerHandler
 
     void IPointerHandler.OnPress(bool pressed)
     {
-        if (IsActiveAndEnabled)
+        if (IsRunning)
             ScrollView?.Press(pressed);
     }
 
     void IPointerHandler.OnDrag(Vector2 delta)
     {
-        if (IsActiveAndEnabled)
+        if (IsRunning)
             ScrollView?.Drag();
     }
 
     void IPointerHandler.OnScroll(float delta)
     {
-        if (IsActiveAndEnabled)
+        if (IsRunning)
             ScrollView?.Scroll(delta);
     }
 }

@@ -40,25 +40,25 @@ public sealed class ItemRecycler : Component
 
     protected override void OnStart()
     {
-        _view = SceneObject.GetComponentInParent<ScrollView>();
-        _panel = _view?.Panel ?? SceneObject.GetComponentInParent<Panel>();
+        _view = SceneObject.FindComponentAbove<ScrollView>();
+        _panel = _view?.Panel ?? SceneObject.FindComponentAbove<Panel>();
         if (_panel is not null)
         {
-            _previousClipMove = _panel.OnClipMove;
-            _ownClipMove = OnClipMove;
-            _panel.OnClipMove = _ownClipMove;
+            _previousClipMove = _panel.ClipMoved;
+            _ownClipMove = ClipMoved;
+            _panel.ClipMoved = _ownClipMove;
         }
         SortByPosition();
     }
 
     protected override void OnDestroy()
     {
-        if (_panel.Alive() && _panel!.OnClipMove == _ownClipMove)
-            _panel.OnClipMove = _previousClipMove;
+        if (_panel.Alive() && _panel!.ClipMoved == _ownClipMove)
+            _panel.ClipMoved = _previousClipMove;
         OnInitializeItem = null;
     }
 
-    void OnClipMove(Panel panel)
+    void ClipMoved(Panel panel)
     {
         _previousClipMove?.Invoke(panel);
         WrapContent();
@@ -103,10 +103,10 @@ public sealed class ItemRecycler : Component
     /// <summary>Moves the items that left the window to the other end; also runs by itself whenever the panel moves.</summary>
     public void WrapContent()
     {
-        if (!IsActiveAndEnabled || _items.Count == 0 || !_panel.Alive() || ItemSize <= 0)
+        if (!IsRunning || _items.Count == 0 || !_panel.Alive() || ItemSize <= 0)
             return;
         var panel = _panel!;
-        var clip = panel.FinalClipRegion;
+        var clip = panel.ShownArea;
         var center = Transform.InverseTransformPoint(panel.Transform.TransformPoint(new Vector3(clip.X, clip.Y, 0)));
         var extents = ItemSize * _items.Count * 0.5f;
         var span = extents * 2;

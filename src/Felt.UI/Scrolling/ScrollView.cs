@@ -117,7 +117,7 @@ public sealed class ScrollView : Component, IPointerHandler
         for (var i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
-            if (!w.IsActiveAndEnabled)
+            if (!w.IsRunning)
                 continue;
             var r = w.Rect;
             var m = w.Transform.LocalToWorld * toPanel;
@@ -142,7 +142,7 @@ public sealed class ScrollView : Component, IPointerHandler
     {
         if (Panel is not { } panel || !ContentBounds(out var min, out var max))
             return Vector3.Zero;
-        var offset = panel.CalculateConstrainOffset(min, max);
+        var offset = panel.OffsetToFit(min, max);
         if (!CanMoveHorizontally)
             offset.X = 0;
         if (!CanMoveVertically)
@@ -200,7 +200,7 @@ public sealed class ScrollView : Component, IPointerHandler
     /// <summary>A wheel step: positive scrolls towards the top (or left), throwing the content.</summary>
     public void Scroll(float delta)
     {
-        if (!IsActiveAndEnabled || delta == 0 || Panel is null || !ContentBounds(out _, out _))
+        if (!IsRunning || delta == 0 || Panel is null || !ContentBounds(out _, out _))
             return;
         StopSpring();
         var push = delta * ScrollWheelFactor;
@@ -216,7 +216,7 @@ public sealed class ScrollView : Component, IPointerHandler
     /// <summary>A press (true) or release (false) on the content, from the pointer or simulated.</summary>
     public void Press(bool pressed)
     {
-        if (!IsActiveAndEnabled || Panel is null)
+        if (!IsRunning || Panel is null)
             return;
         if (pressed)
         {
@@ -248,7 +248,7 @@ public sealed class ScrollView : Component, IPointerHandler
     /// <summary>The pointer moved while pressed: the content follows it on the movable axes.</summary>
     public void Drag()
     {
-        if (!IsActiveAndEnabled || !_pressed || Panel is not { } panel || !ContentBounds(out _, out _) || !PointerPoint(out var point))
+        if (!IsRunning || !_pressed || Panel is not { } panel || !ContentBounds(out _, out _) || !PointerPoint(out var point))
             return;
         if (!_dragStarted)
         {
@@ -338,7 +338,7 @@ public sealed class ScrollView : Component, IPointerHandler
             return;
         }
         Momentum = Vector3.Zero;
-        if (GetComponent<SpringMove>() is { IsActiveAndEnabled: true })
+        if (GetComponent<SpringMove>() is { IsRunning: true })
             return;
         if (_moving)
         {
@@ -372,7 +372,7 @@ public sealed class ScrollView : Component, IPointerHandler
     // The window content must stay in: the clip region less its soft edges, in the panel's space.
     static LocalRect Window(Panel panel)
     {
-        var r = panel.FinalClipRegion;
+        var r = panel.ShownArea;
         var half = new Vector2(r.Z, r.W) * 0.5f;
         if (panel.Clipping == PanelClipping.SoftClip)
             half = Vector2.Max(half - panel.ClipSoftness, Vector2.Zero);

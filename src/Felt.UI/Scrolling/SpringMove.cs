@@ -42,7 +42,7 @@ public sealed class SpringMove : Component
     /// <summary>One step of <paramref name="seconds"/>.</summary>
     public void Advance(float seconds)
     {
-        if (!IsActiveAndEnabled)
+        if (!IsRunning)
             return;
         var current = Transform.LocalPosition;
         var share = 1f - MathF.Exp(-MathF.Max(0f, Strength) * MathF.Max(0f, seconds));

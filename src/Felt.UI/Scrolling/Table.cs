@@ -69,7 +69,7 @@ public sealed class Table : ChildLayout
         var max = new Vector2(float.MinValue);
         var toChild = child.WorldToLocal;
         var any = false;
-        foreach (var w in child.SceneObject.GetComponentsInChildren<Widget>())
+        foreach (var w in child.SceneObject.FindComponentsBelow<Widget>())
         {
             var r = w.Rect;
             var m = w.Transform.LocalToWorld * toChild;

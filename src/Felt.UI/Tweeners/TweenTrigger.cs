@@ -58,7 +58,7 @@ public sealed class TweenTrigger : Component
         var target = Target.Alive() ? Target! : SceneObject;
         _scratch.Clear();
         if (IncludeChildren)
-            _scratch.AddRange(target.GetComponentsInChildren<Tweener>(includeInactive: false));
+            _scratch.AddRange(target.FindComponentsBelow<Tweener>(includeInactive: false));
         else
             _scratch.AddRange(target.GetComponents<Tweener>());
         foreach (var tweener in _scratch)

@@ -59,6 +59,6 @@ public sealed class AtlasAsset
     public void Release()
     {
         Atlas.Texture = null;
-        SceneObject.DestroyImmediate(Atlas.SceneObject);
+        SceneObject.DestroyNow(Atlas.SceneObject);
     }
 }

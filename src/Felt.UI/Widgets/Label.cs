@@ -169,7 +169,7 @@ public sealed class Label : Widget
     {
         get
         {
-            ProcessText();
+            LayOutNow();
             return _layout.PrintedSize;
         }
     }
@@ -179,7 +179,7 @@ public sealed class Label : Widget
     {
         get
         {
-            ProcessText();
+            LayOutNow();
             return _finalSize;
         }
     }
@@ -189,7 +189,7 @@ public sealed class Label : Widget
     {
         get
         {
-            ProcessText();
+            LayOutNow();
             return _layout.Fits;
         }
     }
@@ -199,7 +199,7 @@ public sealed class Label : Widget
     {
         get
         {
-            ProcessText();
+            LayOutNow();
             return _layout.Lines;
         }
     }
@@ -208,7 +208,7 @@ public sealed class Label : Widget
     {
         get
         {
-            ProcessText();
+            LayOutNow();
             return _atlas?.Texture;
         }
     }
@@ -229,7 +229,7 @@ public sealed class Label : Widget
     }
 
     /// <summary>The text's own size: the printed size at the font size, without wrapping.</summary>
-    public override void MakePixelPerfect()
+    public override void SnapToPixelSize()
     {
         var layout = new TextLayout();
         layout.Run(Shaped(), Settings(_fontSize, float.PositiveInfinity, float.PositiveInfinity));
@@ -237,7 +237,7 @@ public sealed class Label : Widget
     }
 
     /// <summary>Lays the text out now if anything changed (it happens by itself before drawing).</summary>
-    public void ProcessText()
+    public void LayOutNow()
     {
         if (!_layoutDirty || _inLayout)
             return;
@@ -296,7 +296,7 @@ public sealed class Label : Widget
         // Font, style or size may have changed: pick the atlas again.
         _seenAdjustment = -1;
         ChooseAtlas();
-        MarkChanged();
+        QueueRefill();
     }
 
     /// <summary>
@@ -328,14 +328,14 @@ public sealed class Label : Widget
 
     protected override void BeforeRefresh()
     {
-        ProcessText();
+        LayOutNow();
         if (ChooseAtlas() || _atlas is not null && _atlas.Version != _seenAtlasVersion)
-            MarkChanged();
+            QueueRefill();
     }
 
     protected override void Fill(GeometryBuffer buffer)
     {
-        ProcessText();
+        LayOutNow();
         var atlas = _atlas;
         if (atlas is null || _layout.Glyphs.Count == 0 || Width <= 0 || Height <= 0)
             return;
@@ -446,7 +446,7 @@ public sealed class Label : Widget
     void Relayout()
     {
         _layoutDirty = true;
-        MarkChanged();
+        QueueRefill();
     }
 
     void Set<T>(ref T field, T value)
@@ -462,6 +462,6 @@ public sealed class Label : Widget
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        MarkChanged();
+        QueueRefill();
     }
 }

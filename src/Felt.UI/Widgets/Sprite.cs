@@ -130,6 +130,6 @@ public sealed class Sprite : SpriteBase
         }
         // A new atlas, or a change of its texture or material, may split or merge batches.
         Panel?.StructureChanged();
-        MarkChanged();
+        QueueRefill();
     }
 }

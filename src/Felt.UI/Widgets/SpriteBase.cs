@@ -94,7 +94,7 @@ public abstract class SpriteBase : Widget
             if (value.Length != 4)
                 throw new ArgumentException("CornerOffsets: four corners, got " + value.Length, nameof(value));
             value.CopyTo(_cornerOffsets, 0);
-            MarkChanged();
+            QueueRefill();
         }
     }
 
@@ -106,7 +106,7 @@ public abstract class SpriteBase : Widget
         if (slot == offset)
             return;
         slot = offset;
-        MarkChanged();
+        QueueRefill();
     }
 
     /// <summary>The whole image's texture rectangle.</summary>
@@ -128,7 +128,7 @@ public abstract class SpriteBase : Widget
     protected abstract bool CanDraw { get; }
 
     /// <summary>Native size: the image's pixels times the pixel size.</summary>
-    public override void MakePixelPerfect()
+    public override void SnapToPixelSize()
     {
         if (!CanDraw)
             return;
@@ -207,7 +207,7 @@ public abstract class SpriteBase : Widget
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        MarkChanged();
+        QueueRefill();
     }
 
     static int CheckCorner(int corner) => (uint)corner < 4 ? corner : throw new ArgumentOutOfRangeException(nameof(corner), corner, "a corner is 0 to 3 (bottom-left, top-left, top-right, bottom-right)");

@@ -21,7 +21,7 @@ public sealed class TextureWidget : SpriteBase
                 return;
             _texture = value;
             Panel?.StructureChanged();
-            MarkChanged();
+            QueueRefill();
         }
     }
 
@@ -34,7 +34,7 @@ public sealed class TextureWidget : SpriteBase
             if (_uvRect == value)
                 return;
             _uvRect = value;
-            MarkChanged();
+            QueueRefill();
         }
     }
 
@@ -44,7 +44,7 @@ public sealed class TextureWidget : SpriteBase
     public void SetBorder(Vector4 border)
     {
         _border = border;
-        MarkChanged();
+        QueueRefill();
     }
 
     protected override UvRect OuterUv => new(_uvRect.XMin, _uvRect.YMin, _uvRect.XMax, _uvRect.YMax);

@@ -69,7 +69,7 @@ public abstract class UiRect : Component
             var components = t.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is T found && found.IsActiveAndEnabled)
+                if (components[i] is T found && found.IsRunning)
                     return found;
             }
         }

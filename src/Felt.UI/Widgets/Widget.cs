@@ -62,7 +62,7 @@ public abstract class Widget : UiRect
             if (_color == value)
                 return;
             _color = value;
-            MarkChanged();
+            QueueRefill();
         }
     }
 
@@ -97,7 +97,7 @@ public abstract class Widget : UiRect
             if (_pivot == value)
                 return;
             _pivot = value;
-            MarkChanged();
+            QueueRefill();
             OnRectChanged();
         }
     }
@@ -124,10 +124,10 @@ public abstract class Widget : UiRect
     public event Action<Material?>? OnRender;
 
     /// <summary>Runs after width or height changed.</summary>
-    public Action? OnDimensionsChanged { get; set; }
+    public Action? SizeChanged { get; set; }
 
     /// <summary>Runs after the widget filled its quads (in its own space), to change them.</summary>
-    public Action<Widget, GeometryBuffer>? OnPostFill { get; set; }
+    public Action<Widget, GeometryBuffer>? AfterFill { get; set; }
 
     /// <summary>The rectangle in this object's space that width, height and pivot give.</summary>
     public LocalRect Rect
@@ -177,9 +177,9 @@ public abstract class Widget : UiRect
             return;
         _width = width;
         _height = height;
-        MarkChanged();
+        QueueRefill();
         OnRectChanged();
-        OnDimensionsChanged?.Invoke();
+        SizeChanged?.Invoke();
     }
 
     /// <summary>
@@ -194,12 +194,12 @@ public abstract class Widget : UiRect
     }
 
     /// <summary>The native size of what the widget shows (a sprite's pixels, a text's printed size).</summary>
-    public virtual void MakePixelPerfect()
+    public virtual void SnapToPixelSize()
     {
     }
 
     /// <summary>Asks for the quads to be filled again before the next draw.</summary>
-    public void MarkChanged()
+    public void QueueRefill()
     {
         _geometryDirty = true;
     }
@@ -221,8 +221,8 @@ public abstract class Widget : UiRect
 
     void Attach()
     {
-        var panel = IsActiveAndEnabled ? FindAbove<Panel>(Transform) : null;
-        if (panel is null && IsActiveAndEnabled)
+        var panel = IsRunning ? FindAbove<Panel>(Transform) : null;
+        if (panel is null && IsRunning)
         {
             // Not below a panel yet (an object set up before it is placed): look again once it moves.
             if (!_orphan)
@@ -298,7 +298,7 @@ public abstract class Widget : UiRect
             _geometryDirty = false;
             _geometry.Clear();
             Fill(_geometry);
-            OnPostFill?.Invoke(this, _geometry);
+            AfterFill?.Invoke(this, _geometry);
             changed = true;
         }
         var version = Transform.Version;

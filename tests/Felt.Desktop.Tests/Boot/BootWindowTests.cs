@@ -37,7 +37,7 @@ public sealed class BootWindowTests(TestWindow window) : IClassFixture<TestWindo
             {
                 var root = ui.Instantiate(null, BuiltinResources.Resolver);
                 FrameLoop.RunFrames(1);
-                var loading = root.GetComponentInChildren<LoadingView>(includeInactive: true)!;
+                var loading = root.FindComponentBelow<LoadingView>(includeInactive: true)!;
                 string T(string key) => UITextUtils.Get(key, language);
                 loading.OnMessage(new EventData<string, string, float, string, string>(EventName.Update_Message,
                     T("正在下载游戏资源..."), 0.4f, string.Format(System.Globalization.CultureInfo.InvariantCulture, T("本次下载 {0}/{1} ({2})"), 3, 7, "1.2 MB"),
@@ -57,7 +57,7 @@ public sealed class BootWindowTests(TestWindow window) : IClassFixture<TestWindo
                 FrameLoop.RunFrames(15);
                 Shot(backend, "lang-" + language + "-confirm");
                 AssertGlyphs(box, language);
-                SceneObject.DestroyImmediate(root);
+                SceneObject.DestroyNow(root);
             }
         });
     }
@@ -75,7 +75,7 @@ public sealed class BootWindowTests(TestWindow window) : IClassFixture<TestWindo
     /// <summary>Every character of every shown label has a glyph in the face that draws it.</summary>
     static void AssertGlyphs(SceneObject root, string language)
     {
-        var labels = root.GetComponentsInChildren<Label>();
+        var labels = root.FindComponentsBelow<Label>();
         Assert.NotEmpty(labels);
         foreach (var label in labels)
         {

@@ -141,7 +141,7 @@ public sealed class InteractionWindowTests : IDisposable
         var panel = obj.AddComponent<Panel>();
         panel.Clipping = PanelClipping.SoftClip;
         panel.ClipSoftness = Vector2.Zero;
-        panel.BaseClipRegion = new Vector4(0, 0, 300, 400);
+        panel.ClipArea = new Vector4(0, 0, 300, 400);
         var view = obj.AddComponent<ScrollView>();
         view.Movement = ScrollMovement.Vertical;
         for (var i = 0; i < 10; i++)

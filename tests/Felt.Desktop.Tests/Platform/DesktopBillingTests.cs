@@ -55,7 +55,7 @@ public sealed class DesktopBillingTests : PluginTest
 
         Billing("_payByGoogle", "{\"sku\":\"gold_550\",\"payload\":\"user 42 #7\"}");
         var box = WaitForBox();
-        var question = box.SceneObject.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        var question = box.SceneObject.FindComponentsBelow<Label>().Select(l => l.Text).ToList();
         Assert.Contains("Buy 550 Gold for $4.99?", question);
         box.Answer(true);
         var bought = WaitFor("OnGooglePaySuccess");

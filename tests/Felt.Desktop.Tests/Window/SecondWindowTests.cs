@@ -45,7 +45,7 @@ public sealed class SecondWindowTests : IDisposable
         FrameLoop.RunFrames(3);
         var shot = Picture.Of(window);
         var lit = shot.Count(0, 0, shot.Width - 1, shot.Height - 1, c => c.R > 0.5f);
-        SceneObject.DestroyImmediate(root.SceneObject);
+        SceneObject.DestroyNow(root.SceneObject);
         FrameLoop.RunFrames(1);
         return lit;
     }

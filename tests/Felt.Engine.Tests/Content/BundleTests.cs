@@ -123,7 +123,7 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(["c.ass", "b.ass"], loaded.GetAllDependencies("a.ass"));
         Assert.Empty(loaded.GetAllDependencies("c.ass"));
         Assert.Empty(loaded.GetAllDependencies("unknown.ass"));
-        Assert.Equal(["a.ass", "b.ass", "c.ass"], loaded.GetAllAssetBundles());
+        Assert.Equal(["a.ass", "b.ass", "c.ass"], loaded.BundleFiles());
         Assert.Equal(manifest.ToBytes(), loaded.ToBytes());
     }
 

@@ -55,7 +55,7 @@ public sealed class RenderAssetTests : EngineTest, IDisposable
             (AssetKind.Material, "GrayCards", Encoding.UTF8.GetBytes("""
                 {"shader": "Custom/Gray", "renderQueue": 3100, "floats": {"_Amount": 0.25},
                  "vectors": {"_Offset": [1, 2, 3, 4]}, "colors": {"_Tint": [1, 0, 0]},
-                 "textures": {"_MainTex": {"$asset": "art:Cards"}}}
+                 "textures": {"_Texture": {"$asset": "art:Cards"}}}
                 """)));
         Template.DefaultResolver = new BundleResolver(bundle);
 

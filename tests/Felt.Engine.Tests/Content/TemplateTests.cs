@@ -134,7 +134,7 @@ public sealed class TemplateTests : EngineTest
         Assert.Equal([3, 1, 2], ace.history);
         Assert.Equal(["a", "b"], ace.notes);
 
-        Assert.False(king.ActiveSelf);
+        Assert.False(king.ActiveLocally);
         Assert.False(king.GetComponent<TplCard>()!.Enabled);
         var deck = table.GetComponent<TplDeck>()!;
         Assert.Same(ace, deck.top);

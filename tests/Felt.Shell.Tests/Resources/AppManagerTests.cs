@@ -308,7 +308,7 @@ public sealed class AppManagerTests : ShellTest
             FrameLoop.Unhook(FrameStep.Input, Press);
             FrameLoop.SetPaused(true);
             FrameLoop.SetPaused(false);
-            SceneObject.DestroyImmediate(AppSystem.app.Get<AppManager>()!.SceneObject);
+            SceneObject.DestroyNow(AppSystem.app.Get<AppManager>()!.SceneObject);
         }).Select(l => l.Message).ToList();
 
         Assert.Equal(["Game.OnKeyboard 27", "Game.OnGamePause", "Game.OnGameResume", "Game.OnDestroy"],

@@ -75,7 +75,7 @@ public sealed class AtlasAssetTests : ShellTest
             PaddingRight = 7,
             PaddingTop = 8,
         }, atlas.GetSprite("king"));
-        Assert.False(atlas.SceneObject.ActiveSelf);
+        Assert.False(atlas.SceneObject.ActiveLocally);
 
         res.UnloadBundle("Cards");
         Assert.Equal(1, res.RefCountOf("cards.ass"));

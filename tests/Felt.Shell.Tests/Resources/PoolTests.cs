@@ -30,7 +30,7 @@ public class PoolTests : ShellTest
         var pools = Pools();
         var pool = pools.CreatePool("chips", 3, 10, Chip);
         Assert.Equal(3, pool.AvailableCount);
-        Assert.All(pools.PoolRootObject.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.All(pools.PoolRootObject.Transform.Children, c => Assert.False(c.SceneObject.ActiveLocally));
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class PoolTests : ShellTest
         table.Transform.LocalPosition = new Vector3(100, 0, 0);
 
         var chip = game.GetPool("chips", table.Transform)!;
-        Assert.True(chip.ActiveSelf);
+        Assert.True(chip.ActiveLocally);
         Assert.Same(table.Transform, chip.Transform.Parent);
         Assert.Equal(Vector3.Zero, chip.Transform.LocalPosition);
 
@@ -112,7 +112,7 @@ public class PoolTests : ShellTest
         FrameLoop.RunFrames(20, 0.1f);
         Assert.False(completed);
         Assert.False(Felt.Tween.Tweens.IsTweening(chip.Transform));
-        Assert.False(chip.ActiveSelf);
+        Assert.False(chip.ActiveLocally);
         Assert.Null(game.GetPool("none", table.Transform));
     }
 }

@@ -65,7 +65,7 @@ public sealed class LoadingViewTests : ViewTest
         Update(EventName.Update_Message, "early", 0.5f, "", "");
         Assert.Equal("", LabelAt("LbLoading").Text);
         FrameLoop.RunFrames(1);
-        Assert.False(_view.SceneObject.ActiveSelf);
+        Assert.False(_view.SceneObject.ActiveLocally);
         Assert.Equal("Version update content", LabelAt("BgContent/ContentView/Title").Text);
     }
 
@@ -76,10 +76,10 @@ public sealed class LoadingViewTests : ViewTest
     {
         FrameLoop.RunFrames(1);
         Update(key, "Downloading files...", 0.25f, "Download 1/4 (2 MB)", "New tables");
-        Assert.True(_view.SceneObject.ActiveSelf);
+        Assert.True(_view.SceneObject.ActiveLocally);
         Assert.Equal("Downloading files...", LabelAt("LbLoading").Text);
         Assert.Equal(0.25f, _view.Transform.Find("ProgressBar")!.SceneObject.GetComponent<ProgressBar>()!.Value);
-        Assert.True(_intro.ActiveSelf);
+        Assert.True(_intro.ActiveLocally);
         Assert.Equal("Download 1/4 (2 MB)", LabelAt("LbDownloadIntro").Text);
         Assert.Equal("New tables", LabelAt("BgContent/ContentView/LbContent").Text);
         Assert.Equal(new Vector3(0, -194, 0), _notes.Transform.LocalPosition);
@@ -95,7 +95,7 @@ public sealed class LoadingViewTests : ViewTest
     {
         FrameLoop.RunFrames(1);
         Update(EventName.Update_Message, "Starting...", 1f, "", "");
-        Assert.False(_intro.ActiveSelf);
+        Assert.False(_intro.ActiveLocally);
         Assert.Equal(new Vector3(0, -2000, 0), _notes.Transform.LocalPosition);
     }
 
@@ -105,7 +105,7 @@ public sealed class LoadingViewTests : ViewTest
         FrameLoop.RunFrames(1);
         Bus.Broadcast(EventName.Update_Message, "text only");
         Bus.Broadcast(EventName.Enter_Selections);
-        Assert.False(_view.SceneObject.ActiveSelf);
+        Assert.False(_view.SceneObject.ActiveLocally);
         Assert.Equal("", LabelAt("LbLoading").Text);
     }
 
@@ -130,7 +130,7 @@ public sealed class LoadingViewTests : ViewTest
 
         var box = _view.ConfirmView!;
         Assert.Same(_view.Transform, box.Transform.Parent);
-        Assert.True(_view.SceneObject.ActiveSelf);
+        Assert.True(_view.SceneObject.ActiveLocally);
         Assert.Equal(0f, box.Transform.LocalPosition.Z);
         Assert.Equal("First time entering game need to initialize game resources, this process doesn\u2019t need data", Text(box, "LbMessage"));
         Assert.Equal("System Hint", Text(box, "Frame/LbTitle"));
@@ -174,7 +174,7 @@ public sealed class LoadingViewTests : ViewTest
         using var log = new LogCapture();
         Bus.Broadcast(EventName.Extract_Confirm, Extraction(() => { }));
         Assert.Null(_view.ConfirmView);
-        Assert.False(_view.SceneObject.ActiveSelf);
+        Assert.False(_view.SceneObject.ActiveLocally);
         Assert.Contains(log.Errors, e => e.Contains("ConfirmView", StringComparison.Ordinal));
     }
 
@@ -218,7 +218,7 @@ public sealed class StartViewTests : ViewTest
         return obj;
     }
 
-    bool[] Shown => [_background.ActiveSelf, _lobby.ActiveSelf, _effects.ActiveSelf];
+    bool[] Shown => [_background.ActiveLocally, _lobby.ActiveLocally, _effects.ActiveLocally];
 
     [Fact]
     public void Entering_the_lobby_shows_its_backdrop_and_leaving_brings_the_start_backdrop_back()

@@ -125,7 +125,7 @@ public sealed class ViewManagerTests : ViewTest
         Views.CloseView(null, true);
         FrameLoop.RunFrames(1);
         Assert.True(kept.IsAlive);
-        Assert.False(kept.ActiveSelf);
+        Assert.False(kept.ActiveLocally);
         Assert.False(gone.IsAlive);
     }
 

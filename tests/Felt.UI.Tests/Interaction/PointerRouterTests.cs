@@ -76,7 +76,7 @@ public sealed class PointerRouterTests : UiFrame
         var clipObject = Child("clip");
         var panel = clipObject.AddComponent<Panel>();
         panel.Clipping = PanelClipping.SoftClip;
-        panel.BaseClipRegion = new Vector4(-300, 0, 100, 100);
+        panel.ClipArea = new Vector4(-300, 0, 100, 100);
         Button("inside", -300, 0, parent: clipObject.Transform);
         var half = Button("half", -200, 0, w: 200, parent: clipObject.Transform);
 

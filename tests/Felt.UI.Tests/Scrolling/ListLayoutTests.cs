@@ -13,7 +13,7 @@ public sealed class ListLayoutTests : UiFrame
         var panel = obj.AddComponent<Panel>();
         panel.Clipping = PanelClipping.SoftClip;
         panel.ClipSoftness = Vector2.Zero;
-        panel.BaseClipRegion = new Vector4(0, 0, 400, 300);
+        panel.ClipArea = new Vector4(0, 0, 400, 300);
         var view = obj.AddComponent<ScrollView>();
         view.Movement = ScrollMovement.Vertical;
         var wrap = Child("wrap", obj.Transform, new Vector3(0, 100, 0));

@@ -12,7 +12,7 @@ public sealed class ScrollViewTests : UiFrame
         var panel = obj.AddComponent<Panel>();
         panel.Clipping = PanelClipping.SoftClip;
         panel.ClipSoftness = Vector2.Zero;
-        panel.BaseClipRegion = new Vector4(0, 0, 400, 300);
+        panel.ClipArea = new Vector4(0, 0, 400, 300);
         var view = obj.AddComponent<ScrollView>();
         view.Movement = movement;
         for (var i = 0; i < items; i++)

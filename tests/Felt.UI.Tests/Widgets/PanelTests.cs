@@ -206,7 +206,7 @@ public class PanelTests : UiTest
     {
         var panel = NewPanel();
         panel.Clipping = clipping;
-        panel.BaseClipRegion = new Vector4(10, 20, 200, 100);
+        panel.ClipArea = new Vector4(10, 20, 200, 100);
         panel.ClipOffset = new Vector2(5, -5);
         panel.ClipSoftness = new Vector2(8, 4);
         var mask = new Texture(4, 4);
@@ -226,7 +226,7 @@ public class PanelTests : UiTest
                 Assert.Equal(DrawClip.ByTexture(new Rect(-85, -35, 200, 100), mask), clip);
                 break;
         }
-        Assert.Equal(new Vector4(15, 15, 100, 50), panel.DrawCallClipRange);
+        Assert.Equal(new Vector4(15, 15, 100, 50), panel.ClipRect);
     }
 
     [Fact]
@@ -235,7 +235,7 @@ public class PanelTests : UiTest
         var outer = NewPanel("outer");
         outer.Clipping = PanelClipping.SoftClip;
         outer.ClipSoftness = Vector2.Zero;
-        outer.BaseClipRegion = new Vector4(0, 0, 100, 100);
+        outer.ClipArea = new Vector4(0, 0, 100, 100);
         var inner = NewPanel("inner", outer.SceneObject);
         inner.Transform.LocalPosition = new Vector3(50, 0, 0);
         NewSprite(inner.SceneObject, NewAtlas(), "a");
@@ -249,11 +249,11 @@ public class PanelTests : UiTest
     {
         var panel = NewPanel();
         var calls = 0;
-        panel.OnClipMove = p => calls++;
-        panel.OnClipMove = p => calls += 10;
+        panel.ClipMoved = p => calls++;
+        panel.ClipMoved = p => calls += 10;
         panel.ClipOffset = new Vector2(0, 10);
         panel.ClipOffset = new Vector2(0, 10);
-        panel.BaseClipRegion = new Vector4(0, 0, 50, 50);
+        panel.ClipArea = new Vector4(0, 0, 50, 50);
         Assert.Equal(20, calls);
     }
 
@@ -273,8 +273,8 @@ public class PanelTests : UiTest
         var panel = NewPanel();
         panel.Clipping = PanelClipping.SoftClip;
         panel.ClipSoftness = Vector2.Zero;
-        panel.BaseClipRegion = new Vector4(0, 0, 100, 100);
-        var offset = panel.CalculateConstrainOffset(new Vector2(-10, min), new Vector2(10, max));
+        panel.ClipArea = new Vector4(0, 0, 100, 100);
+        var offset = panel.OffsetToFit(new Vector2(-10, min), new Vector2(10, max));
         Assert.Equal(expected, offset.Y, 3);
         Assert.Equal(0, offset.X);
     }
@@ -285,8 +285,8 @@ public class PanelTests : UiTest
         var panel = NewPanel();
         panel.Clipping = PanelClipping.SoftClip;
         panel.ClipSoftness = new Vector2(0, 10);
-        panel.BaseClipRegion = new Vector4(0, 0, 100, 100);
-        Assert.Equal(-5, panel.CalculateConstrainOffset(new Vector2(0, 0), new Vector2(0, 45)).Y, 3);
+        panel.ClipArea = new Vector4(0, 0, 100, 100);
+        Assert.Equal(-5, panel.OffsetToFit(new Vector2(0, 0), new Vector2(0, 45)).Y, 3);
     }
 
     [Fact]
@@ -295,7 +295,7 @@ public class PanelTests : UiTest
         var panel = NewPanel();
         Assert.Equal(new Vector2(1280, 720), panel.ViewSize);
         panel.Clipping = PanelClipping.SoftClip;
-        panel.BaseClipRegion = new Vector4(0, 0, 300, 200);
+        panel.ClipArea = new Vector4(0, 0, 300, 200);
         Assert.Equal(new Vector2(300, 200), panel.ViewSize);
     }
 }
@@ -310,7 +310,7 @@ public class PanelChangeDuringDrawTests : UiTest
         var label = Child(panel.SceneObject, "label").AddComponent<Label>();
         label.Overflow = LabelOverflow.ResizeFreely;
         var added = 0;
-        label.OnDimensionsChanged = () =>
+        label.SizeChanged = () =>
         {
             for (var i = 0; i < 40; i++, added++)
                 NewSprite(panel.SceneObject, atlas, "a", depth: 1);

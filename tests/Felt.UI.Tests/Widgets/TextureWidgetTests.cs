@@ -13,7 +13,7 @@ public class TextureWidgetTests : UiTest
         widget.UvRect = new Rect(0.5f, 0, 0.5f, 1);
         var material = new Material(Shader.Default);
         widget.Material = material;
-        widget.MakePixelPerfect();
+        widget.SnapToPixelSize();
         Assert.Equal((20, 20), (widget.Width, widget.Height));
         Frame();
         var batch = Assert.Single(Drawn);

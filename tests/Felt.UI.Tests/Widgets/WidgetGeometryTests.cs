@@ -63,7 +63,7 @@ public class WidgetGeometryTests : UiTest
         var atlas = NewAtlas();
         atlas.PixelSize = 2;
         var sprite = NewSprite(NewPanel().SceneObject, atlas, "c");
-        sprite.MakePixelPerfect();
+        sprite.SnapToPixelSize();
         Assert.Equal((24, 24), (sprite.Width, sprite.Height));
     }
 

@@ -1,0 +1,115 @@
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Felt.Engine.Raylib;
+
+// Shader programs: compiled once per shader version and window, with our default programs
+// standing in for a shader that does not compile.
+public sealed unsafe partial class RaylibDevice
+{
+    readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
+    GpuProgram? _defaultProgram;
+    GpuProgram? _plainProgram;
+
+    GpuProgram ProgramOf(Shader shader)
+    {
+        if (shader.DeviceHandle is GpuProgram { Generation: var made } ready && made == s_generation && ready.Version == shader.Version)
+            return ready;
+        if (shader.DeviceHandle is GpuProgram { Generation: var staleMade } stale && staleMade == s_generation && stale != _defaultProgram && !stale.Shared)
+            Rlgl.UnloadShaderProgram(stale.Id);
+        var program = Compile(shader);
+        shader.DeviceHandle = program;
+        return program;
+    }
+
+    GpuProgram Compile(Shader shader)
+    {
+        var vertex = shader.VertexSource ?? BuiltinShaders.Vertex;
+        var fragment = shader.FragmentSource ?? BuiltinShaders.FragmentFor(shader.Name);
+        if (fragment is not null)
+        {
+            var loaded = RL.LoadShaderFromMemory(vertex, fragment);
+            if (loaded.Id != 0 && loaded.Id != Rlgl.GetShaderIdDefault())
+                return new GpuProgram(loaded.Id, shader.Version, shared: false);
+            WarnOnce(shader.Name, "shader \"" + shader.Name + "\" did not compile (see the GL log above); drawing it with \"" + Shader.DefaultName + "\"");
+        }
+        else
+        {
+            WarnOnce(shader.Name, "shader \"" + shader.Name + "\" has no program here; drawing it with \"" + Shader.DefaultName + "\"");
+        }
+        return DefaultProgram(shader.Version);
+    }
+
+    GpuProgram PlainProgram()
+    {
+        if (_plainProgram is null)
+        {
+            var loaded = RL.LoadShaderFromMemory(BuiltinShaders.Vertex, BuiltinShaders.Plain);
+            if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the built-in shader \"" + Shader.DefaultName + "\" does not compile on this GL");
+            _plainProgram = new GpuProgram(loaded.Id, 0, shared: true);
+        }
+        return _plainProgram;
+    }
+
+    GpuProgram DefaultProgram(int version)
+    {
+        if (_defaultProgram is null)
+        {
+            var loaded = RL.LoadShaderFromMemory(BuiltinShaders.Vertex, BuiltinShaders.Colored);
+            if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the built-in shader \"" + Shader.DefaultName + "\" does not compile on this GL");
+            _defaultProgram = new GpuProgram(loaded.Id, 0, shared: true);
+        }
+        return new GpuProgram(_defaultProgram.Id, version, shared: true);
+    }
+
+    void WarnOnce(string name, string message)
+    {
+        if (_warnedShaders.Add(name))
+            Log.Warning(message);
+    }
+
+    sealed class GpuProgram
+    {
+        readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+        public GpuProgram(uint id, int version, bool shared)
+        {
+            Id = id;
+            Version = version;
+            Shared = shared;
+            Mvp = Location("mvp");
+            Model = Location("matModel");
+            MainTex = Location(Material.MainTextureName);
+            ClipMode = Location("_ClipMode");
+            ClipRect = Location("_ClipRect");
+            ClipSoftness = Location("_ClipSoftness");
+            ClipTex = Location("_ClipMask");
+        }
+
+        public uint Id { get; }
+        public int Version { get; }
+        public bool Shared { get; }
+        public int Generation { get; } = s_generation;
+        public int Mvp { get; }
+        public int Model { get; }
+        public int MainTex { get; }
+        public int ClipMode { get; }
+        public int ClipRect { get; }
+        public int ClipSoftness { get; }
+        public int ClipTex { get; }
+
+        /// <summary>The uniform's location, −1 when the program has none; looked up once per name.</summary>
+        public int Location(string name)
+        {
+            if (_locations.TryGetValue(name, out var location))
+                return location;
+            var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+            fixed (byte* p = bytes)
+                location = Rlgl.GetLocationUniform(Id, (sbyte*)p);
+            _locations.Add(name, location);
+            return location;
+        }
+    }
+}
