@@ -11,6 +11,7 @@ internal static class Boot
 {
     public const string LogFileName = "felt.log";
     public const string GallerySceneName = "gallery";
+    public const string PropsSceneName = "props";
 
     public static int Run(CommandLine options)
     {
@@ -21,6 +22,10 @@ internal static class Boot
         }
 
         AppConfig.IsDebug = options.Debug;
+        if (options.TrustCa is not null)
+            AppConfig.TrustCaFile = options.TrustCa;
+        if (options.UpdateUrl is not null)
+            AppConfig.UpdateUrl = options.UpdateUrl;
         Console.CancelKeyPress += (_, e) =>
         {
             // Ctrl+C ends the loop cleanly so the destroy steps run and settings are saved.
@@ -47,6 +52,10 @@ internal static class Boot
         switch (options.Scene)
         {
             case null:
+            case PropsSceneName:
+                // The props showcase boots as the game does and hands over to its own script.
+                if (options.Scene == PropsSceneName)
+                    AppManager.EntryScript = "PropsStage";
                 // The first scene comes from the package; without one, the bare entry object.
                 if (!SceneFile.RegisterFolder(Path.Combine(AppFolders.Package, "scenes")).Contains(0))
                     Scenes.Register(0, "Boot", BuildFirstScene);
@@ -58,7 +67,7 @@ internal static class Boot
                 Scenes.Register(0, "Gallery", _ => GalleryScene.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\" and \"" + GallerySceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\", \"" + GallerySceneName + "\" and \"" + PropsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;

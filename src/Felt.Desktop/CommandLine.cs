@@ -7,6 +7,7 @@ internal sealed record CommandLine
 {
     public const string Usage = """
         usage: felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
+                   [--trust-ca FILE] [--update-url URL]
 
           --headless         run without a window
           --frames N         stop after N frames (exit code 0)
@@ -16,6 +17,9 @@ internal sealed record CommandLine
           --debug            debug build switch: every log level, the debug overlay
           --scene NAME       start a named built-in scene instead of the game
           --store URL        the sandbox store purchases go to (default: FELT_STORE_URL, else http://127.0.0.1:7710/store/)
+          --trust-ca FILE    also trust HTTPS servers whose chain ends in a CA of this PEM file
+                             (default: FELT_TRUST_CA)
+          --update-url URL   where the game asks for hot updates (default: FELT_UPDATE_URL)
         """;
 
     public bool Headless { get; init; }
@@ -27,6 +31,8 @@ internal sealed record CommandLine
     public string? Scene { get; init; }
     public Uri? Store { get; init; }
     public bool Help { get; init; }
+    public string? TrustCa { get; init; }
+    public string? UpdateUrl { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which argument is wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -76,6 +82,26 @@ internal sealed record CommandLine
                     if (!TryValue(args, ref i, arg, out var scene, out error))
                         return null;
                     result = result with { Scene = scene };
+                    break;
+                case "--trust-ca":
+                    if (!TryValue(args, ref i, arg, out var ca, out error))
+                        return null;
+                    if (!File.Exists(ca))
+                    {
+                        error = "--trust-ca: there is no file \"" + ca + "\"";
+                        return null;
+                    }
+                    result = result with { TrustCa = Path.GetFullPath(ca) };
+                    break;
+                case "--update-url":
+                    if (!TryValue(args, ref i, arg, out var update, out error))
+                        return null;
+                    if (!Uri.TryCreate(update, UriKind.Absolute, out var updateUri) || updateUri.Scheme != Uri.UriSchemeHttps)
+                    {
+                        error = "--update-url takes an https:// address, not \"" + update + "\"";
+                        return null;
+                    }
+                    result = result with { UpdateUrl = update };
                     break;
                 case "--store":
                     if (!TryValue(args, ref i, arg, out var store, out error))

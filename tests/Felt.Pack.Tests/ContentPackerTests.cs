@@ -189,11 +189,19 @@ public sealed class ContentPackerTests : IDisposable
         File.Delete(At("content/lua/game/Main.lua"));
         ContentPacker.BuildTree(At("content"), At("new"), 116);
 
-        var digest = ArchivePacker.BuildHotUpdate(At("old"), At("new"), At("out/data_v2_hotfix.data"), out var removed);
+        var update = ArchivePacker.BuildHotUpdate(At("old"), At("new"), At("out/data_v2_hotfix.data"), "new tables", out var removed);
+        var digest = update.Digest;
 
         Assert.Equal(["/lua/game/Main.lua"], removed);
         Assert.Equal(ArchivePacker.Sha256(At("out/data_v2_hotfix.data")), digest);
         Assert.Equal(digest + "  data_v2_hotfix.data\n", File.ReadAllText(At("out/data_v2_hotfix.data.sha256")));
+        // The description the update host announces: the new tree's version, the file and its size.
+        var description = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(At("out/data_v2_hotfix.data.json")))!;
+        Assert.Equal(116, (int)description["version"]!);
+        Assert.Equal("data_v2_hotfix.data", (string)description["file"]!);
+        Assert.Equal(new FileInfo(At("out/data_v2_hotfix.data")).Length, (long)description["size"]!);
+        Assert.Equal(digest, (string)description["digest"]!);
+        Assert.Equal("new tables", (string)description["notes"]!);
 
         Assert.True(ZipFileUtility.Decompress(At("out/data_v2_hotfix.data"), At("only")));
         Assert.Equal(
@@ -212,7 +220,7 @@ public sealed class ContentPackerTests : IDisposable
         ContentPacker.BuildTree(At("content"), At("old"), 115);
         ContentPacker.BuildTree(At("content"), At("new"), 116);
         File.AppendAllText(At("new/lua/Version.lua"), "-- edited by hand\n");
-        var error = Assert.Throws<PackException>(() => ArchivePacker.BuildHotUpdate(At("old"), At("new"), At("u.data"), out _));
+        var error = Assert.Throws<PackException>(() => ArchivePacker.BuildHotUpdate(At("old"), At("new"), At("u.data"), "", out _));
         Assert.Contains("Version.lua does not match its fingerprint", error.Message, StringComparison.Ordinal);
     }
 

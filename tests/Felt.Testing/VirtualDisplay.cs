@@ -94,6 +94,28 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>
+    /// The id of the window <paramref name="process"/> opens on this display; empty when the
+    /// process ended first or nothing showed within <paramref name="timeout"/> (30 s unless given).
+    /// </summary>
+    public string WaitForWindow(Process process, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(process);
+        try
+        {
+            return FindWindow(() =>
+            {
+                if (process.HasExited)
+                    throw new OperationCanceledException();
+                Thread.Sleep(20);
+            }, timeout);
+        }
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException)
+        {
+            return "";
+        }
+    }
+
     /// <summary>Presses the left button at a window point (from its top left), held long enough for a polled frame to see it.</summary>
     public void Click(string window, int x, int y, Action hold)
     {

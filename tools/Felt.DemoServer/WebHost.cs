@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -19,19 +20,26 @@ public sealed class WebHost : IAsyncDisposable
         BaseAddress = baseAddress;
     }
 
-    /// <summary>"http://host:port/" of the running server.</summary>
+    /// <summary>"http(s)://host:port/" of the running server.</summary>
     public Uri BaseAddress { get; }
 
     public int Port => BaseAddress.Port;
 
-    /// <summary>Starts listening on <paramref name="address"/> (loopback by default) at <paramref name="port"/> (0: any free port).</summary>
-    public static async Task<WebHost> StartAsync(Action<WebApplication> map, IPAddress? address = null, int port = 0)
+    /// <summary>
+    /// Starts listening on <paramref name="address"/> (loopback by default) at <paramref name="port"/>
+    /// (0: any free port); with <paramref name="certificate"/>, over HTTPS.
+    /// </summary>
+    public static async Task<WebHost> StartAsync(Action<WebApplication> map, IPAddress? address = null, int port = 0, X509Certificate2? certificate = null)
     {
         ArgumentNullException.ThrowIfNull(map);
         address ??= IPAddress.Loopback;
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(address, port));
+        builder.WebHost.UseKestrel(options => options.Listen(address, port, listen =>
+        {
+            if (certificate is not null)
+                listen.UseHttps(certificate);
+        }));
         var app = builder.Build();
         app.UseWebSockets();
         map(app);

@@ -49,11 +49,12 @@ public static class ArchivePacker
     /// <summary>
     /// Packs what <paramref name="newTree"/> adds or changes against <paramref name="oldTree"/>
     /// (compared by the fingerprints of their resource lists), with the new resource list.
-    /// Writes <paramref name="archive"/> and <paramref name="archive"/>.sha256; returns the digest.
-    /// Files the new tree no longer has are reported in <paramref name="removed"/>: an update
-    /// only adds and overwrites.
+    /// Writes <paramref name="archive"/>, <paramref name="archive"/>.sha256 and the description
+    /// <paramref name="archive"/>.json (version, file, size, digest, notes) that the update host
+    /// serves as its manifest. Files the new tree no longer has are reported in
+    /// <paramref name="removed"/>: an update only adds and overwrites.
     /// </summary>
-    public static string BuildHotUpdate(string oldTree, string newTree, string archive, out IReadOnlyList<string> removed, IPackProgress? progress = null)
+    public static HotUpdateArchive BuildHotUpdate(string oldTree, string newTree, string archive, string notes, out IReadOnlyList<string> removed, IPackProgress? progress = null)
     {
         var oldList = ReadList(oldTree);
         var newList = ReadList(newTree);
@@ -89,7 +90,9 @@ public static class ArchivePacker
         }
         var digest = Sha256(archive);
         File.WriteAllText(archive + ".sha256", digest + "  " + Path.GetFileName(archive) + "\n");
-        return digest;
+        var update = new HotUpdateArchive(newList.Version!.Value, Path.GetFileName(archive), new FileInfo(archive).Length, digest, notes);
+        File.WriteAllText(archive + ".json", update.ToJson());
+        return update;
     }
 
     static ResourceList ReadList(string tree)

@@ -52,15 +52,16 @@ archive.SetAction(parse => Run(progress =>
 
 var oldOption = new Option<DirectoryInfo>("--old") { Description = "The resource tree players have now.", Required = true };
 var newOption = new Option<DirectoryInfo>("--new") { Description = "The new resource tree.", Required = true };
-var hotOut = new Option<FileInfo>("--out") { Description = "The hot-update archive to write (its digest goes to FILE.sha256).", Required = true };
-var hotfix = new Command("hotfix", "Pack what changed between two resource trees into a hot-update archive.") { oldOption, newOption, hotOut };
+var hotOut = new Option<FileInfo>("--out") { Description = "The hot-update archive to write (its digest goes to FILE.sha256, its description for the update host to FILE.json).", Required = true };
+var notesOption = new Option<string>("--notes") { Description = "The update notes players see while it downloads.", DefaultValueFactory = _ => "" };
+var hotfix = new Command("hotfix", "Pack what changed between two resource trees into a hot-update archive.") { oldOption, newOption, hotOut, notesOption };
 hotfix.SetAction(parse => Run(progress =>
 {
     var file = parse.GetValue(hotOut)!.FullName;
-    var digest = ArchivePacker.BuildHotUpdate(parse.GetValue(oldOption)!.FullName, parse.GetValue(newOption)!.FullName, file, out var removed, progress);
+    var update = ArchivePacker.BuildHotUpdate(parse.GetValue(oldOption)!.FullName, parse.GetValue(newOption)!.FullName, file, parse.GetValue(notesOption) ?? "", out var removed, progress);
     foreach (var path in removed)
         AnsiConsole.MarkupLine("[yellow]warning:[/] " + Markup.Escape(path) + " is gone from the new tree; a hot update cannot remove it");
-    return file + " sha256 " + digest;
+    return file + " version " + update.Version.ToString(CultureInfo.InvariantCulture) + " sha256 " + update.Digest + " size " + update.Size.ToString(CultureInfo.InvariantCulture) + " bytes";
 }));
 
 var root = new RootCommand("felt-pack: content folder to resource tree, shipped archive and hot-update archives.") { build, builtin, archive, hotfix };

@@ -23,9 +23,60 @@ local function ChooseLanguage()
   end
 end
 
+-- The resource version of the installed tree, from its resource list ("version|N").
+local function InstalledVersion()
+  local list = io.open(Extension.XUtils.DataPath() .. Framework.AppConfig.DataName .. ".txt", "r")
+  if not list then
+    return 0
+  end
+  local version = 0
+  for line in list:lines() do
+    local key, value = line:match("^%s*([^|]-)%s*|%s*([^|]-)%s*$")
+    if key == "version" then
+      version = tonumber(value) or 0
+    end
+  end
+  list:close()
+  return version
+end
+
+-- Asks the update host for its newest hot update; calls Done(false) when there is nothing newer
+-- to install (or the host cannot be asked), after starting the download otherwise.
+local function CheckForUpdate(Done)
+  local url = Framework.AppConfig.UpdateUrl
+  if url == nil or url == "" then
+    return Done(false)
+  end
+  Extension.XNetwork.Request(url, function(ok, body)
+    local manifest = ok and body and require("cjson.safe").decode(tostring(body))
+    if type(manifest) ~= "table" or type(manifest.version) ~= "number" then
+      Extension.XDebug.LogError("Version.CheckForUpdate: no manifest from " .. url)
+      return Done(false)
+    end
+    local installed = InstalledVersion()
+    if manifest.version <= installed then
+      Extension.XDebug.Log("Version.CheckForUpdate: " .. installed .. " is current")
+      return Done(false)
+    end
+    Extension.XDebug.Log("Version.CheckForUpdate: updating " .. installed .. " to " .. manifest.version)
+    Extension.XUtils.GetAppManager():DownloadGameRes(manifest.url, math.ceil((manifest.size or 0) / 1024),
+      manifest.notes or "", "v" .. manifest.version, manifest.digest or "")
+    Done(true)
+  end)
+end
+
 function Version.OnVersion()
-  Extension.XDebug.Log("Version.OnVersion: demo content " .. tostring(Version.Code) .. " ready")
+  Extension.XDebug.Log("Version.OnVersion: demo content " .. tostring(InstalledVersion()) .. " ready")
   ChooseLanguage()
+  -- A newer hot update installs first; this entry point runs again once it is in place.
+  CheckForUpdate(function(updating)
+    if not updating then
+      Version.OpenLogin()
+    end
+  end)
+end
+
+function Version.OpenLogin()
   local views = Extension.XUtils.GetViewManager()
   -- The loading screen closes once the first view is on screen, so the player never sees a gap.
   views:CreateView("LoginView", function(obj)

@@ -24,6 +24,21 @@ public static class AppConfig
     public static string PushToken { get; set; } = "";
     public static int LanguageCode { get; set; }
 
+    /// <summary>The environment variable naming <see cref="TrustCaFile"/> when no option does.</summary>
+    public const string TrustCaVariable = "FELT_TRUST_CA";
+
+    /// <summary>The environment variable naming <see cref="UpdateUrl"/> when no option does.</summary>
+    public const string UpdateUrlVariable = "FELT_UPDATE_URL";
+
+    /// <summary>
+    /// A PEM file of private certificate authorities that HTTPS servers may also chain to (a
+    /// hot-update host of one's own); empty for the system's roots only.
+    /// </summary>
+    public static string TrustCaFile { get; set; } = Environment.GetEnvironmentVariable(TrustCaVariable) ?? "";
+
+    /// <summary>Where the scripts ask for the newest hot update (a version manifest); empty for none.</summary>
+    public static string UpdateUrl { get; set; } = Environment.GetEnvironmentVariable(UpdateUrlVariable) ?? "";
+
     static AppConfig() => EngineState.Register(nameof(AppConfig), () =>
     {
         IsDebug = false;
@@ -32,6 +47,8 @@ public static class AppConfig
         EventUrl = "http://127.0.0.1:7710/report.php";
         AppsFlyerId = UserId = PushToken = "";
         LanguageCode = 0;
+        TrustCaFile = Environment.GetEnvironmentVariable(TrustCaVariable) ?? "";
+        UpdateUrl = Environment.GetEnvironmentVariable(UpdateUrlVariable) ?? "";
     });
 
     /// <summary>Base name of the shipped archive, the hot-update archive and the resource list.</summary>

@@ -9,7 +9,7 @@ public static partial class XNetwork
     /// <summary>The answer handed over when a POST got no response or an empty body.</summary>
     static readonly byte[] NotFound = "404 Not Found!"u8.ToArray();
 
-    static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) });
+    static readonly HttpClient Http = new(TrustedCertificates.CreateHandler());
 
     /// <summary>The whole-request time-out of the POST form (shorter in tests).</summary>
     internal static TimeSpan PostTimeout { get; set; } = TimeSpan.FromSeconds(10);

@@ -46,7 +46,11 @@ public sealed partial class AppManager : Manager
         _versionCode = int.Parse(AppConfig.VersionCode, NumberStyles.None, CultureInfo.InvariantCulture);
         _currentCode = StoredSettings.GetInt(VersionSettingKey, 0);
         if (ResourceCheckEnabled)
+        {
+            // Before anything reads the root: a hot update a killed run left behind is finished or dropped.
+            HotUpdateInstall.Recover(XUtils.DataPath());
             CheckGameResource();
+        }
     }
 
     /// <summary>
@@ -163,10 +167,13 @@ public sealed partial class AppManager : Manager
     public void OnGameReady() => messager?.Broadcast(EventName.Update_Complete, "", 1f);
 
     /// <summary>Unpacks <paramref name="archive"/> into <paramref name="root"/> on a worker thread, deleting the archive afterwards.</summary>
-    public UnpackJob StartUnpack(string archive, string root)
+    public UnpackJob StartUnpack(string archive, string root) => StartUnpack(archive, file => ZipFileUtility.Decompress(file, root));
+
+    /// <summary>As <see cref="StartUnpack(string, string)"/> with another unpack step on the worker.</summary>
+    internal UnpackJob StartUnpack(string archive, Func<string, bool> unpack)
     {
         var job = new UnpackJob();
-        DoTheadWork(() => job.Run(archive, root));
+        DoTheadWork(() => job.Run(archive, unpack));
         return job;
     }
 
@@ -208,10 +215,5 @@ public sealed partial class AppManager : Manager
 
     protected override void OnDestroy() => CloseScripts();
 
-    void Broadcast(string key, string text, float progress)
-    {
-        var shown = UITextUtils.Get(text);
-        XDebug.Log("AppManager " + key + ": " + shown + " " + progress.ToString("0.00", CultureInfo.InvariantCulture));
-        messager?.Broadcast(key, shown, progress, "", "");
-    }
+    void Broadcast(string key, string text, float progress) => Broadcast(key, text, progress, "", "");
 }

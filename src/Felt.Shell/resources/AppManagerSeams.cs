@@ -12,20 +12,27 @@ public sealed partial class AppManager
     LuaManager? Scripts => luaMgr ?? SceneObject.GetComponent<LuaManager>();
 
     /// <summary>
-    /// Starts the script state, runs the script file "Version" and calls "Version.OnVersion";
+    /// The script file the boot runs and whose OnVersion it calls: "Version" for the game; a
+    /// showcase started by name (felt --scene props) boots the same way into its own script.
+    /// </summary>
+    public static string EntryScript { get; set; } = "Version";
+
+    /// <summary>
+    /// Starts the script state, runs the entry script file ("Version") and calls its OnVersion;
     /// script errors propagate and stop the boot. False when there is no script host.
     /// </summary>
     bool StartScripts()
     {
         var scripts = Scripts;
+        var entry = EntryScript;
         if (scripts?.lua is null)
         {
-            XDebug.LogError("AppManager.StartGameApp: no script host; \"Version\" and \"Version.OnVersion\" were not run");
+            XDebug.LogError("AppManager.StartGameApp: no script host; \"" + entry + "\" and \"" + entry + ".OnVersion\" were not run");
             return false;
         }
         scripts.StartLua();
-        scripts.DoFile("Version");
-        scripts.CallLua("Version.OnVersion");
+        scripts.DoFile(entry);
+        scripts.CallLua(entry + ".OnVersion");
         return true;
     }
 

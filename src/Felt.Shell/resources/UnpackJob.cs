@@ -18,12 +18,15 @@ public sealed class UnpackJob
     public int State => Volatile.Read(ref _state);
 
     /// <summary>The worker's body: unpacks, deletes the archive either way, and ends as done or failed.</summary>
-    internal void Run(string archive, string root)
+    internal void Run(string archive, string root) => Run(archive, file => ZipFileUtility.Decompress(file, root));
+
+    /// <summary>As <see cref="Run(string, string)"/> with another unpack step (the hot update's staged install).</summary>
+    internal void Run(string archive, Func<string, bool> unpack)
     {
         var ok = false;
         try
         {
-            ok = ZipFileUtility.Decompress(archive, root);
+            ok = unpack(archive);
         }
         finally
         {

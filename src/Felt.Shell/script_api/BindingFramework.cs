@@ -5,11 +5,11 @@ using Framework;
 // in the global table). Each later subsystem adds the members it brings to these lists.
 [assembly: LuaExportType(typeof(AppConfig), "Framework", Members = ["ShowDebug", "ShowVersion",
     "IsDebug", "IsTrans", "HttpUrl", "EventUrl", "AppsFlyerId", "UserId", "PushToken", "LanguageCode",
-    "ProductName", "VersionName", "VersionCode", "ProductId", "PackageName", "PackageId", "ExtName", "DataName"])]
+    "ProductName", "VersionName", "VersionCode", "ProductId", "PackageName", "PackageId", "ExtName", "DataName", "UpdateUrl"])]
 [assembly: LuaExportType(typeof(Base), "Framework", Members = [])]
 [assembly: LuaExportType(typeof(Manager), "Framework", Members = [])]
 [assembly: LuaExportType(typeof(View), "Framework", Members = ["Close"])]
-[assembly: LuaExportType(typeof(AppManager), "Framework", Members = ["OnGameReady"])]
+[assembly: LuaExportType(typeof(AppManager), "Framework", Members = ["OnGameReady", "DownloadGameRes"])]
 [assembly: LuaExportType(typeof(ViewManager), "Framework", Members = ["CreateView", "CreateBox", "CreateTemplate", "CloseView",
     "SetViewActive", "SetViewEvent"])]
 [assembly: LuaExportType(typeof(GameManager), "Framework", Members = ["EnterGame", "ExitGame", "CreateView", "CloseView",

@@ -60,12 +60,8 @@ public sealed class FirstBootTests : IDisposable
         try
         {
             var wait = Stopwatch.StartNew();
-            var window = display.FindWindow(() =>
-            {
-                if (felt.HasExited)
-                    throw new InvalidOperationException("felt ended before its window showed: " + Ended(felt, output, error).Result);
-                Thread.Sleep(20);
-            });
+            var window = display.WaitForWindow(felt);
+            Assert.True(window.Length > 0, "felt showed no window: " + await Ended(felt, output, error));
 
             // Screenshots as fast as they come until the login view is up and the loading screen gone
             // (for a frame or so both are on screen: the view shows before the scripts close the loading screen).

@@ -81,6 +81,25 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [Fact]
+    public async Task The_props_scene_boots_into_two_seats_and_throws_without_script_errors()
+    {
+        var png = Path.Combine(Dir, "props.png");
+        var environment = new Dictionary<string, string>(OnDisplay) { ["FELT_PROPS_START"] = "bomb" };
+        var run = await FeltProcess.RunAsync(["--scene", "props", "--frames", "150", "--screenshot", png, "--data-dir", Dir], environment: environment);
+        Assert.True(run.ExitCode == 0, run.All);
+        var shot = Texture.Decode(File.ReadAllBytes(png));
+        // The seats' blue discs, left and right of the middle at the stage's height (from the bottom left).
+        foreach (var x in new[] { 210 - 60, 1070 + 60 })
+        {
+            var c = shot.GetPixel(x, 300);
+            Assert.True(c.B > c.R + 0.2f && c.B > 0.4f, "a seat's blue disc at (" + x + ", 300), got " + c);
+        }
+        var log = File.ReadAllText(Path.Combine(Dir, "felt.log"));
+        Assert.DoesNotContain("XTween", log);
+        Assert.DoesNotContain("PropsView", log.Replace("Create View:PropsView", ""));
+    }
+
+    [Fact]
     public async Task Pointer_keys_and_text_reach_the_scene()
     {
         var png = Path.Combine(Dir, "input.png");

@@ -1,0 +1,9 @@
+using Felt.Engine;
+using Felt.Lua;
+
+// The engine's particle systems and skeletons, under "Felt": scripts shape an emitter and play
+// skeletons beyond what the tween helpers do.
+[assembly: LuaExportType(typeof(Emitter), "Felt")]
+[assembly: LuaExportType(typeof(EmitterShape), "Felt")]
+[assembly: LuaExportType(typeof(ParticleSystem), "Felt", Members = ["Emitter", "PlayOnStart", "IsPlaying", "ParticleCount", "Play", "Stop", "Clear"])]
+[assembly: LuaExportType(typeof(Skeleton), "Felt", Members = ["Play", "Stop", "Speed", "FlipX", "FlipY", "CurrentAnimation", "IsPlaying"])]
