@@ -9,7 +9,7 @@ namespace Felt.Tween;
 /// each still starts from the value it finds when its turn comes. Made by
 /// <see cref="Tweens.Sequence"/>; pooled like tweens, so do not keep it past its completion.
 /// </summary>
-public sealed class Sequence
+public sealed class Sequence : Playable<Sequence>
 {
     struct Entry
     {
@@ -29,25 +29,13 @@ public sealed class Sequence
     readonly List<Entry> _entries = [];
     float _span;
     float _lastAt;
-    float _delay;
-    float _waited;
-    float _elapsed;
     float _position;
     int _pass;
-    int _loops = 1;
-    LoopKind _loopKind;
     bool _begun;
-    bool _paused;
-    bool _ignoreTimeScale;
-    Action? _onComplete;
 
     Sequence()
     {
     }
-
-    public bool IsActive { get; private set; }
-
-    public bool IsPlaying => IsActive && !_paused;
 
     /// <summary>Seconds of one pass through the timeline.</summary>
     public float Duration => _span;
@@ -99,75 +87,11 @@ public sealed class Sequence
         return this;
     }
 
-    public Sequence Delay(float seconds)
-    {
-        EnsureEditable();
-        CheckTime(seconds, nameof(seconds));
-        _delay = seconds;
-        return this;
-    }
-
-    /// <summary>Plays the timeline <paramref name="count"/> times (-1: for ever), restarting or going back and forth.</summary>
-    public Sequence Loops(int count, LoopKind kind = LoopKind.Restart)
-    {
-        EnsureEditable();
-        if (count == 0 || count < -1)
-            throw new ArgumentOutOfRangeException(nameof(count), count, "a sequence loops at least once, or -1 for ever");
-        if (kind is not (LoopKind.Restart or LoopKind.Yoyo))
-            throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown loop kind");
-        _loops = count;
-        _loopKind = kind;
-        return this;
-    }
-
-    public Sequence OnComplete(Action? callback)
-    {
-        EnsureActive();
-        _onComplete = callback;
-        return this;
-    }
-
-    public Sequence IgnoreTimeScale(bool ignore = true)
-    {
-        EnsureActive();
-        _ignoreTimeScale = ignore;
-        return this;
-    }
-
-    public Sequence Pause()
-    {
-        if (IsActive)
-            _paused = true;
-        return this;
-    }
-
-    public Sequence Play()
-    {
-        if (IsActive)
-            _paused = false;
-        return this;
-    }
-
-    /// <summary>Stops the sequence and its tweens; with <paramref name="complete"/> as <see cref="Complete"/>.</summary>
-    public void Kill(bool complete = false)
-    {
-        if (!IsActive)
-            return;
-        if (complete)
-        {
-            Complete();
-            return;
-        }
-        IsActive = false;
-        _finished = true;
-        ReleaseTweens();
-    }
-
     /// <summary>
     /// Runs the rest of the timeline at once: every tween jumps to its end (callbacks once), the
     /// callbacks still ahead in this pass run, then the sequence's own callback.
     /// </summary>
-    public void Complete()
+    public override void Complete()
     {
         if (!IsActive)
             return;
@@ -185,7 +109,7 @@ public sealed class Sequence
         if (_loops > 0 && _loopKind == LoopKind.Yoyo && (_loops & 1) == 0)
             SeekBackward(0f);
         ReleaseTweens();
-        Finish();
+        RunCompletion();
     }
 
     // ---- the pool and the frame ----
@@ -308,10 +232,8 @@ public sealed class Sequence
     {
         if (!_begun)
         {
-            _waited += dt;
-            if (_waited < _delay)
+            if (!DelayOver(ref dt))
                 return;
-            dt = _waited - _delay;
             _begun = true;
             _pass = 0;
             _position = float.NegativeInfinity;
@@ -363,7 +285,7 @@ public sealed class Sequence
             IsActive = false;
             _finished = true;
             ReleaseTweens();
-            Finish();
+            RunCompletion();
         }
     }
 
@@ -422,13 +344,6 @@ public sealed class Sequence
             entry.Tween?.Release();
     }
 
-    void Finish()
-    {
-        var callback = _onComplete;
-        _onComplete = null;
-        if (callback is not null)
-            Call(callback, "the sequence's completion callback");
-    }
 
     static void Call(Action callback, string what)
     {
@@ -450,20 +365,25 @@ public sealed class Sequence
                 entry.Tween.Release();
         }
         _entries.Clear();
-        _span = _lastAt = _delay = _waited = _elapsed = _position = 0f;
+        _span = _lastAt = _position = 0f;
         _pass = 0;
-        _loops = 1;
-        _loopKind = LoopKind.Restart;
-        _begun = _paused = _ignoreTimeScale = false;
-        _onComplete = null;
-        IsActive = false;
+        _begun = false;
+        ClearPlayback();
     }
 
-    void EnsureActive()
+    private protected override string Noun => "sequence";
+
+    private protected override string DelayRule => "a time in a sequence must be a finite number of seconds, at least 0";
+
+    private protected override void EnsureTimingEditable() => EnsureEditable();
+
+    private protected override void Stopped()
     {
-        if (!IsActive)
-            throw new InvalidOperationException("Sequence: cannot change a sequence that has already completed or been killed");
+        _finished = true;
+        ReleaseTweens();
     }
+
+    private protected override string CompletionFailure() => "Sequence: the sequence's completion callback failed";
 
     void EnsureEditable()
     {

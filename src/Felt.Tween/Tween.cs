@@ -9,7 +9,7 @@ namespace Felt.Tween;
 /// away with the fluent calls. Tweens are pooled: once a tween has completed or been killed,
 /// its object is reused for a later tween, so do not keep it past its completion.
 /// </summary>
-public sealed class Tween
+public sealed class Tween : Playable<Tween>
 {
     TweenKind _kind;
     object? _target;
@@ -25,17 +25,9 @@ public sealed class Tween
     RotateMode _rotateMode;
     Axis _axis;
     float _duration;
-    float _delay;
-    float _waited;
-    float _elapsed;
-    int _loops = 1;
-    LoopKind _loopKind;
     Ease _ease;
     float _overshoot = Easing.DefaultOvershoot;
     Curve? _curve;
-    Action? _onComplete;
-    bool _ignoreTimeScale;
-    bool _paused;
     bool _started;
     TweenPath? _path;
     ShakeWaypoints? _shake;
@@ -50,28 +42,11 @@ public sealed class Tween
     {
     }
 
-    /// <summary>False once the tween has completed or been killed.</summary>
-    public bool IsActive { get; private set; }
-
-    /// <summary>Active and not paused.</summary>
-    public bool IsPlaying => IsActive && !_paused;
-
     /// <summary>What kill-by-target matches: the transform, the given object, or nothing.</summary>
     public object? Target => _target;
 
     /// <summary>Seconds of one loop.</summary>
     public float Duration => _duration;
-
-    /// <summary>Waits this many seconds before starting (and before reading the start value).</summary>
-    public Tween Delay(float seconds)
-    {
-        EnsureActive();
-        EnsureFree();
-        if (!(seconds >= 0f) || float.IsPositiveInfinity(seconds))
-            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a tween's delay must be a finite number of seconds, at least 0");
-        _delay = seconds;
-        return this;
-    }
 
     /// <summary>Shapes the progress with a standard easing; <see cref="Ease.Unset"/> is the default OutQuad.</summary>
     public Tween Ease(Ease ease) => Ease(ease, Easing.DefaultOvershoot);
@@ -96,90 +71,14 @@ public sealed class Tween
         return this;
     }
 
-    /// <summary>Plays <paramref name="count"/> times (-1: for ever), restarting or going back and forth.</summary>
-    public Tween Loops(int count, LoopKind kind = LoopKind.Restart)
-    {
-        EnsureActive();
-        EnsureFree();
-        if (count == 0 || count < -1)
-            throw new ArgumentOutOfRangeException(nameof(count), count, "a tween loops at least once, or -1 for ever");
-        if (kind is not (LoopKind.Restart or LoopKind.Yoyo))
-            throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown loop kind");
-        _loops = count;
-        _loopKind = kind;
-        return this;
-    }
-
-    /// <summary>Called once when the tween completes (also when it is killed with completion). Replaces any earlier callback.</summary>
-    public Tween OnComplete(Action? callback)
-    {
-        EnsureActive();
-        _onComplete = callback;
-        return this;
-    }
-
-    /// <summary>Advances with real time instead of scaled time.</summary>
-    public Tween IgnoreTimeScale(bool ignore = true)
-    {
-        EnsureActive();
-        _ignoreTimeScale = ignore;
-        return this;
-    }
-
-    /// <summary>Holds the tween where it is (a paused tween still counts as tweening).</summary>
-    public Tween Pause()
-    {
-        if (IsActive)
-            _paused = true;
-        return this;
-    }
-
-    public Tween Play()
-    {
-        if (IsActive)
-            _paused = false;
-        return this;
-    }
-
-    /// <summary>
-    /// Stops the tween. With <paramref name="complete"/> it first jumps to its end value and its
-    /// completion callback runs; without, it stays where it is and the callback never runs.
-    /// Nothing happens when it is no longer active.
-    /// </summary>
-    public void Kill(bool complete = false)
-    {
-        if (!IsActive)
-            return;
-        if (complete)
-        {
-            Complete();
-            return;
-        }
-        IsActive = false;
-        Tweens.NoteFinished();
-    }
-
     /// <summary>Jumps to the end value now and runs the completion callback once.</summary>
-    public void Complete()
+    public override void Complete()
     {
         if (!IsActive)
             return;
         IsActive = false;
         Tweens.NoteFinished();
-        try
-        {
-            if (!TargetGone())
-            {
-                if (!_started)
-                    Begin();
-                Apply(EndProgress());
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Tween on " + Describe() + ": jumping to the end failed");
-        }
-        Fire();
+        JumpToEnd();
     }
 
     internal bool IgnoresTimeScale => _ignoreTimeScale;
@@ -228,10 +127,8 @@ public sealed class Tween
         }
         if (!_started)
         {
-            _waited += dt;
-            if (_waited < _delay)
+            if (!DelayOver(ref dt))
                 return;
-            dt = _waited - _delay;
             Begin();
         }
         if (_duration <= 0f)
@@ -251,10 +148,7 @@ public sealed class Tween
             // Endless: keep the clock small (and the yoyo phase) so precision does not drift.
             _elapsed %= 2f * _duration;
         }
-        var loop = (int)(_elapsed / _duration);
-        var t = _elapsed / _duration - loop;
-        var backward = _loopKind == LoopKind.Yoyo && (loop & 1) == 1;
-        Apply(Progress(backward ? 1f - t : t));
+        ShowAt(_elapsed);
     }
 
     /// <summary>Forgets everything before the tween goes back to the pool; buffers are kept.</summary>
@@ -266,19 +160,16 @@ public sealed class Tween
         _setFloat = null;
         _getVector = null;
         _setVector = null;
-        _onComplete = null;
         _curve = null;
         _end = _from = _change = Vector3.Zero;
         _startRotation = Quaternion.Identity;
         _rotateMode = RotateMode.Fast;
         _axis = Axis.X;
-        _duration = _delay = _waited = _elapsed = 0f;
-        _loops = 1;
-        _loopKind = LoopKind.Restart;
+        _duration = 0f;
         _ease = default;
         _overshoot = Easing.DefaultOvershoot;
-        _ignoreTimeScale = _paused = _started = false;
-        IsActive = false;
+        _started = false;
+        ClearPlayback();
         Owner = null;
     }
 
@@ -327,13 +218,10 @@ public sealed class Tween
         if (_duration <= 0f || local >= _duration * _loops)
         {
             Apply(EndProgress());
-            Fire();
+            RunCompletion();
             return;
         }
-        var loop = (int)(local / _duration);
-        var t = local / _duration - loop;
-        var backward = _loopKind == LoopKind.Yoyo && (loop & 1) == 1;
-        Apply(Progress(backward ? 1f - t : t));
+        ShowAt(local);
     }
 
     /// <summary>Jumps to the end inside a completing sequence (callback included), staying active for the sequence to release.</summary>
@@ -341,20 +229,7 @@ public sealed class Tween
     {
         if (!IsActive)
             return;
-        try
-        {
-            if (!TargetGone())
-            {
-                if (!_started)
-                    Begin();
-                Apply(EndProgress());
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Tween on " + Describe() + ": jumping to the end failed");
-        }
-        Fire();
+        JumpToEnd();
     }
 
     /// <summary>Ends the tween without its callback, as its sequence finishes.</summary>
@@ -370,6 +245,33 @@ public sealed class Tween
         {
             Tweens.Recycle(this);
         }
+    }
+
+    /// <summary>Applies the tween <paramref name="time"/> seconds after it began, within its loops.</summary>
+    void ShowAt(float time)
+    {
+        var loop = (int)(time / _duration);
+        var t = time / _duration - loop;
+        var backward = _loopKind == LoopKind.Yoyo && (loop & 1) == 1;
+        Apply(Progress(backward ? 1f - t : t));
+    }
+
+    void JumpToEnd()
+    {
+        try
+        {
+            if (!TargetGone())
+            {
+                if (!_started)
+                    Begin();
+                Apply(EndProgress());
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Tween on " + Describe() + ": jumping to the end failed");
+        }
+        RunCompletion();
     }
 
     /// <summary>Whether this tween's object is gone (destroyed), so it must stop.</summary>
@@ -517,22 +419,6 @@ public sealed class Tween
         }
     }
 
-    void Fire()
-    {
-        var callback = _onComplete;
-        _onComplete = null;
-        if (callback is null)
-            return;
-        try
-        {
-            callback();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Tween on " + Describe() + ": the completion callback failed");
-        }
-    }
-
     /// <summary>What the tween drives, for log lines; never throws, as it is used while handling errors.</summary>
     internal string Describe()
     {
@@ -559,11 +445,19 @@ public sealed class Tween
             throw new InvalidOperationException("Tween: set a tween's delay and loops before adding it to a sequence");
     }
 
-    void EnsureActive()
+    private protected override string Noun => "tween";
+
+    private protected override string DelayRule => "a tween's delay must be a finite number of seconds, at least 0";
+
+    private protected override void EnsureTimingEditable()
     {
-        if (!IsActive)
-            throw new InvalidOperationException("Tween: cannot change a tween that has already completed or been killed");
+        EnsureActive();
+        EnsureFree();
     }
+
+    private protected override void Stopped() => Tweens.NoteFinished();
+
+    private protected override string CompletionFailure() => "Tween on " + Describe() + ": the completion callback failed";
 
     static float Shortest(float degrees)
     {

@@ -55,7 +55,12 @@ public static class PortalFileChooser
                 ["multiple"] = false,
                 ["filters"] = filters,
             };
-            await chooser.OpenFileAsync("", title, options).ConfigureAwait(false);
+            var handle = await chooser.OpenFileAsync("", title, options).ConfigureAwait(false);
+            // Portals older than the token scheme answer on a path of their own.
+            using var other = handle == requestPath
+                ? null
+                : await connection.CreateProxy<IPortalRequest>(Service, handle)
+                    .WatchResponseAsync(r => answer.TrySetResult(ToChoice(r.response, r.results)), e => answer.TrySetException(e)).ConfigureAwait(false);
             return await answer.Task.ConfigureAwait(false);
         }
         catch (DBusException)

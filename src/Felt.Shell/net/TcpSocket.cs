@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Extension;
 
@@ -149,65 +148,57 @@ public sealed class TcpSocket : ISocket
     }
 
     /// <summary>One connection: its socket and its queue of blocks to write, written by one sender at a time.</summary>
-    sealed class Connection(TcpSocket owner, Socket socket) : IFrameSink
+    sealed class Connection : IFrameSink
     {
         const int BatchSize = 64 * 1024;
 
-        readonly ConcurrentQueue<byte[]> _outgoing = new();
+        readonly TcpSocket _owner;
+        readonly SendQueue _outgoing;
         byte[]? _batch;
-        int _sending;
         int _disposed;
 
-        public Socket Socket { get; } = socket;
+        public Connection(TcpSocket owner, Socket socket)
+        {
+            _owner = owner;
+            Socket = socket;
+            _outgoing = new SendQueue(Write, e =>
+            {
+                // A failed write is only logged: the read side reports what became of the connection.
+                XDebug.Log(e.Message);
+                IsOpen = false;
+            });
+        }
+
+        public Socket Socket { get; }
 
         public volatile bool IsOpen;
 
         public bool IsDisposed => Volatile.Read(ref _disposed) != 0;
 
-        public void OnFrame(byte[] frame) => owner.Report(this, SocketState.Message, frame);
+        public void OnFrame(byte[] frame) => _owner.Report(this, SocketState.Message, frame);
 
-        public void Send(byte[] bytes)
-        {
-            _outgoing.Enqueue(bytes);
-            if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0)
-                _ = Drain();
-        }
+        public void Send(byte[] bytes) => _outgoing.Add(bytes);
 
-        /// <summary>Writes what is queued, several small blocks in one write, until the queue is empty.</summary>
-        async Task Drain()
+        /// <summary>Writes what is queued, several small blocks in one write.</summary>
+        async Task Write(SendQueue queue)
         {
-            try
+            while (queue.TryPeek(out var first))
             {
-                do
+                if (first.Length >= BatchSize / 2)
                 {
-                    while (_outgoing.TryPeek(out var first))
-                    {
-                        if (first.Length >= BatchSize / 2)
-                        {
-                            _outgoing.TryDequeue(out _);
-                            await SendAll(first).ConfigureAwait(false);
-                            continue;
-                        }
-                        var batch = _batch ??= new byte[BatchSize];
-                        var used = 0;
-                        while (_outgoing.TryPeek(out var next) && used + next.Length <= BatchSize)
-                        {
-                            _outgoing.TryDequeue(out _);
-                            next.CopyTo(batch, used);
-                            used += next.Length;
-                        }
-                        await SendAll(batch.AsMemory(0, used)).ConfigureAwait(false);
-                    }
-                    Volatile.Write(ref _sending, 0);
+                    queue.TryTake(out _);
+                    await SendAll(first).ConfigureAwait(false);
+                    continue;
                 }
-                while (!_outgoing.IsEmpty && Interlocked.CompareExchange(ref _sending, 1, 0) == 0);
-            }
-            catch (Exception e)
-            {
-                // A failed write is only logged: the read side reports what became of the connection.
-                XDebug.Log(e.Message);
-                IsOpen = false;
-                _outgoing.Clear();
+                var batch = _batch ??= new byte[BatchSize];
+                var used = 0;
+                while (queue.TryPeek(out var next) && used + next.Length <= BatchSize)
+                {
+                    queue.TryTake(out _);
+                    next.CopyTo(batch, used);
+                    used += next.Length;
+                }
+                await SendAll(batch.AsMemory(0, used)).ConfigureAwait(false);
             }
         }
 

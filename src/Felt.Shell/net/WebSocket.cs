@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using Extension;
@@ -146,18 +145,24 @@ public sealed class WebSocket : ISocket
     }
 
     /// <summary>One client: it receives on a worker and posts its events to the main thread.</summary>
-    sealed class Client(WebSocket owner) : IFrameSink
+    sealed class Client : IFrameSink
     {
         readonly ClientWebSocket _ws = new();
         readonly CancellationTokenSource _stop = new();
-        readonly ConcurrentQueue<byte[]> _outgoing = new();
-        int _sending;
+        readonly WebSocket _owner;
+        readonly SendQueue _outgoing;
         int _closed;
+
+        public Client(WebSocket owner)
+        {
+            _owner = owner;
+            _outgoing = new SendQueue(Write, WriteFailed);
+        }
 
         /// <summary>Set on the main thread once the open event was raised.</summary>
         public bool IsOpen;
 
-        public void OnFrame(byte[] frame) => owner.Read(SocketState.Message, frame);
+        public void OnFrame(byte[] frame) => _owner.Read(SocketState.Message, frame);
 
         public async Task Run(Uri uri)
         {
@@ -172,16 +177,16 @@ public sealed class WebSocket : ISocket
                     }
                     catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
                     {
-                        Post(() => owner.OnErrorDesc(this, "connect timed out after " + ConnectTimeout.TotalSeconds + " s"));
+                        Post(() => _owner.OnErrorDesc(this, "connect timed out after " + ConnectTimeout.TotalSeconds + " s"));
                         return;
                     }
                 }
-                Post(() => owner.OnOpen(this));
+                Post(() => _owner.OnOpen(this));
                 await Receive().ConfigureAwait(false);
             }
             catch (Exception e) when (!_stop.IsCancellationRequested)
             {
-                Post(() => owner.OnError(this, e));
+                Post(() => _owner.OnError(this, e));
             }
             catch (Exception)
             {
@@ -212,56 +217,41 @@ public sealed class WebSocket : ISocket
                 {
                     case WebSocketMessageType.Close:
                         var reason = _ws.CloseStatusDescription;
-                        Post(() => owner.OnClose(this, reason));
+                        Post(() => _owner.OnClose(this, reason));
                         return;
                     case WebSocketMessageType.Text:
                         var text = Encoding.UTF8.GetString(scratch, 0, used);
-                        Post(() => owner.OnText(this, text));
+                        Post(() => _owner.OnText(this, text));
                         break;
                     case WebSocketMessageType.Binary when total > FrameCutter.MaxRead:
-                        Post(() => owner.OnOverflow(this, total));
+                        Post(() => _owner.OnOverflow(this, total));
                         break;
                     default:
                         var message = scratch.AsSpan(0, used).ToArray();
-                        Post(() => owner.OnBinary(this, message));
+                        Post(() => _owner.OnBinary(this, message));
                         break;
                 }
             }
         }
 
-        public void Send(byte[] bytes)
-        {
-            _outgoing.Enqueue(bytes);
-            if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0)
-                _ = Drain();
-        }
+        public void Send(byte[] bytes) => _outgoing.Add(bytes);
 
         /// <summary>The client takes one send at a time: write the queue out in order.</summary>
-        async Task Drain()
+        async Task Write(SendQueue queue)
         {
-            try
+            while (queue.TryTake(out var bytes))
             {
-                do
-                {
-                    while (_outgoing.TryDequeue(out var bytes))
-                    {
-                        using var request = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-                        request.CancelAfter(RequestTimeout);
-                        await _ws.SendAsync(bytes, WebSocketMessageType.Binary, true, request.Token).ConfigureAwait(false);
-                    }
-                    Volatile.Write(ref _sending, 0);
-                }
-                while (!_outgoing.IsEmpty && Interlocked.CompareExchange(ref _sending, 1, 0) == 0);
+                using var request = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                request.CancelAfter(RequestTimeout);
+                await _ws.SendAsync(bytes, WebSocketMessageType.Binary, true, request.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (!_stop.IsCancellationRequested)
-            {
-                _outgoing.Clear();
-                Post(() => owner.OnError(this, e));
-            }
-            catch (Exception)
-            {
-                _outgoing.Clear();
-            }
+        }
+
+        void WriteFailed(Exception e)
+        {
+            // After a close the client is gone on purpose: nobody waits for its errors.
+            if (!_stop.IsCancellationRequested)
+                Post(() => _owner.OnError(this, e));
         }
 
         /// <summary>Starts the closing handshake, bounded by the request time-out, then lets the client go.</summary>

@@ -72,10 +72,10 @@ public sealed class InputField : Component, IPointerHandler
     public bool IsSelected => PointerRouter.Selected == SceneObject;
 
     /// <summary>Runs on Return.</summary>
-    public Hooks OnSubmit { get; } = new();
+    public Handlers OnSubmit { get; } = new();
 
     /// <summary>Runs after the value changed.</summary>
-    public Hooks OnChange { get; } = new();
+    public Handlers OnChange { get; } = new();
 
     protected override void OnStart() => ShowText();
 

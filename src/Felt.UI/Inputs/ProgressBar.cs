@@ -28,7 +28,7 @@ public class ProgressBar : Component
     bool _started;
 
     /// <summary>Runs after the value read back changed.</summary>
-    public Hooks OnChange { get; } = new();
+    public Handlers OnChange { get; } = new();
 
     /// <summary>The position as set or dragged, before snapping to steps.</summary>
     public float RawValue => _raw;

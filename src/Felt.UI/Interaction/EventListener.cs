@@ -10,15 +10,15 @@ namespace Felt.UI;
 /// </summary>
 public sealed class EventListener : Component, IPointerHandler
 {
-    public Hooks<SceneObject> Click { get; } = new();
-    public Hooks<SceneObject> DoubleClick { get; } = new();
-    public Hooks<SceneObject, bool> Press { get; } = new();
-    public Hooks<SceneObject, bool> Select { get; } = new();
-    public Hooks<SceneObject> DragStart { get; } = new();
-    public Hooks<SceneObject, Vector2> Drag { get; } = new();
-    public Hooks<SceneObject> DragOver { get; } = new();
-    public Hooks<SceneObject> DragOut { get; } = new();
-    public Hooks<SceneObject> DragEnd { get; } = new();
+    public Handlers<SceneObject> Click { get; } = new();
+    public Handlers<SceneObject> DoubleClick { get; } = new();
+    public Handlers<SceneObject, bool> Press { get; } = new();
+    public Handlers<SceneObject, bool> Select { get; } = new();
+    public Handlers<SceneObject> DragStart { get; } = new();
+    public Handlers<SceneObject, Vector2> Drag { get; } = new();
+    public Handlers<SceneObject> DragOver { get; } = new();
+    public Handlers<SceneObject> DragOut { get; } = new();
+    public Handlers<SceneObject> DragEnd { get; } = new();
 
     /// <summary>The listener on <paramref name="obj"/>, added when it has none.</summary>
     public static EventListener Get(SceneObject obj)

@@ -40,10 +40,10 @@ public sealed class PointerRouter : Component
     public static float DoubleClickTime { get; set; } = 0.25f;
 
     /// <summary>Every click on any object, after the object's own handlers.</summary>
-    public static Hooks<SceneObject> Clicked { get; } = new();
+    public static Handlers<SceneObject> Clicked { get; } = new();
 
     /// <summary>Every key that went down this frame (the selection hears it first).</summary>
-    public static Hooks<KeyCode> KeyDown { get; } = new();
+    public static Handlers<KeyCode> KeyDown { get; } = new();
 
     /// <summary>The object under the pointer this frame; null over nothing.</summary>
     public static SceneObject? Hovered { get; private set; }

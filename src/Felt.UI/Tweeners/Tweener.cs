@@ -47,7 +47,7 @@ public abstract class Tweener : Component
     public bool IgnoreTimeScale { get; set; } = true;
 
     /// <summary>Runs each time a run that does not loop reaches its end.</summary>
-    public Hooks OnFinished { get; } = new();
+    public Handlers OnFinished { get; } = new();
 
     /// <summary>Progress from 0 (the from value) to 1 (the to value), before easing.</summary>
     public float Factor => _factor;

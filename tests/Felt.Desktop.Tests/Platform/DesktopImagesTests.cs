@@ -50,11 +50,31 @@ public sealed class DesktopImagesTests : PluginTest
     {
         var source = Png("me#1.png");
         Plugin.Images.Chooser = new Answer(new FileChoice(ChoiceOutcome.Chosen, source));
-        CallManager("_getImageManager", "_openImages", true);
+        CallManager("_getImageManager", "_openImages", false);
         var copy = (string)WaitFor("OnSelectImage")["path"]!;
         Assert.StartsWith(Path.Combine(Data, DesktopImages.Folder) + "/", copy, StringComparison.Ordinal);
         Assert.EndsWith(".png", copy, StringComparison.Ordinal);
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(copy));
+    }
+
+    [Fact]
+    public void A_fixed_size_picture_is_the_middle_square_scaled_to_the_fixed_side()
+    {
+        // Red | green green | blue: the middle square is all green.
+        var wide = new Texture(4, 2);
+        for (var y = 0; y < 2; y++)
+        {
+            wide.SetPixel(0, y, Color.Red);
+            wide.SetPixel(1, y, Color.Green);
+            wide.SetPixel(2, y, Color.Green);
+            wide.SetPixel(3, y, Color.Blue);
+        }
+        var source = Write("wide.jpg.png", wide.EncodeToPng());
+        Plugin.Images.Chooser = new Answer(new FileChoice(ChoiceOutcome.Chosen, source));
+        CallManager("_getImageManager", "_openImages", true);
+        var copy = Texture.Decode(File.ReadAllBytes((string)WaitFor("OnSelectImage")["path"]!));
+        Assert.Equal((DesktopImages.FixedSize, DesktopImages.FixedSize), (copy.Width, copy.Height));
+        Assert.All(copy.GetPixels(), c => Assert.True(c.G > 0.9f && c.R < 0.1f && c.B < 0.1f, c.ToString()));
     }
 
     [Theory]

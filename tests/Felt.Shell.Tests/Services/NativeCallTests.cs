@@ -69,6 +69,16 @@ public sealed class NativeCallTests : ScriptTest
     }
 
     [Fact]
+    public void A_name_without_a_script_function_is_logged_and_skipped()
+    {
+        AppConfig.IsDebug = true;
+        AppConfig.ShowDebug();
+        var lines = LogCapture.During(() => FromPlugin("Unknown#{\"a\":1}", "OnPay#after"));
+        Assert.Contains(lines, l => l.Message == "Lua function NativeAgent.Unknown not exists");
+        Assert.Equal("OnPay=after/1", Got());
+    }
+
+    [Fact]
     public void A_message_without_a_receiver_is_logged_as_an_error()
     {
         var lines = LogCapture.During(() =>

@@ -86,12 +86,12 @@ public sealed class EventListenerTests : UiFrame
     }
 }
 
-public sealed class HooksTests
+public sealed class HandlersTests
 {
     [Fact]
     public void Handlers_changing_the_list_while_it_runs_take_effect_from_the_next_run()
     {
-        var hooks = new Hooks<int>();
+        var hooks = new Handlers<int>();
         var log = new List<string>();
         Action<int>? self = null;
         self = n =>
@@ -113,7 +113,7 @@ public sealed class HooksTests
     [Fact]
     public void The_same_handler_added_twice_runs_twice_and_one_remove_takes_one()
     {
-        var hooks = new Hooks();
+        var hooks = new Handlers();
         var calls = 0;
         void Count() => calls++;
         hooks.Add(Count);
