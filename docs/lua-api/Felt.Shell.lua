@@ -84,6 +84,359 @@ function Extension.XNetwork.EncryptString(str) end
 ---@param form table
 ---@param func function
 function Extension.XNetwork.Request(url, form, func) end
+---@class Extension.XObject
+Extension.XObject = {}
+---@param obj Felt.SceneObject
+---@param enable boolean
+function Extension.XObject.SetEnable(obj, enable) end
+---@param obj Felt.SceneObject
+---@param enable boolean
+function Extension.XObject.SetAnimatorEnable(obj, enable) end
+---@param obj Felt.SceneObject
+---@param enable boolean
+function Extension.XObject.SetButton(obj, enable) end
+---@param obj Felt.SceneObject
+---@param enable boolean
+function Extension.XObject.SetButtonClickScaleAndColor(obj, enable) end
+---@param obj Felt.SceneObject
+---@param size Vector3
+function Extension.XObject.AddBoxCollider(obj, size) end
+---@param obj Felt.SceneObject
+function Extension.XObject.RemoveBoxCollider(obj) end
+---@param path string
+function Extension.XObject.CreateDirectory(path) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddDragOver(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddDragOut(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddDrag(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddDragEnd(obj, func) end
+---@param obj Felt.SceneObject
+function Extension.XObject.RemoveDrag(obj) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddPress(obj, func) end
+---@param obj Felt.SceneObject
+function Extension.XObject.ClearPress(obj) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddOnSelect(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddDoubleClick(obj, func) end
+---@param func function
+function Extension.XObject.AddCameraClick(func) end
+---@param func function
+function Extension.XObject.RemoveCameraClick(func) end
+---@param obj Felt.SceneObject
+---@param value number
+function Extension.XObject.SetProgressValue(obj, value) end
+---@param obj Felt.SceneObject
+---@return number
+function Extension.XObject.GetProgressValue(obj) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddProgressOnChangeEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.RemoveProgressOnChangeEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddSliderChange(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.RemoveSliderChange(obj, func) end
+---@param obj Felt.SceneObject
+---@param text string
+function Extension.XObject.SetLabel(obj, text) end
+---@param obj Felt.SceneObject
+---@return string
+function Extension.XObject.GetLabel(obj) end
+---@param obj Felt.SceneObject
+---@param color Color
+function Extension.XObject.SetLabelEffectColor(obj, color) end
+---@overload fun(obj: Felt.SceneObject, color: string)
+---@param obj Felt.SceneObject
+---@param color Color
+function Extension.XObject.SetOutlineColor(obj, color) end
+---@overload fun(obj: Felt.SceneObject, top: string, bottom: string)
+---@param obj Felt.SceneObject
+---@param top Color
+---@param bottom Color
+function Extension.XObject.SetGradientColor(obj, top, bottom) end
+---@param obj Felt.SceneObject
+---@param top Color
+---@param bottom Color
+---@param effect Color
+function Extension.XObject.SetLabelEffect(obj, top, bottom, effect) end
+---@param obj Felt.SceneObject
+---@param top string
+---@param bottom string
+---@param icon string
+---@param effect integer
+---@param effectColor string
+---@param distance Vector2
+function Extension.XObject.SetSpriteOrColorEffect(obj, top, bottom, icon, effect, effectColor, distance) end
+---@param obj Felt.SceneObject
+---@param style integer
+function Extension.XObject.SetFontType(obj, style) end
+---@param obj Felt.SceneObject
+---@param size integer
+function Extension.XObject.SetFontSize(obj, size) end
+---@param obj Felt.SceneObject
+---@return Vector2
+function Extension.XObject.GetLabelPrintSize(obj) end
+---@param obj Felt.SceneObject
+---@param overflow integer
+function Extension.XObject.SetLabelOverFlowMethod(obj, overflow) end
+---@param obj Felt.SceneObject
+---@param count integer
+function Extension.XObject.SetMaxLineCount(obj, count) end
+---@param obj Felt.SceneObject
+---@param text string
+function Extension.XObject.SetClampLabel(obj, text) end
+---@param obj Felt.SceneObject
+---@param value string
+function Extension.XObject.SetInput(obj, value) end
+---@param obj Felt.SceneObject
+---@return string
+function Extension.XObject.GetInput(obj) end
+---@param obj Felt.SceneObject
+---@param text string
+function Extension.XObject.SetInputDefault(obj, text) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddInputSubmit(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.RemoveInputSubmit(obj, func) end
+---@param obj Felt.SceneObject
+function Extension.XObject.UpdateLayout(obj) end
+---@param obj Felt.SceneObject
+---@param width number
+---@param height number
+function Extension.XObject.ResetGridLayout(obj, width, height) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddUIWrapUpdateItemEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param min integer
+---@param max integer
+function Extension.XObject.SetUIWrapRangeLimit(obj, min, max) end
+---@param obj Felt.SceneObject
+---@param enable boolean
+function Extension.XObject.SetUIWrapEnable(obj, enable) end
+---@param obj Felt.SceneObject
+function Extension.XObject.ResetUIWrapPosition(obj) end
+---@overload fun(obj: Felt.SceneObject, position: Vector3, func: function)
+---@overload fun(obj: Felt.SceneObject, position: Vector3, strength: number)
+---@param obj Felt.SceneObject
+---@param position Vector3
+function Extension.XObject.PlayScroll(obj, position) end
+---@param obj Felt.SceneObject
+function Extension.XObject.ResetScroll(obj) end
+---@param obj Felt.SceneObject
+---@param delta number
+function Extension.XObject.ManualPlayScroll(obj, delta) end
+---@param obj Felt.SceneObject
+function Extension.XObject.ResetScrollToTop(obj) end
+---@param obj Felt.SceneObject
+function Extension.XObject.ResetScrollToBottom(obj) end
+---@param obj Felt.SceneObject
+---@param pivot integer
+function Extension.XObject.ResetScrollToPivot(obj, pivot) end
+---@param obj Felt.SceneObject
+---@return boolean
+function Extension.XObject.ShouldMoveScrollVertically(obj) end
+---@param obj Felt.SceneObject
+---@return boolean
+function Extension.XObject.IsScrollViewBottomBound(obj) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddDragStartedEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddDragFinishedEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddDragMoveEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XObject.AddStoppedMovingEvent(obj, func) end
+---@param obj Felt.SceneObject
+function Extension.XObject.RemoveStoppedMovingEvent(obj) end
+---@param obj Felt.SceneObject
+---@param enable boolean
+function Extension.XObject.SetScroll(obj, enable) end
+---@param obj Felt.SceneObject
+function Extension.XObject.UpdateScrollbars(obj) end
+---@param obj Felt.SceneObject
+---@param func function
+---@param overHeight? integer
+function Extension.XObject.AddDragOverTopEvent(obj, func, overHeight) end
+---@param obj Felt.SceneObject
+---@param offset Vector2
+function Extension.XObject.SetPanelOffset(obj, offset) end
+---@param obj Felt.SceneObject
+---@param region Vector4
+function Extension.XObject.SetPanelClip(obj, region) end
+---@param obj Felt.SceneObject
+---@return Vector2
+function Extension.XObject.GetPanelClipSize(obj) end
+---@overload fun(obj: Felt.SceneObject, name: string, perfect: boolean)
+---@overload fun(obj: Felt.SceneObject, atlas: string, name: string)
+---@param obj Felt.SceneObject
+---@param name string
+function Extension.XObject.SetSprite(obj, name) end
+---@param obj Felt.SceneObject
+---@return string
+function Extension.XObject.GetSprite(obj) end
+---@param obj Felt.SceneObject
+---@param amount number
+function Extension.XObject.SetFillAmount(obj, amount) end
+---@overload fun(obj: Felt.SceneObject, name: string, perfect: boolean): boolean
+---@param obj Felt.SceneObject
+---@param name string
+---@return boolean
+function Extension.XObject.TrySetSprite(obj, name) end
+---@param obj Felt.SceneObject
+---@param atlas string
+function Extension.XObject.SetSpriteAtlas(obj, atlas) end
+---@param obj Felt.SceneObject
+---@param flip integer
+function Extension.XObject.SetSpriteFlip(obj, flip) end
+---@param obj Felt.SceneObject
+---@param width integer
+---@param height integer
+function Extension.XObject.SetSpriteSize(obj, width, height) end
+---@param obj Felt.SceneObject
+---@param path string
+---@return boolean
+function Extension.XObject.LoadTexture(obj, path) end
+---@param obj Felt.SceneObject
+---@param texture Felt.Texture
+function Extension.XObject.SetTexture(obj, texture) end
+---@overload fun(obj: Felt.SceneObject, folder: string, name: string)
+---@param obj Felt.SceneObject
+---@param path string
+function Extension.XObject.SaveTexture(obj, path) end
+---@param obj Felt.SceneObject
+---@param x number
+function Extension.XObject.SetLocalX(obj, x) end
+---@param obj Felt.SceneObject
+---@param y number
+function Extension.XObject.SetLocalY(obj, y) end
+---@param obj Felt.SceneObject
+---@param position Vector3
+function Extension.XObject.SetLocalPosition(obj, position) end
+---@param obj Felt.SceneObject
+---@return Vector3
+function Extension.XObject.GetLocalPosition(obj) end
+---@param obj Felt.SceneObject
+---@return Vector3
+function Extension.XObject.GetPosition(obj) end
+---@param obj Felt.SceneObject
+---@param position Vector3
+function Extension.XObject.SetPosition(obj, position) end
+---@param obj Felt.SceneObject
+---@param euler Vector3
+function Extension.XObject.SetLocalRotation(obj, euler) end
+---@param obj Felt.SceneObject
+---@return Vector3
+function Extension.XObject.GetLocalRotation(obj) end
+---@param obj Felt.SceneObject
+---@param euler Vector3
+function Extension.XObject.SetRotation(obj, euler) end
+---@param obj Felt.SceneObject
+---@param scale Vector3
+function Extension.XObject.SetScale(obj, scale) end
+---@param obj Felt.SceneObject
+---@return Vector3
+function Extension.XObject.GetScale(obj) end
+---@param obj Felt.SceneObject
+---@param visible boolean
+function Extension.XObject.SetVisible(obj, visible) end
+---@param obj Felt.SceneObject
+---@return boolean
+function Extension.XObject.IsVisible(obj) end
+---@param obj Felt.SceneObject
+---@param point Vector3
+---@return Vector3
+function Extension.XObject.LocalToWorld(obj, point) end
+---@param obj Felt.SceneObject
+---@param point Vector3
+---@return Vector3
+function Extension.XObject.WorldToLocal(obj, point) end
+---@overload fun(obj: Felt.SceneObject, index: integer): Felt.SceneObject
+---@param obj Felt.SceneObject
+---@param path string
+---@return Felt.SceneObject
+function Extension.XObject.Find(obj, path) end
+---@param obj Felt.SceneObject
+---@param path string
+---@return Felt.SceneObject
+function Extension.XObject.Peer(obj, path) end
+---@param obj Felt.SceneObject
+---@return integer
+function Extension.XObject.ChildCount(obj) end
+---@param obj Felt.SceneObject
+---@param parent Felt.SceneObject
+function Extension.XObject.SetParent(obj, parent) end
+---@param obj Felt.SceneObject
+function Extension.XObject.ResetTransform(obj) end
+---@param obj Felt.SceneObject
+---@return Felt.SceneObject
+function Extension.XObject.Copy(obj) end
+---@param obj Felt.SceneObject
+---@param layer integer
+function Extension.XObject.SetLayer(obj, layer) end
+---@param obj Felt.SceneObject
+---@param pivot integer
+function Extension.XObject.SetPivot(obj, pivot) end
+---@param obj Felt.SceneObject
+---@param width integer
+function Extension.XObject.SetWidth(obj, width) end
+---@param obj Felt.SceneObject
+---@param height integer
+function Extension.XObject.SetHeight(obj, height) end
+---@param obj Felt.SceneObject
+---@param width integer
+---@param height integer
+function Extension.XObject.SetSize(obj, width, height) end
+---@param obj Felt.SceneObject
+---@param side integer
+function Extension.XObject.SetSizeByRange(obj, side) end
+---@param obj Felt.SceneObject
+---@param side integer
+function Extension.XObject.SetSizeByFilled(obj, side) end
+---@param obj Felt.SceneObject
+---@return Vector2
+function Extension.XObject.GetSize(obj) end
+---@param obj Felt.SceneObject
+---@param depth integer
+function Extension.XObject.SetDepth(obj, depth) end
+---@param obj Felt.SceneObject
+---@return integer
+function Extension.XObject.GetDepth(obj) end
+---@param obj Felt.SceneObject
+---@param alpha number
+function Extension.XObject.SetAlpha(obj, alpha) end
+---@overload fun(obj: Felt.SceneObject, color: string)
+---@param obj Felt.SceneObject
+---@param color Color
+function Extension.XObject.SetColor(obj, color) end
+---@param obj Felt.SceneObject
+---@param color Color
+function Extension.XObject.SetColorsInChildren(obj, color) end
+---@param obj Felt.SceneObject
+---@param enable boolean
+function Extension.XObject.SetWidget(obj, enable) end
 ---@class Extension.XTween
 Extension.XTween = {}
 ---@overload fun(obj: Felt.SceneObject, forward: boolean)
@@ -298,6 +651,9 @@ function Extension.XUtils.GetScreenWidth() end
 function Extension.XUtils.GetScreenHeight() end
 ---@return string[]
 function Extension.XUtils.GetTipsViews() end
+---@param text string
+---@return Color
+function Extension.XUtils.GetColorByString(text) end
 ---@param url string
 function Extension.XUtils.OpenURL(url) end
 ---@return Framework.AppManager
@@ -390,6 +746,11 @@ function Extension.XUtils.GetPlatform() end
 Felt.Emitter = {}
 ---@return Felt.Emitter
 function Felt.Emitter.New() end
+---@class Felt.Texture
+---@field Name string
+---@field Width integer @read-only
+---@field Height integer @read-only
+Felt.Texture = {}
 ---@class Framework.AppConfig
 ---@field IsDebug boolean
 ---@field IsTrans boolean

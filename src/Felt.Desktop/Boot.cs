@@ -66,8 +66,11 @@ internal static class Boot
             case GallerySceneName:
                 Scenes.Register(0, "Gallery", _ => GalleryScene.Build());
                 break;
+            case XObjectPage.SceneName:
+                Scenes.Register(0, "XObject", _ => XObjectPage.Build());
+                break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\", \"" + GallerySceneName + "\" and \"" + PropsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\", \"" + GallerySceneName + "\", \"" + PropsSceneName + "\" and \"" + XObjectPage.SceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;

@@ -34,6 +34,8 @@ public sealed class BootTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--data-dir")]
+    [InlineData("--store", "ftp://127.0.0.1/store/")]
+    [InlineData("--store", "store")]
     public async Task Wrong_arguments_print_the_usage_and_exit_2(params string[] args)
     {
         var run = await FeltProcess.RunAsync(args);

@@ -38,7 +38,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 }
 
 await using var tcp = TcpFrameServer.Start(port: tcpPort);
-using var store = new SandboxStore();
+using var store = new SandboxStore(SandboxStore.KeyFile(data));
 await using var web = await WebHost.StartAsync(app =>
 {
     WebSocketFrameServer.Map(app);

@@ -15,11 +15,16 @@ namespace Felt.DemoServer;
 /// picks the order id, so a retried order is charged once), POST "consume" {purchaseToken},
 /// GET "purchases" (bought and not yet consumed), GET "key" (the public key, PEM) and POST
 /// "verify" {receipt, signature}. Every purchase carries its receipt (JSON text) and an
-/// RSA-SHA256 signature of it that a game server checks with the key.
+/// RSA-SHA256 signature of it that a game server checks with the key. The signing key is kept
+/// in the data folder (owner-only) so receipts stay verifiable across restarts; orders live as
+/// long as the server runs.
 /// </summary>
 public sealed class SandboxStore : IDisposable
 {
     public const string Prefix = "/store/";
+
+    /// <summary>Where the store keeps its signing key under felt-server's data folder.</summary>
+    public static string KeyFile(string data) => Path.Combine(data, "store", "receipt-key.pem");
 
     /// <summary>The catalogue: sku, title, price in micros of the currency.</summary>
     public static readonly IReadOnlyList<(string Sku, string Title, long PriceMicros)> Products =
@@ -31,7 +36,7 @@ public sealed class SandboxStore : IDisposable
 
     public const string Currency = "USD";
 
-    readonly RSA _key = RSA.Create(2048);
+    readonly RSA _key;
     readonly ConcurrentDictionary<string, Order> _orders = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Order> _byToken = new(StringComparer.Ordinal);
     int _dropAnswers;
@@ -43,6 +48,26 @@ public sealed class SandboxStore : IDisposable
         public string Signature { get; } = signature;
         public string Token { get; } = token;
         public bool Consumed { get; set; }
+    }
+
+    /// <summary>A store signing with the key in <paramref name="keyFile"/>, made there when missing; null: a key for this run only.</summary>
+    public SandboxStore(string? keyFile = null)
+    {
+        _key = RSA.Create(2048);
+        if (keyFile is null)
+            return;
+        if (File.Exists(keyFile))
+        {
+            _key.ImportFromPem(File.ReadAllText(keyFile));
+            return;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
+        var temporary = keyFile + ".tmp";
+        File.WriteAllText(temporary, "");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.WriteAllText(temporary, _key.ExportPkcs8PrivateKeyPem() + "\n");
+        File.Move(temporary, keyFile, overwrite: true);
     }
 
     /// <summary>How many orders were charged (each order id once, however often it was sent).</summary>

@@ -45,6 +45,7 @@ internal sealed class TemplateMember
 internal static class TemplateFields
 {
     static readonly ConcurrentDictionary<Type, TemplateMember[]> Cache = new();
+    static readonly ConcurrentDictionary<Type, TemplateMember[]> CopyCache = new();
 
     /// <summary>
     /// The public, writable instance fields and properties of <paramref name="type"/>, base class
@@ -52,7 +53,16 @@ internal static class TemplateFields
     /// Delegate-typed properties (callbacks), indexers and properties that only front a field are
     /// not template values of their own.
     /// </summary>
-    public static TemplateMember[] Of(Type type) => Cache.GetOrAdd(type, static t =>
+    public static TemplateMember[] Of(Type type) => Cache.GetOrAdd(type, static t => Collect(t, withAccessors: false));
+
+    /// <summary>
+    /// What copying a live component carries over: the template values and, after them, the
+    /// properties that front a field ("Atlas" over "atlas"), since code may set state through
+    /// them that the field alone does not hold.
+    /// </summary>
+    public static TemplateMember[] OfCopy(Type type) => CopyCache.GetOrAdd(type, static t => Collect(t, withAccessors: true));
+
+    static TemplateMember[] Collect(Type t, bool withAccessors)
     {
         var chain = new List<Type>();
         for (var c = t; c is not null && c != typeof(Component); c = c.BaseType)
@@ -68,14 +78,14 @@ internal static class TemplateFields
         {
             var properties = c.GetProperties(Declared)
                 .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && p.SetMethod is { IsPublic: true }
-                    && !IsInitOnly(p) && !typeof(Delegate).IsAssignableFrom(p.PropertyType) && !fieldNames.Contains(p.Name))
+                    && !IsInitOnly(p) && !typeof(Delegate).IsAssignableFrom(p.PropertyType) && (withAccessors || !fieldNames.Contains(p.Name)))
                 .OrderBy(p => p.MetadataToken)
                 .Select(p => new TemplateMember(p));
             // An override declared again in a subclass is the same value; the base's position wins.
             members.AddRange(fields.Where(f => f.DeclaringType == c).Select(f => new TemplateMember(f)).Concat(properties).Where(m => names.Add(m.Name)));
         }
         return [.. members];
-    });
+    }
 
     static bool IsInitOnly(PropertyInfo property) =>
         property.SetMethod!.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));

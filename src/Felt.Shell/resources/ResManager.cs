@@ -21,6 +21,7 @@ public sealed class ResManager : Manager, IAssetResolver
     readonly Dictionary<string, int> refCount = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> language = new(StringComparer.Ordinal);
     readonly Dictionary<string, Template?> templates = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Atlas> atlases = new(StringComparer.Ordinal);
     readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
     // The toolkit's fonts and atlases load from bundles like the engine's own asset kinds.
@@ -242,6 +243,36 @@ public sealed class ResManager : Manager, IAssetResolver
         }
         templates[name] = template;
         return template;
+    }
+
+    /// <summary>
+    /// The atlas named <paramref name="name"/>: the one on the root of template
+    /// <paramref name="name"/> (built once, kept inactive across scenes, like an atlas asset), else
+    /// the atlas asset <paramref name="name"/> of bundle <paramref name="name"/>; null when neither exists.
+    /// </summary>
+    public Atlas? LoadAtlas(string name)
+    {
+        if (atlases.TryGetValue(name, out var cached) && cached.Alive())
+            return cached;
+        Atlas? atlas = null;
+        if (LoadTemplate(name) is { } template)
+        {
+            var holder = template.Instantiate();
+            atlas = holder.GetComponent<Atlas>();
+            if (atlas is null)
+            {
+                SceneObject.DestroyNow(holder);
+            }
+            else
+            {
+                holder.SetActive(false);
+                holder.KeepAcrossScenes();
+            }
+        }
+        atlas ??= LoadAsset<AtlasAsset>(name)?.Atlas;
+        if (atlas is not null)
+            atlases[name] = atlas;
+        return atlas;
     }
 
     /// <summary>With <paramref name="unloadAll"/>: forgets the cached template and drops one reference to its bundle.</summary>

@@ -10,3 +10,6 @@ using Felt.UI;
 [assembly: LuaExportType(typeof(SpriteBase), "", Members = ["FillAmount", "InvertFill", "FillCenter", "ApplyGradient",
     "GradientTop", "GradientBottom", "GetCornerOffset", "SetCornerOffset"])]
 [assembly: LuaExportType(typeof(Sprite), "", Members = ["SpriteName", "AtlasRect"])]
+
+// Textures pass through scripts from one widget to another (XObject.SetTexture).
+[assembly: LuaExportType(typeof(Felt.Engine.Texture), "Felt", Members = ["Name", "Width", "Height"])]

@@ -139,6 +139,27 @@ public sealed class DesktopBillingTests : PluginTest
     }
 
     [Fact]
+    public async Task Receipts_stay_verifiable_when_the_store_restarts_with_its_key_file()
+    {
+        var keyFile = SandboxStore.KeyFile(Path.Combine(Data, "server"));
+        JsonObject bought;
+        using (var first = new SandboxStore(keyFile))
+        {
+            await using var host = await WebHost.StartAsync(first.Map);
+            using var http = new HttpClient();
+            var answer = await http.PostAsync(new Uri(host.BaseAddress, "store/purchase"),
+                new StringContent("{\"sku\":\"vip_month\",\"orderId\":\"order-0001\"}", System.Text.Encoding.UTF8, "application/json"));
+            bought = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!.AsObject();
+        }
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        using var again = new SandboxStore(keyFile);
+        Assert.True(again.Verify((string)bought["receipt"]!, (string)bought["signature"]!));
+        using var other = new SandboxStore();
+        Assert.False(other.Verify((string)bought["receipt"]!, (string)bought["signature"]!));
+    }
+
+    [Fact]
     public async Task The_inventory_lists_the_asked_products_with_prices()
     {
         await StartStore();

@@ -89,6 +89,34 @@ public sealed class DesktopPluginTests : PluginTest
     [InlineData("https://play.google.com/store/apps/details?id=x", "https://play.google.com/store/apps/details?id=x")]
     public void Store_links_open_as_the_store_page(string link, string page) => Assert.Equal(page, DesktopOpener.StorePage(link));
 
+    /// <summary>A launcher stand-in first on PATH records its arguments; only plain app ids reach it.</summary>
+    [Fact]
+    public void StartApplication_hands_a_plain_app_id_to_the_launcher_and_refuses_the_rest()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var bin = Directory.CreateDirectory(Path.Combine(Data, "bin")).FullName;
+        var record = Path.Combine(Data, "launched.txt");
+        var launcher = Path.Combine(bin, "gtk-launch");
+        File.WriteAllText(launcher, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" >> '" + record + "'\n");
+        File.SetUnixFileMode(launcher, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", bin + Path.PathSeparator + path);
+        try
+        {
+            foreach (var app in (string[])["--help", "../../bin/sh", "a b", ""])
+                Call("_startApplication", app);
+            Call("_startApplication", "org.gnome.Calculator");
+            RunUntil(() => File.Exists(record) && File.ReadAllLines(record).Length >= 2);
+            Thread.Sleep(200);
+            Assert.Equal(["1", "org.gnome.Calculator"], File.ReadAllLines(record));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+    }
+
     [Fact]
     public void Share_links_carry_their_texts_escaped()
     {

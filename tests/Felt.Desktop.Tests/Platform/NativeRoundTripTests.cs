@@ -95,10 +95,10 @@ public sealed partial class NativeRoundTripTests : IDisposable
     private static partial Regex StoreLine();
 
     /// <summary>felt-server on free ports; gives the process and its store's address once it says where it listens.</summary>
-    static async Task<(Process Server, Uri Store)> StartServer()
+    async Task<(Process Server, Uri Store)> StartServer()
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "felt-server.dll"), "--tcp", "0", "--ws", "0" })
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "felt-server.dll"), "--tcp", "0", "--ws", "0", "--https", "0", "--data", Path.Combine(_data, "server") })
             info.ArgumentList.Add(a);
         var server = Process.Start(info)!;
         server.ErrorDataReceived += (_, _) => { };

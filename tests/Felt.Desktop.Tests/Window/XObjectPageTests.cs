@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Felt.Engine;
+
+namespace Felt.Desktop.Tests.Window;
+
+/// <summary>The script-built page of scene-object helpers in the real window, clicked through xdotool and read back from its screenshot.</summary>
+[Collection(WindowTestCollection.Name)]
+public sealed class XObjectPageTests : IClassFixture<XvfbDisplay>, IDisposable
+{
+    readonly XvfbDisplay _display;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "felt-xobject-" + Guid.NewGuid().ToString("N"));
+
+    public XObjectPageTests(XvfbDisplay display)
+    {
+        _display = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task The_page_script_builds_every_family_and_a_click_reaches_its_hooks()
+    {
+        var png = Path.Combine(_dir, "xobject.png");
+        var felt = Process.Start(FeltProcess.StartInfo(["--scene", "xobject", "--frames", "240", "--screenshot", png, "--data-dir", _dir]).WithDisplay(_display.Name))!;
+        var output = felt.StandardOutput.ReadToEndAsync();
+        var error = felt.StandardError.ReadToEndAsync();
+        try
+        {
+            var window = "";
+            for (var i = 0; i < 100 && window.Length == 0; i++)
+            {
+                window = _display.Run("xdotool", "search", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+                if (window.Length == 0)
+                    Thread.Sleep(50);
+            }
+            Assert.NotEqual("", window);
+            Thread.Sleep(1000);
+            // The button's middle, from the window's top left.
+            _display.Run("xdotool", "mousemove", "--window", window, "670", "345");
+            Thread.Sleep(100);
+            _display.Run("xdotool", "mousedown", "1");
+            Thread.Sleep(200);
+            _display.Run("xdotool", "mouseup", "1");
+            Assert.True(felt.WaitForExit(30_000), "felt did not finish its frames");
+        }
+        finally
+        {
+            if (!felt.HasExited)
+                felt.Kill();
+        }
+        var all = await output + await error;
+        Assert.True(felt.ExitCode == 0, all);
+        Assert.DoesNotContain("[exception]", all, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", all, StringComparison.Ordinal);
+
+        var shot = Texture.Decode(File.ReadAllBytes(png));
+        // Page points (origin in the middle, y up) as the script places them.
+        var cases = new (int X, int Y, Color Color, string What)[]
+        {
+            (-610, 90, Color.Red, "the notch of the arrow drawn as it is"),
+            (-495, 90, Color.Red, "the notch of the arrow flipped horizontally"),
+            (-230, 0, Color.FromBytes(0xE9, 0x1E, 0x63), "the star the atlas had"),
+            (-510, -155, Color.FromBytes(0xFF, 0xF5, 0x9D), "the sun of the picture loaded from a file"),
+            (-80, 170, Color.FromBytes(0xFF, 0xCA, 0x28), "the slider's fill at 0.4"),
+            (120, 170, Color.FromBytes(0x45, 0x5A, 0x64), "the slider's track past 0.4"),
+            (0, 115, Color.FromBytes(0x4C, 0xAF, 0x50), "the progress bar's fill at 65%"),
+            (150, 35, Color.FromBytes(0x43, 0xA0, 0x47), "the button after a press and release"),
+            (-140, 7, Color.FromBytes(0x66, 0xBB, 0x6A), "a child colored by SetColorsInChildren"),
+            (-140, -21, Color.White, "a child whose color text did not parse"),
+        };
+        foreach (var (x, y, color, what) in cases)
+        {
+            var c = shot.GetPixel(x + 640, y + 360);
+            var close = MathF.Abs(c.R - color.R) <= 0.05f && MathF.Abs(c.G - color.G) <= 0.05f && MathF.Abs(c.B - color.B) <= 0.05f;
+            Assert.True(close, what + " at (" + x + ", " + y + "): expected " + color + ", got " + c);
+        }
+    }
+}
