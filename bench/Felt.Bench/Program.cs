@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// A type of this assembly: felt-server, which the hot-update benchmark references, has a Program too.
+BenchmarkSwitcher.FromAssembly(typeof(Felt.Bench.Content.UnzipBenchmark).Assembly).Run(args);

@@ -956,6 +956,7 @@ Felt.EmitterShape = {}
 ---@class Felt.ParticleSystem : Felt.Component
 ---@field Emitter Felt.Emitter
 ---@field PlayOnStart boolean
+---@field Additive boolean
 ---@field IsPlaying boolean @read-only
 ---@field ParticleCount integer @read-only
 Felt.ParticleSystem = {}

@@ -12,12 +12,28 @@ internal static class Boot
     public const string LogFileName = "felt.log";
     public const string GallerySceneName = "gallery";
     public const string PropsSceneName = "props";
+    public const string AnimationsSceneName = "animations";
+
+    /// <summary>Showcases that boot as the game does and hand over to their own entry script.</summary>
+    static readonly Dictionary<string, string> Showcases = new()
+    {
+        [PropsSceneName] = "PropsStage",
+        [AnimationsSceneName] = "AnimationStage",
+    };
 
     public static int Run(CommandLine options)
     {
-        if (!AppStorage.Open(options.DataDir, options.PackageDir, LogFileName))
+        if (AppStorage.Open(options.DataDir, options.PackageDir, LogFileName) is { } problem)
         {
-            Console.Error.WriteLine("felt: " + AppStorage.InUseMessage);
+            Console.Error.WriteLine("felt: " + problem);
+            Log.CloseFile();
+            return 1;
+        }
+        // The game boots from the package; only the built-in scenes run without one.
+        if (options.Scene is null && !Directory.Exists(AppFolders.Package))
+        {
+            Log.Error("felt: there is no package folder " + AppFolders.Package + "; give the right one with --package-dir P");
+            Log.CloseFile();
             return 1;
         }
 
@@ -53,9 +69,9 @@ internal static class Boot
         {
             case null:
             case PropsSceneName:
-                // The props showcase boots as the game does and hands over to its own script.
-                if (options.Scene == PropsSceneName)
-                    AppManager.EntryScript = "PropsStage";
+            case AnimationsSceneName:
+                if (options.Scene is { } showcase)
+                    AppManager.EntryScript = Showcases[showcase];
                 // The first scene comes from the package; without one, the bare entry object.
                 if (!SceneFile.RegisterFolder(Path.Combine(AppFolders.Package, "scenes")).Contains(0))
                     Scenes.Register(0, "Boot", BuildFirstScene);
@@ -70,7 +86,7 @@ internal static class Boot
                 Scenes.Register(0, "XObject", _ => XObjectPage.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\", \"" + GallerySceneName + "\", \"" + PropsSceneName + "\" and \"" + XObjectPage.SceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\", \"" + GallerySceneName + "\", \"" + XObjectPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;
@@ -82,21 +98,16 @@ internal static class Boot
         DesktopPlugin.Install(StoreUrl(options));
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Screenshot is not null)
-            exitCode = Screenshot(window, options.Screenshot, exitCode);
+            exitCode = Screenshot(window!, options.Screenshot, exitCode);
         FrameLoop.Shutdown();
         window?.Dispose();
         Log.CloseFile();
         return exitCode;
     }
 
-    /// <summary>Writes the last frame; without a window there is no frame to write, which is an error.</summary>
-    static int Screenshot(RaylibBackend? window, string path, int exitCode)
+    /// <summary>Writes the last frame (the options made sure there is a window).</summary>
+    static int Screenshot(RaylibBackend window, string path, int exitCode)
     {
-        if (window is null)
-        {
-            Console.Error.WriteLine("felt: --screenshot needs the window; it cannot be used with --headless");
-            return exitCode == 0 ? 1 : exitCode;
-        }
         try
         {
             window.SaveScreenshot(path);

@@ -8,6 +8,8 @@ internal sealed record CommandLine
     public const string Usage = """
         usage: felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
                    [--trust-ca FILE] [--update-url URL]
+               felt script FILE.lua [--data-dir D] [--frames N] [args...]   (felt script --help for more)
+               felt --version | --help
 
           --headless         run without a window
           --frames N         stop after N frames (exit code 0)
@@ -15,12 +17,18 @@ internal sealed record CommandLine
           --data-dir D       use D as the persistent data folder
           --package-dir P    use P as the package data folder
           --debug            debug build switch: every log level, the debug overlay
-          --scene NAME       start a named built-in scene instead of the game
+          --scene NAME       start a named built-in scene instead of the game: testcard, gallery, xobject,
+                             props (the props thrown between two seats), animations (skeletons, particles)
           --store URL        the sandbox store purchases go to (default: FELT_STORE_URL, else http://127.0.0.1:7710/store/)
           --trust-ca FILE    also trust HTTPS servers whose chain ends in a CA of this PEM file
                              (default: FELT_TRUST_CA)
           --update-url URL   where the game asks for hot updates (default: FELT_UPDATE_URL)
+          --version          print the app and resource versions and exit
+          --help             print this and exit
         """;
+
+    /// <summary>What <c>felt --version</c> prints.</summary>
+    public static string VersionText => "felt " + Framework.AppConfig.VersionName + " (resource version " + Framework.AppConfig.VersionCode + ")";
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -33,6 +41,7 @@ internal sealed record CommandLine
     public bool Help { get; init; }
     public string? TrustCa { get; init; }
     public string? UpdateUrl { get; init; }
+    public bool Version { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which argument is wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -52,6 +61,9 @@ internal sealed record CommandLine
                     break;
                 case "-h" or "--help":
                     result = result with { Help = true };
+                    break;
+                case "--version":
+                    result = result with { Version = true };
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, arg, out var frames, out error))
@@ -121,6 +133,11 @@ internal sealed record CommandLine
         if (result.Screenshot is not null && result.Frames is null)
         {
             error = "--screenshot needs --frames N (the screenshot is of the last frame)";
+            return null;
+        }
+        if (result.Screenshot is not null && result.Headless)
+        {
+            error = "--screenshot needs the window; it cannot be used with --headless";
             return null;
         }
         return result;

@@ -4,10 +4,17 @@ using Framework;
 
 namespace Felt.Desktop;
 
-/// <summary><c>felt script FILE.lua [--data-dir D] [--frames N] [args…]</c>: runs a Lua file headless against the whole script API.</summary>
+/// <summary><c>felt script FILE.lua [--data-dir D] [--frames N] [args…] [-- args…]</c>: runs a Lua file headless against the whole script API.</summary>
 internal static class ScriptCommand
 {
-    public const string Usage = "usage: felt script FILE.lua [--data-dir D] [--frames N] [args...]";
+    public const string Usage = """
+        usage: felt script FILE.lua [--data-dir D] [--frames N] [args...] [-- args...]
+
+          --data-dir D   use D as the persistent data folder
+          --frames N     keep running N frames after the file returns
+          args           reach the script as arg[1], arg[2], ...; felt script's own options
+                         may stand anywhere before "--", everything after it goes to the script
+        """;
 
     public static int Run(string[] args)
     {
@@ -18,28 +25,28 @@ internal static class ScriptCommand
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
-            if (file is not null && rest.Count == 0 && arg is "--data-dir" or "--frames")
+            if (arg == "--")
             {
-                if (i + 1 >= args.Length)
+                rest.AddRange(args[(i + 1)..]);
+                break;
+            }
+            if (arg is "--data-dir" or "--frames")
+            {
+                if (i + 1 >= args.Length || args[i + 1] == "--")
                     return Fail(arg + " needs a value");
                 var value = args[++i];
                 if (arg == "--data-dir")
-                {
                     dataDir = value;
-                }
                 else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-                {
                     frames = n;
-                }
                 else
-                {
                     return Fail("--frames takes a whole number, not \"" + value + "\"");
-                }
             }
             else if (file is null)
             {
-                if (arg.StartsWith("--", StringComparison.Ordinal))
-                    return Fail("the Lua file comes first, before " + arg);
+                // Before the file only felt script's own options stand; the script's come after it.
+                if (arg.StartsWith('-'))
+                    return Fail("unknown option " + arg + " before the Lua file");
                 file = arg;
             }
             else

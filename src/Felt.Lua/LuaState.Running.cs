@@ -39,8 +39,20 @@ public sealed unsafe partial class LuaState
         }
         var L = Handle;
         using var scope = new StackScope(L);
-        LoadChunk(bytes, "@" + path);
+        LoadChunk(SkipLauncherLine(bytes), "@" + path);
         Call(L, 0, 0);
+    }
+
+    /// <summary>
+    /// The file's text without a first line starting with "#" (a "#!" launcher line, not Lua),
+    /// keeping that line's newline so error lines still match the file. Both runtimes then load it.
+    /// </summary>
+    static ReadOnlySpan<byte> SkipLauncherLine(byte[] bytes)
+    {
+        if (bytes.Length == 0 || bytes[0] != (byte)'#')
+            return bytes;
+        var newline = Array.IndexOf(bytes, (byte)'\n');
+        return newline < 0 ? [] : bytes.AsSpan(newline);
     }
 
     /// <summary>Runs <c>require(name)</c> and keeps nothing on the stack.</summary>
@@ -147,7 +159,7 @@ public sealed unsafe partial class LuaState
         return table;
     }
 
-    void LoadChunk(byte[] code, string chunkName)
+    void LoadChunk(ReadOnlySpan<byte> code, string chunkName)
     {
         var L = _L;
         var nameBytes = Encoding.UTF8.GetBytes(chunkName + "\0");

@@ -34,6 +34,8 @@ public sealed class BootTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--data-dir")]
+    [InlineData("--trust-ca", "/nonexistent/ca.pem")]
+    [InlineData("--update-url", "http://127.0.0.1/hotfix/manifest.json")]
     [InlineData("--store", "ftp://127.0.0.1/store/")]
     [InlineData("--store", "store")]
     public async Task Wrong_arguments_print_the_usage_and_exit_2(params string[] args)
@@ -41,15 +43,5 @@ public sealed class BootTests : IDisposable
         var run = await FeltProcess.RunAsync(args);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("usage: felt", run.Error, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public async Task A_data_folder_that_cannot_be_made_is_logged_and_the_app_goes_on()
-    {
-        var blocker = Path.Combine(_data, "file");
-        await File.WriteAllTextAsync(blocker, "x");
-        var run = await FeltProcess.RunAsync(["--headless", "--frames", "3", "--data-dir", Path.Combine(blocker, "sub")]);
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("cannot create the data folder", run.Error, StringComparison.Ordinal);
     }
 }

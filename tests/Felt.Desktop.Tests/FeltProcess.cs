@@ -15,7 +15,11 @@ public static class FeltProcess
     /// <summary>felt.dll beside the tests: the project reference copies the built program here.</summary>
     public static string Assembly => Path.Combine(AppContext.BaseDirectory, "felt.dll");
 
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    /// <summary>felt-server.dll beside the tests, from the project reference.</summary>
+    public static string Server => Path.Combine(AppContext.BaseDirectory, "felt-server.dll");
+
+    /// <summary>How to start <paramref name="assembly"/> (felt by default) with <paramref name="args"/>.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string? assembly = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -26,15 +30,15 @@ public static class FeltProcess
             StandardErrorEncoding = Encoding.UTF8,
         };
         info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(Assembly);
+        info.ArgumentList.Add(assembly ?? Assembly);
         foreach (var a in args)
             info.ArgumentList.Add(a);
         return info;
     }
 
-    public static async Task<FeltResult> RunAsync(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string>? environment = null)
+    public static async Task<FeltResult> RunAsync(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string>? environment = null, string? assembly = null)
     {
-        var info = StartInfo(args);
+        var info = StartInfo(args, assembly);
         if (environment is not null)
         {
             foreach (var (k, v) in environment)

@@ -89,6 +89,60 @@ public class StateTests
         Assert.Contains("stack traceback:", e.LuaTraceback);
         Assert.Equal(0, LuaStack.Top(lua.Handle));
     }
+
+    /// <summary>
+    /// A game with strict globals: reading an undeclared global raises. The entry points it did
+    /// not define are absent, the ones it did are called, inherited module methods are found.
+    /// </summary>
+    [Fact]
+    public void PathLookupsGetPastStrictGlobals()
+    {
+        using var lua = new LuaState();
+        lua.DoString("""
+            Game = { paused = 0 }
+            function Game.OnGamePause() Game.paused = Game.paused + 1 end
+            local Base = { Awake = function() Game.paused = Game.paused + 10 end }
+            LoginView = setmetatable({}, { __index = Base })
+            Strict = setmetatable({}, { __index = function(_, k) error("no field " .. k, 2) end })
+            setmetatable(_G, {
+              __index = function(_, k) error("undeclared global " .. tostring(k), 2) end,
+              __newindex = function(_, k) error("assignment to undeclared global " .. tostring(k), 2) end,
+            })
+            """);
+        foreach (var missing in (string[])["Network.OnSocket", "NativeAgent.OnWebMessage", "Game.OnGameResume", "Strict.Awake", "TipsBox.Awake"])
+            Assert.False(lua.CallPath(missing, 1), missing);
+        Assert.Null(lua.GetFunction("Version.OnVersion"));
+        Assert.True(lua.CallPath("Game.OnGamePause"));
+        Assert.True(lua.CallPath("LoginView.Awake", 1));
+        Assert.Equal(11, lua.Get<int>("Game.paused"));
+    }
+
+    /// <summary>A "#!" first line is skipped by both runtimes, and the lines below keep their numbers.</summary>
+    [Theory]
+    [InlineData("#!/usr/bin/env felt script\nlocal x = 1\nerror('boom')", "main.lua:3: boom")]
+    [InlineData("# a comment line\r\nerror('boom')", "main.lua:2: boom")]
+    [InlineData("#!/only/a/launcher/line", null)]
+    public void AMainFileStartingWithHashSkipsThatLine(string text, string? error)
+    {
+        var folder = Directory.CreateTempSubdirectory("felt-hash-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "main.lua");
+            File.WriteAllText(file, text);
+            using var lua = new LuaState();
+            if (error is null)
+            {
+                lua.DoFile(file);
+                return;
+            }
+            var e = Assert.Throws<LuaException>(() => lua.DoFile(file));
+            Assert.EndsWith(error, e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
 
 public sealed class MemoryLimitTests : IDisposable

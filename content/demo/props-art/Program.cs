@@ -2,7 +2,8 @@
 // arrival sounds, into the demo's bundles: per prop a bundle "prop_NAME" with a sheet and its
 // atlas (the icon "icon_NAME" that picks the prop, the frames NAME01…, and the extra pictures a
 // prop flies as), per sounding prop a bundle "snd_prop_NAME" with one WAV, and the pictures
-// of the showcase that throws them (felt --scene props).
+// of the showcase that throws them (felt --scene props), and the parts of the skeleton on the
+// animations page (felt --scene animations).
 // Run from the repository root: dotnet run --project content/demo/props-art
 using System.Text;
 using SkiaSharp;
@@ -22,6 +23,7 @@ foreach (var prop in Props.All())
     Console.WriteLine("prop_" + prop.Name + ": " + prop.Pictures.Count + " pictures");
 }
 Stage.Write(Path.Combine(bundles, "PropsView"));
+Hero.Write(Path.Combine(bundles, "AnimationView"));
 foreach (var (name, samples) in Sounds.All())
 {
     var folder = Path.Combine(bundles, "snd_prop_" + name);

@@ -37,6 +37,13 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Advance with real time instead of scaled time.</summary>
     public bool IgnoreTimeScale { get; set; }
 
+    /// <summary>Adds the particles' light to what is behind them (sparks, glows) instead of covering it.</summary>
+    public bool Additive
+    {
+        get => SharedMaterial?.Shader.Name == Shader.AdditiveName;
+        set => Material.Shader = Shader.Find(value ? Shader.AdditiveName : Shader.DefaultName);
+    }
+
     /// <summary>Emitting (a stopped system may still show particles that have not died yet).</summary>
     public bool IsPlaying => _playing;
 

@@ -105,13 +105,28 @@ function core.module(path)
   return t
 end
 
--- The value at a dotted path ("Version.OnVersion"), or nil when any step is missing.
+local function index(t, k) return t[k] end
+
+-- The value at a dotted path ("Version.OnVersion"), or nil when any step is missing. The global
+-- table is read raw: a game with strict globals raises from its __index on unknown names, and
+-- an entry point the game did not define is absent, not an error. Deeper tables are read raw,
+-- then through their metatable (methods a module inherits), where an error also means absent.
 function core.find(path)
   local t = _G
   for part in path:gmatch("[^%.]+") do
-    if type(t) ~= "table" and type(t) ~= "userdata" then return nil end
-    t = t[part]
-    if t == nil then return nil end
+    local kind, v = type(t), nil
+    if kind == "table" then
+      v = rawget(t, part)
+      if v == nil and t ~= _G and getmetatable(t) ~= nil then
+        local ok, got = pcall(index, t, part)
+        if ok then v = got end
+      end
+    elseif kind == "userdata" then
+      local ok, got = pcall(index, t, part)
+      if ok then v = got end
+    end
+    if v == nil then return nil end
+    t = v
   end
   return t
 end

@@ -8,24 +8,25 @@ public static class AppStorage
     /// <summary>
     /// Sets the folders, makes the persistent one and takes it for this process, opens
     /// <paramref name="logFileName"/> in it (when given, before anything else logs) and loads the
-    /// stored settings from it. A folder that cannot be made is logged: the app still runs, it
-    /// just cannot keep anything. False, with nothing opened, when another running instance holds
-    /// the folder; the caller says so and stops.
+    /// stored settings from it. Null when all is ready; otherwise what stands in the way (the
+    /// folder cannot be made or written, or another running instance holds it), with nothing
+    /// opened: an app that cannot keep settings or unpack resources must not carry on as if it could.
     /// </summary>
-    public static bool Open(string? dataDir, string? packageDir = null, string? logFileName = null)
+    public static string? Open(string? dataDir, string? packageDir = null, string? logFileName = null)
     {
         AppFolders.ProductFolder = AppConfig.PackageName;
         if (dataDir is not null)
             AppFolders.Persistent = dataDir;
         if (packageDir is not null)
             AppFolders.Package = packageDir;
-        var made = AppFolders.EnsurePersistent();
-        if (made && !AppFolders.LockPersistent())
-            return false;
-        if (made && logFileName is not null)
-            Log.OpenFile(Path.Combine(AppFolders.Persistent, logFileName));
+        if (!AppFolders.EnsurePersistent())
+            return "cannot use the data folder " + AppFolders.Persistent + ": it cannot be made";
+        if (!AppFolders.LockPersistent())
+            return InUseMessage;
+        if (logFileName is not null && !Log.OpenFile(Path.Combine(AppFolders.Persistent, logFileName)))
+            return "cannot use the data folder " + AppFolders.Persistent + ": the log file cannot be written there";
         StoredSettings.Load(AppFolders.Persistent);
-        return true;
+        return null;
     }
 
     /// <summary>What a second instance on a held data folder is told.</summary>

@@ -31,9 +31,9 @@ public static class ScriptRunner
             Console.Error.WriteLine("felt script: --frames must not be negative");
             return 2;
         }
-        if (!AppStorage.Open(dataDir))
+        if (AppStorage.Open(dataDir) is { } problem)
         {
-            Console.Error.WriteLine("felt script: " + AppStorage.InUseMessage);
+            Console.Error.WriteLine("felt script: " + problem);
             return 2;
         }
         // No boot here: the registry and its managers exist, but nothing is unpacked or started.

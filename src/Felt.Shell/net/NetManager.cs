@@ -187,9 +187,15 @@ public sealed class NetManager : Manager
         ClearQueue();
     }
 
+    /// <summary>How long the end of the app waits for the connection to write what is queued and close in order.</summary>
+    static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(3);
+
     protected override void OnDestroy()
     {
         CloseConnect();
+        // The app is ending: the process must not exit before the peer has every queued byte.
+        if (_socket is TcpSocket tcp)
+            Task.WhenAny(tcp.Closed, Task.Delay(CloseWait)).Wait();
         _socket = null;
     }
 

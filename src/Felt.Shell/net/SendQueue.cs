@@ -13,6 +13,7 @@ internal sealed class SendQueue
     readonly Func<SendQueue, Task> _write;
     readonly Action<Exception> _failed;
     int _writing;
+    volatile bool _broken;
 
     /// <param name="write">Writes what is queued (<see cref="TryPeek"/>, <see cref="TryTake"/>) until it is empty.</param>
     /// <param name="failed">Hears a failed write; the queue is emptied first.</param>
@@ -23,6 +24,9 @@ internal sealed class SendQueue
     }
 
     public bool IsEmpty => _blocks.IsEmpty;
+
+    /// <summary>Nothing left to write: every block is written and no writer runs (or a write failed, and nothing more will go).</summary>
+    public bool IsIdle => _broken || (_blocks.IsEmpty && Volatile.Read(ref _writing) == 0);
 
     public bool TryPeek(out byte[] block) => _blocks.TryPeek(out block!);
 
@@ -49,6 +53,7 @@ internal sealed class SendQueue
         }
         catch (Exception e)
         {
+            _broken = true;
             _blocks.Clear();
             _failed(e);
         }

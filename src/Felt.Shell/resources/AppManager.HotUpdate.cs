@@ -26,8 +26,31 @@ public sealed partial class AppManager
     /// <param name="content">The update notes.</param>
     /// <param name="versionInfo">A short version label for the progress text.</param>
     /// <param name="digest">The archive's SHA-256, 64 hexadecimal digits in either case.</param>
-    public void DownloadGameRes(string url, float size, string content, string versionInfo, string digest) =>
-        StartRoutine(OnDownloadGameRes(url, size, content ?? "", versionInfo ?? "", digest));
+    public void DownloadGameRes(string url, float size, string content, string versionInfo, string digest)
+    {
+        // Two updates at once would write the same files; the second is refused, not queued.
+        if (_updating)
+        {
+            XDebug.LogError("AppManager.DownloadGameRes: an update is already running; not starting " + url);
+            return;
+        }
+        _updating = true;
+        StartRoutine(Updating(OnDownloadGameRes(url, size, content ?? "", versionInfo ?? "", digest)));
+    }
+
+    bool _updating;
+
+    IEnumerator Updating(IEnumerator update)
+    {
+        try
+        {
+            yield return update;
+        }
+        finally
+        {
+            _updating = false;
+        }
+    }
 
     IEnumerator OnDownloadGameRes(string url, float size, string content, string versionInfo, string digest)
     {
@@ -101,6 +124,8 @@ public sealed partial class AppManager
                         ?? throw new InvalidOperationException("AppManager.DownloadGameRes: there is no ResManager");
                     res.Initialize();
                     var scripts = Scripts ?? throw new InvalidOperationException("AppManager.DownloadGameRes: there is no script host");
+                    // The entry point may order the next update at once.
+                    _updating = false;
                     scripts.DoFile("Version");
                     scripts.CallLua("Version.OnVersion");
                     yield break;

@@ -269,10 +269,24 @@ public sealed class ResManager : Manager, IAssetResolver
                 holder.KeepAcrossScenes();
             }
         }
-        atlas ??= LoadAsset<AtlasAsset>(name)?.Atlas;
+        // Looking for the template may have loaded the bundle already: its reference serves the atlas asset too.
+        atlas ??= (assets.TryGetValue(BundleFileName(name), out var loaded) ? AtlasAssetOf(loaded, name) : LoadAsset<AtlasAsset>(name))?.Atlas;
         if (atlas is not null)
             atlases[name] = atlas;
         return atlas;
+    }
+
+    static AtlasAsset? AtlasAssetOf(Bundle bundle, string name)
+    {
+        try
+        {
+            return bundle.LoadAsset<AtlasAsset>(name);
+        }
+        catch (Exception e) when (e is InvalidDataException or TemplateException)
+        {
+            XDebug.LogError("ResManager.LoadAtlas: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>With <paramref name="unloadAll"/>: forgets the cached template and drops one reference to its bundle.</summary>

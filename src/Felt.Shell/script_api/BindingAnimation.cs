@@ -5,5 +5,5 @@ using Felt.Lua;
 // skeletons beyond what the tween helpers do.
 [assembly: LuaExportType(typeof(Emitter), "Felt")]
 [assembly: LuaExportType(typeof(EmitterShape), "Felt")]
-[assembly: LuaExportType(typeof(ParticleSystem), "Felt", Members = ["Emitter", "PlayOnStart", "IsPlaying", "ParticleCount", "Play", "Stop", "Clear"])]
+[assembly: LuaExportType(typeof(ParticleSystem), "Felt", Members = ["Emitter", "PlayOnStart", "Additive", "IsPlaying", "ParticleCount", "Play", "Stop", "Clear"])]
 [assembly: LuaExportType(typeof(Skeleton), "Felt", Members = ["Play", "Stop", "Speed", "FlipX", "FlipY", "CurrentAnimation", "IsPlaying"])]

@@ -100,6 +100,27 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [Fact]
+    public async Task The_animations_page_draws_its_skeletons_and_particles()
+    {
+        var png = Path.Combine(Dir, "animations.png");
+        var run = await FeltProcess.RunAsync(["--scene", "animations", "--frames", "120", "--screenshot", png, "--data-dir", Dir], environment: OnDisplay);
+        Assert.True(run.ExitCode == 0, run.All);
+        var shot = Texture.Decode(File.ReadAllBytes(png));
+        // The walker's blue shirt, from the bottom left; the fountain's light blue drops above its spout.
+        var shirt = shot.GetPixel(140, 280);
+        Assert.True(shirt.B > 0.6f && shirt.R < 0.4f, "the walker's shirt at (140, 280), got " + shirt);
+        var drops = 0;
+        for (var y = 220; y < 400; y += 2)
+        {
+            var c = shot.GetPixel(940, y);
+            if (c.B > 0.6f && c.G > 0.5f)
+                drops++;
+        }
+        Assert.True(drops > 3, "the fountain's drops above (940, 220), found " + drops);
+        Assert.DoesNotContain("AnimationView", File.ReadAllText(Path.Combine(Dir, "felt.log")).Replace("Create View:AnimationView", ""));
+    }
+
+    [Fact]
     public async Task Pointer_keys_and_text_reach_the_scene()
     {
         var png = Path.Combine(Dir, "input.png");
@@ -151,13 +172,16 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("Xvfb", run.Error, StringComparison.Ordinal);
     }
 
+    /// <summary>Refused with the usage before anything runs: a long run would otherwise end in the refusal.</summary>
     [Fact]
     public async Task A_screenshot_needs_the_window()
     {
-        var run = await FeltProcess.RunAsync(["--headless", "--frames", "1", "--screenshot", Path.Combine(Dir, "x.png"), "--data-dir", Dir]);
-        Assert.Equal(1, run.ExitCode);
+        var data = Path.Combine(Dir, "data");
+        var run = await FeltProcess.RunAsync(["--headless", "--frames", "100000", "--screenshot", Path.Combine(Dir, "x.png"), "--data-dir", data]);
+        Assert.Equal(2, run.ExitCode);
         Assert.Contains("--screenshot needs the window", run.Error, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(Dir, "x.png")));
+        Assert.False(Directory.Exists(data), "felt ran before refusing");
     }
 }
 

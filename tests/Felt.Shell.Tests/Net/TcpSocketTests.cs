@@ -200,6 +200,103 @@ public class TcpSocketTests
 
         socket.Close();
         Assert.Null(await second.ReadFrameAsync());
+        reports.NextIs(SocketState.Disconnect);
         reports.Quiet(200);
+    }
+
+    /// <summary>A peer that takes every byte until the client ends the stream, and says how it ended.</summary>
+    sealed class Reader : IDisposable
+    {
+        readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+
+        public Reader()
+        {
+            _listener.Start();
+            Received = ReadAll();
+        }
+
+        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        /// <summary>The byte count, and null for an orderly end of stream or the error that ended it.</summary>
+        public Task<(long Bytes, string? Error)> Received { get; }
+
+        async Task<(long, string?)> ReadAll()
+        {
+            using var client = await _listener.AcceptSocketAsync();
+            var buffer = new byte[64 * 1024];
+            long total = 0;
+            try
+            {
+                while (true)
+                {
+                    var n = await client.ReceiveAsync(buffer, SocketFlags.None);
+                    if (n == 0)
+                        return (total, null);
+                    total += n;
+                }
+            }
+            catch (SocketException e)
+            {
+                return (total, e.SocketErrorCode.ToString());
+            }
+        }
+
+        public void Dispose() => _listener.Dispose();
+    }
+
+    [Fact]
+    public async Task Close_writes_what_was_queued_then_ends_the_stream_in_order_and_reports_Disconnect_once()
+    {
+        using var peer = new Reader();
+        var (socket, reports) = Client();
+        socket.Connect("127.0.0.1", peer.Port);
+        reports.NextIs(SocketState.Connect);
+        var frame = Frame.Make(new byte[996]);
+        for (var i = 0; i < 2000; i++)
+            socket.Send(frame);
+        socket.Close();
+        socket.Send(frame);
+
+        var (bytes, error) = await peer.Received.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(error);
+        Assert.Equal(2000L * frame.Length, bytes);
+        reports.NextIs(SocketState.Disconnect);
+        socket.Close();
+        reports.Quiet(200);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_connection_tells_its_end_once_whoever_ends_it(bool peerFirst)
+    {
+        await using var server = new Scripted();
+        var (socket, reports) = Client();
+        socket.Connect("127.0.0.1", server.Server.Port);
+        reports.NextIs(SocketState.Connect);
+        var peer = await server.NextPeer();
+        if (peerFirst)
+        {
+            peer.Dispose();
+            reports.NextIs(SocketState.Disconnect);
+        }
+        socket.Close();
+        if (!peerFirst)
+            reports.NextIs(SocketState.Disconnect);
+        reports.Quiet(300);
+    }
+
+    [Fact]
+    public async Task Close_while_connecting_ends_with_one_Disconnect()
+    {
+        await using var server = new Scripted();
+        var (socket, reports) = Client();
+        socket.Connect("127.0.0.1", server.Server.Port);
+        socket.Close();
+        var (state, _) = reports.Next();
+        if (state == SocketState.Connect)
+            (state, _) = reports.Next();
+        Assert.Equal(SocketState.Disconnect, state);
+        reports.Quiet(300);
     }
 }

@@ -187,13 +187,15 @@ public sealed class HotUpdateTests : ShellTest, IClassFixture<HotUpdateServers>
     }
 
     /// <summary>Boots on the installed tree, then orders the update and runs frames until it ends one way or the other.</summary>
-    List<string> Update(string url, string digest, float size = 2048, string notes = "the notes")
+    List<string> Update(string url, string digest, float size = 2048, string notes = "the notes", bool twice = false)
     {
         using var log = new LogCapture();
         StartApp();
         AppSystem.app!.AddListener(new Listener(_messages));
         RunUntil(log, OldRan);
         AppSystem.app.Get<AppManager>()!.DownloadGameRes(url, size, notes, "v116", digest);
+        if (twice)
+            AppSystem.app.Get<AppManager>()!.DownloadGameRes(url, size, notes, "v116", digest);
         RunUntil(log, NewRan, EventName.Update_Failed);
         FrameLoop.RunFrames(2, 0.02f);
         return [.. log.Lines];
@@ -223,10 +225,12 @@ public sealed class HotUpdateTests : ShellTest, IClassFixture<HotUpdateServers>
         InstalledTree();
         var (name, digest) = UpdateArchive(padding: 4 << 20);
 
-        // Upper-case digits name the same digest.
-        var log = Update(_servers.Url(_servers.Trusted, "hotfix/" + name), digest.ToUpperInvariant(), size: 4200, notes: "new tables");
+        // Upper-case digits name the same digest; a second order while the first runs is refused.
+        var url = _servers.Url(_servers.Trusted, "hotfix/" + name);
+        var log = Update(url, digest.ToUpperInvariant(), size: 4200, notes: "new tables", twice: true);
 
-        Assert.Contains(log, l => l.Contains(NewRan + ", state kept", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains(NewRan + ", state kept", StringComparison.Ordinal));
+        Assert.Contains("AppManager.DownloadGameRes: an update is already running; not starting " + url, log);
         Assert.Equal("return 'new'\n", File.ReadAllText(Root + "lua/Other.lua"));
         Assert.True(File.Exists(Root + "res/added/noise.bin"));
         Assert.Equal("version|116\n", File.ReadAllText(Root + "data_v2.txt"));

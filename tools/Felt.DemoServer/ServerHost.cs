@@ -1,0 +1,91 @@
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace Felt.DemoServer;
+
+/// <summary>
+/// What <c>felt-server</c> runs: starts every endpoint on loopback, says where they listen, and
+/// serves until Ctrl+C or SIGTERM, then stops them in order. A port that cannot be taken ends
+/// it with a message naming the port, not a stack trace.
+/// </summary>
+public static class ServerHost
+{
+    /// <summary>Serves until <paramref name="stop"/> is cancelled or a stop signal arrives; the exit code (0, or 1 when a port cannot be taken).</summary>
+    public static async Task<int> RunAsync(ServerOptions options, TextWriter output, TextWriter error, CancellationToken stop = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        using var stopping = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        void OnSignal(PosixSignalContext context)
+        {
+            // Ours to handle: the servers are disposed in order, not torn down by the runtime.
+            context.Cancel = true;
+            stopping.Cancel();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        TcpFrameServer tcp;
+        try
+        {
+            tcp = TcpFrameServer.Start(port: options.TcpPort);
+        }
+        catch (SocketException e)
+        {
+            await error.WriteLineAsync("felt-server: cannot listen on TCP port " + options.TcpPort + ": " + e.Message).ConfigureAwait(false);
+            return 1;
+        }
+        using var store = new SandboxStore(SandboxStore.KeyFile(options.Data));
+        await using (tcp.ConfigureAwait(false))
+        {
+            WebHost web;
+            try
+            {
+                web = await WebHost.StartAsync(app =>
+                {
+                    WebSocketFrameServer.Map(app);
+                    HttpTestServer.Map(app);
+                    store.Map(app);
+                }, port: options.WsPort).ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                // Kestrel wraps the socket's refusal ("address already in use") in an IOException.
+                await error.WriteLineAsync("felt-server: cannot listen on WebSocket and HTTP port " + options.WsPort + ": " + (e.InnerException?.Message ?? e.Message)).ConfigureAwait(false);
+                return 1;
+            }
+            await using (web.ConfigureAwait(false))
+            {
+                await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
+                var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
+                var hotUpdates = ServerFolders.HotUpdates(options.Data);
+                Directory.CreateDirectory(hotUpdates);
+                WebHost https;
+                try
+                {
+                    https = await WebHost.StartAsync(app => HotUpdateHost.Map(app, hotUpdates, output, bytesPerSecond: options.HotfixRate * 1024L), port: options.HttpsPort, certificate: tls.Server).ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    await error.WriteLineAsync("felt-server: cannot listen on HTTPS port " + options.HttpsPort + ": " + (e.InnerException?.Message ?? e.Message)).ConfigureAwait(false);
+                    return 1;
+                }
+                await using (https.ConfigureAwait(false))
+                {
+                    await output.WriteLineAsync("felt-server: " + (tls.Created ? "made" : "using") + " the certificate authority " + tls.CaFile + " and the HTTPS certificate " + tls.ServerFile).ConfigureAwait(false);
+                    await output.WriteLineAsync("felt-server: hot updates from " + hotUpdates + " on " + https.BaseAddress + "hotfix/, manifest " + HotUpdateHost.ManifestUrl(https.BaseAddress)).ConfigureAwait(false);
+                    await output.WriteLineAsync("felt-server: play with felt --trust-ca " + tls.CaFile + " --update-url " + HotUpdateHost.ManifestUrl(https.BaseAddress)).ConfigureAwait(false);
+                    await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                    try
+                    {
+                        await Task.Delay(Timeout.Infinite, stopping.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
+                }
+            }
+        }
+        await output.WriteLineAsync("felt-server: stopped").ConfigureAwait(false);
+        return 0;
+    }
+}
