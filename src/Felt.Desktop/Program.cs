@@ -1,6 +1,4 @@
 using Felt.Desktop;
-using Felt.Engine;
-using Framework;
 
 if (args.Length > 0 && args[0] == "script")
 {

@@ -55,7 +55,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         var audio = options.Audio ? RaylibAudioDevice.Open() : new NullAudioDevice();
         var backend = new RaylibBackend(device, audio);
         backend.SetTargetFrameRate(options.TargetFrameRate);
-        backend.UpdateScreenSize();
+        UpdateScreenSize();
         Graphics.Device = device;
         Audio.Device = audio;
         Clipboard.Device = backend._clipboard;
@@ -72,6 +72,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         _appliedFrameRate = fps;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "the title belongs to the window this backend opened")]
     public string Title
     {
         set => RL.SetWindowTitle(value ?? "");
@@ -124,7 +125,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         }
     }
 
-    void UpdateScreenSize()
+    static void UpdateScreenSize()
     {
         Screen.Width = Math.Max(RL.GetRenderWidth(), 1);
         Screen.Height = Math.Max(RL.GetRenderHeight(), 1);

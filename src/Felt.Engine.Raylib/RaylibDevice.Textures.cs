@@ -77,7 +77,7 @@ public sealed unsafe partial class RaylibDevice
         return gpu.Id;
     }
 
-    GpuTexture TargetOf(RenderTarget target)
+    static GpuTexture TargetOf(RenderTarget target)
     {
         if (!target.IsAlive)
             throw new InvalidOperationException("render target \"" + target.Name + "\" was destroyed");
@@ -117,6 +117,7 @@ public sealed unsafe partial class RaylibDevice
     /// finalizer hands the ids to the main thread, which frees them at the next frame: GL calls
     /// belong to the thread of the context.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA1816", Justification = "Free and Forget are this handle's dispose: after either, its finalizer has nothing to do")]
     sealed class GpuTexture(uint id, int width, int height)
     {
         static readonly System.Collections.Concurrent.ConcurrentQueue<(uint Id, Raylib_cs.RenderTexture2D Target, int Generation)> Abandoned = new();

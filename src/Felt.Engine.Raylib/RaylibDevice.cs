@@ -270,7 +270,7 @@ public sealed unsafe partial class RaylibDevice : IGraphicsDevice, IDisposable
             Rlgl.SetUniform(location, &value, (int)type, 1);
     }
 
-    void SetProperties(GpuProgram program, Material material)
+    static void SetProperties(GpuProgram program, Material material)
     {
         var unit = FirstMaterialUnit;
         for (var i = 0; i < material.PropertyCount; i++)

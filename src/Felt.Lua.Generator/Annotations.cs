@@ -12,6 +12,8 @@ namespace Felt.Lua.Generator;
 /// </summary>
 internal static class Annotations
 {
+    static readonly char[] Dot = { '.' };
+
     public static string Emit(string assemblyName, List<ClassModel> classes, EmitContext context)
     {
         var lines = new List<string>();
@@ -20,7 +22,7 @@ internal static class Annotations
         var modules = new SortedSet<string>(System.StringComparer.Ordinal);
         foreach (var c in classes)
         {
-            var parts = c.Module.Split(new[] { '.' }, System.StringSplitOptions.RemoveEmptyEntries);
+            var parts = c.Module.Split(Dot, System.StringSplitOptions.RemoveEmptyEntries);
             for (var k = 1; k <= parts.Length; k++)
                 modules.Add(string.Join(".", parts.Take(k)));
         }
@@ -30,7 +32,7 @@ internal static class Annotations
         foreach (var c in classes)
         {
             var parent = c.Parent(context)?.FullName;
-            if (parent == null && c.Type.BaseType != null && c.Type.BaseType.SpecialType != SpecialType.System_Object && !c.Type.BaseType.ToDisplayString().StartsWith("System."))
+            if (parent == null && c.Type.BaseType != null && c.Type.BaseType.SpecialType != SpecialType.System_Object && !c.Type.BaseType.ToDisplayString().StartsWith("System.", System.StringComparison.Ordinal))
                 parent = context.ClassName(c.Type.BaseType);
             lines.Add("---@class " + c.FullName + (parent != null ? " : " + parent : ""));
             foreach (var p in c.Properties)

@@ -130,7 +130,7 @@ internal sealed partial class ClassModel
                         var pos = o.Position(j);
                         if (pos < 2)
                             continue;
-                        var check = TypeMap.Check(o.Parameters[j].Kind, o.Parameters[j].Symbol.Type, pos.ToString());
+                        var check = TypeMap.Check(o.Parameters[j].Kind, o.Parameters[j].Symbol.Type, pos.ToString(System.Globalization.CultureInfo.InvariantCulture));
                         if (check == "true")
                             continue;
                         conditions.Add(o.Parameters[j].Default == null ? check : "(n < " + pos + " || " + check + ")");
@@ -155,7 +155,7 @@ internal sealed partial class ClassModel
         {
             var p = o.Parameters[j];
             var pos = o.Position(j);
-            var convert = TypeMap.Convert(p.Kind, p.Symbol.Type, pos.ToString(), where);
+            var convert = TypeMap.Convert(p.Kind, p.Symbol.Type, pos.ToString(System.Globalization.CultureInfo.InvariantCulture), where);
             var value = p.Default == null ? convert : "n >= " + pos + " ? " + convert + " : " + p.Default;
             sb.AppendLine(indent + "var a" + j + " = " + value + ";");
             args.Add("a" + j);

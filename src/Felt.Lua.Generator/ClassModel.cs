@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Linq;
-using System.Text;
 using Microsoft.CodeAnalysis;
 
 namespace Felt.Lua.Generator;
@@ -8,6 +7,9 @@ namespace Felt.Lua.Generator;
 /// <summary>An exported class: its Lua name, its functions with their overloads, its variables.</summary>
 internal sealed partial class ClassModel
 {
+    static readonly string[] SelfArgument = { "self" };
+    static readonly string[] SelfType = { "object" };
+
     readonly bool _explicit;
     readonly HashSet<string> _only;
 
@@ -71,7 +73,7 @@ internal sealed partial class ClassModel
         return attribute != null ? BindingGenerator.Named(attribute, "Name") as string ?? fallback : fallback;
     }
 
-    void Report(EmitContext context, ISymbol member, string why) =>
+    static void Report(EmitContext context, ISymbol member, string why) =>
         context.Spc.ReportDiagnostic(Diagnostic.Create(DiagnosticDescriptorHolder.Unsupported,
             member.Locations.FirstOrDefault(l => l.IsInSource) ?? Location.None,
             member.ToDisplayString(), why));
@@ -88,7 +90,7 @@ internal sealed partial class ClassModel
                 var isConstructor = method.MethodKind == MethodKind.Constructor;
                 if (method.MethodKind != MethodKind.Ordinary && !isConstructor)
                     continue;
-                if (method.Name.StartsWith("<") || method.IsOverride && !isConstructor)
+                if (method.Name.StartsWith("<", System.StringComparison.Ordinal) || method.IsOverride && !isConstructor)
                     continue;
                 if (isConstructor && (Type.IsAbstract || Type.IsStatic || IsComponent(Type)))
                     continue;
@@ -185,7 +187,7 @@ internal sealed partial class ClassModel
         });
     }
 
-    bool AddDelegate(EmitContext context, INamedTypeSymbol type, ISymbol where)
+    static bool AddDelegate(EmitContext context, INamedTypeSymbol type, ISymbol where)
     {
         var key = TypeMap.Global(type);
         if (context.Delegates.ContainsKey(key))
@@ -203,10 +205,10 @@ internal sealed partial class ClassModel
         var types = invoke.Parameters.Select(p => TypeMap.Global(p.Type)).ToList();
         string Body(bool self)
         {
-            var args = (self ? new[] { "self" } : new string[0]).Concat(names);
+            var args = (self ? SelfArgument : System.Array.Empty<string>()).Concat(names);
             if (!returns)
                 return "f.Call(" + string.Join(", ", args) + ")";
-            var generic = (self ? new[] { "object" } : new string[0]).Concat(types).Concat(new[] { TypeMap.Global(invoke.ReturnType) });
+            var generic = (self ? SelfType : System.Array.Empty<string>()).Concat(types).Append(TypeMap.Global(invoke.ReturnType));
             return "f.CallReturn<" + string.Join(", ", generic) + ">(" + string.Join(", ", args) + ")";
         }
         var code = "if (!lua.Delegates.CanMake(typeof(" + key + "))) lua.Delegates.Register<" + key + ">(static (f, self) => self is null ? new " + key + "((" + typed + ") => " + Body(false) + ") : new " + key + "((" + typed + ") => " + Body(true) + "));";

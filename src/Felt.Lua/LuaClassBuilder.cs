@@ -36,6 +36,7 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder Metamethod(string name, delegate* unmanaged<nint, int> function) => Set("mt"u8, name, function, true);
 
     /// <summary>Ends registration of this class (kept for symmetry with <see cref="LuaState.BeginClass"/>).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "called on the builder to close the registration chain")]
     public void End()
     {
     }

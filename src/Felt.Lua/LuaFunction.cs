@@ -4,7 +4,7 @@ namespace Felt.Lua;
 
 /// <summary>
 /// A handle of a Lua function held from native code. Persistent binding: keep it and call it as
-/// often as the event fires, then <see cref="Dispose"/> it when the hook is replaced, removed or
+/// often as the event fires, then <see cref="LuaRef.Dispose"/> it when the hook is replaced, removed or
 /// its owner is destroyed. Call-once binding: <see cref="CallOnce"/> calls it and releases it.
 /// Calling a released handle does nothing. A Lua error in the call throws
 /// <see cref="LuaException"/> with the Lua message and traceback.

@@ -1,7 +1,5 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Felt.Engine;
 using Felt.Lua.Native;
 

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using Felt.Lua.Native;
 
 namespace Felt.Lua;
@@ -178,7 +177,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void OpenPb() => Pb.PbModule.Open(this);
 
     /// <summary>Stores the value at <paramref name="index"/> as package.loaded[<paramref name="name"/>].</summary>
-    internal void SetLoaded(nint L, string name, int index)
+    internal static void SetLoaded(nint L, string name, int index)
     {
         var abs = index < 0 ? LuaApi.lua_gettop(L) + index + 1 : index;
         PushGlobal(L, "package");

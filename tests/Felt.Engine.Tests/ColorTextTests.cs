@@ -1,5 +1,3 @@
-using Felt.Engine;
-
 namespace Felt.Engine.Tests;
 
 public sealed class ColorTextTests

@@ -1,5 +1,3 @@
-using Felt.Engine;
-
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Felt.Engine.Tests;

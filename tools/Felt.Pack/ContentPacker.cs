@@ -1,8 +1,5 @@
 using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using Felt.Engine;
-using Felt.UI;
 using Framework;
 
 namespace Felt.Pack;

@@ -29,7 +29,7 @@ public sealed unsafe class RawRaylibQuads
 
     public int QuadCount { get; private set; }
 
-    /// <summary>Takes a batch's quads (every 4 vertices, as quads are built) with its texture, uploaded through <paramref name="device"/>.</summary>
+    /// <summary>Takes a batch's quads (every 4 vertices, as quads are built) with its texture, already uploaded as <paramref name="textureId"/>.</summary>
     public void Add(DrawBatch batch, uint textureId)
     {
         _runs.Add((textureId, batch.Vertices.ToArray()));

@@ -162,7 +162,7 @@ public static class GalleryScene
         return root;
     }
 
-    static void BuildRenderTargetScene(RenderTarget target, Atlas icons, Atlas shapes)
+    internal static void BuildRenderTargetScene(RenderTarget target, Atlas icons, Atlas shapes)
     {
         var origin = new SceneObject("RenderTargetRoot") { Layer = RenderTargetLayer };
         origin.Transform.LocalPosition = RenderTargetOrigin;

@@ -89,7 +89,8 @@ public static class GalleryParts
 
     /// <summary>
     /// Adds a component of <paramref name="kind"/>: Panel, Sprite, SlicedSprite, FilledSprite
-    /// (radial) and BarFill (horizontal) of the shapes,
+    /// (radial) and BarFill (horizontal) of the shapes, RenderTarget (a texture widget showing
+    /// what a second camera draws),
     /// Icon (icons), Label, Texture, InputField, ProgressBar, Slider, ScrollView (with its
     /// clipping panel), ItemRecycler, DragScroll.
     /// </summary>
@@ -123,6 +124,12 @@ public static class GalleryParts
                 break;
             case "Texture":
                 obj.AddComponent<TextureWidget>();
+                break;
+            case "RenderTarget":
+                // What a second camera draws, as the toolkit gallery shows it.
+                var target = new RenderTarget(256, 256) { Name = "PageTarget" };
+                GalleryScene.BuildRenderTargetScene(target, _icons!, _shapes!);
+                obj.AddComponent<TextureWidget>().Texture = target;
                 break;
             case "InputField":
                 obj.AddComponent<InputField>();

@@ -99,6 +99,15 @@ local loaded = X.LoadTexture(photo, G.PhotoPath())
 X.SetSize(photo, 160, 120)
 local photoFacts = label(page, "PhotoFacts", "loaded " .. tostring(loaded) .. ", missing file " .. tostring(X.LoadTexture(photo, G.PhotoPath() .. ".none")), -445, -120, 18)
 
+-- A render target saved as JPEG and read back; the picture saved as PNG beside it.
+heading("Saved", -100, -120)
+local target = at(G.Add(page, "Target", "RenderTarget"), -40, -200)
+X.SetSize(target, 120, 120)
+local reloaded = at(G.Add(page, "Reloaded", "Texture"), 100, -200)
+X.SetSize(reloaded, 120, 120)
+local folder = string.match(G.PhotoPath(), "^(.*)/[^/]*$") .. "/saved"
+local savedFacts = label(page, "SavedFacts", "", -100, -280, 16)
+
 -- Input field, slider and progress bar.
 heading("Inputs", -100, 280)
 local field = sprite(page, "Field", "SlicedSprite", "frame", 30, 235, 260, 44)
@@ -191,4 +200,11 @@ coroutine.start(function()
   X.SetProgressValue(bar, 0.65)
   X.SetProgressValue(track, 0.4)
   G.Submit(field)
+  -- The target holds a picture once its camera has drawn.
+  coroutine.step(2)
+  X.SaveTexture(target, folder .. "/target.jpg")
+  X.SaveTexture(photo, folder, "photo.png")
+  local back = X.LoadTexture(reloaded, folder .. "/target.jpg")
+  local png = Extension.XUtils.ReadFile(folder .. "/photo.png")
+  X.SetLabel(savedFacts, string.format("JPEG read back %s, PNG of %d bytes", tostring(back), png and #png or 0))
 end)

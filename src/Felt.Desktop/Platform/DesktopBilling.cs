@@ -14,7 +14,7 @@ namespace Felt.Desktop.Platform;
 /// "OnGooglePaySuccess" (with the receipt and its signature), "OnGooglePayCancel", "OnGoogleConsume",
 /// "OnGoogleQueryPurchases", each failure with "Fail" appended.
 /// </summary>
-public sealed class DesktopBilling(DesktopPlugin plugin) : INativeObject
+public sealed class DesktopBilling(DesktopPlugin plugin) : INativeObject, IDisposable
 {
     const string Owner = "billing manager";
     const int Attempts = 3;
@@ -303,6 +303,8 @@ public sealed class DesktopBilling(DesktopPlugin plugin) : INativeObject
             SceneObject.Destroy(_box!.SceneObject);
         _http.Dispose();
     }
+
+    public void Dispose() => Close();
 
     sealed class StoreException(string code, string message, bool transient) : Exception(message)
     {

@@ -224,6 +224,7 @@ public sealed class SkeletonData
         return new SkeletonTimeline(times, values);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "an absent optional list reads as the empty list, which no JSON enumerator can be")]
     static IEnumerable<JsonElement> Array(JsonElement root, string name, string at, bool required)
     {
         if (!root.TryGetProperty(name, out var list))

@@ -94,7 +94,7 @@ internal static class RenderAssets
         }
     }
 
-    static IEnumerable<JsonProperty> Entries(JsonElement element, string where, string key) =>
+    static JsonElement.ObjectEnumerator Entries(JsonElement element, string where, string key) =>
         element.ValueKind == JsonValueKind.Object
             ? element.EnumerateObject()
             : throw new InvalidDataException("Material " + where + ": \"" + key + "\" is not an object");

@@ -88,10 +88,15 @@ public sealed class SceneFile
         return indices;
     }
 
-    /// <summary>Registers this scene under <paramref name="buildIndex"/>; loading it instantiates every root in order.</summary>
+    /// <summary>
+    /// Registers this scene under <paramref name="buildIndex"/>; loading it instantiates every root
+    /// in order, all through the asset resolver in use when the load began: a root's creation step
+    /// may install another one, which must not change where the rest of the same scene comes from.
+    /// </summary>
     public void Register(int buildIndex) => Scenes.Register(buildIndex, Name, _ =>
     {
+        var resolver = Template.DefaultResolver;
         foreach (var root in _roots)
-            root.Instantiate();
+            root.Instantiate(resolver: resolver);
     });
 }

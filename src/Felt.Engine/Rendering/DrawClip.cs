@@ -20,7 +20,7 @@ public enum ClipMode
 /// </summary>
 public readonly record struct DrawClip(ClipMode Mode, Rect Rect, Vector2 Softness, Texture? Texture)
 {
-    public static readonly DrawClip None = default;
+    public static readonly DrawClip None;
 
     public static DrawClip SoftRect(Rect rect, Vector2 softness) => new(ClipMode.SoftRect, rect, Vector2.Max(softness, Vector2.Zero), null);
 

@@ -27,7 +27,7 @@ internal static unsafe class PbModule
         lua.SetFunction(L, module, "encode"u8, &Encode);
         lua.SetFunction(L, module, "decode"u8, &Decode);
         lua.SetFunction(L, module, "clear"u8, &Clear);
-        lua.SetLoaded(L, "pb", module);
+        LuaState.SetLoaded(L, "pb", module);
         LuaApi.lua_settop(L, top);
     }
 

@@ -1,4 +1,3 @@
-using Felt.Engine;
 using Framework;
 
 namespace Extension;

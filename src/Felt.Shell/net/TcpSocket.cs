@@ -192,6 +192,7 @@ public sealed class TcpSocket : ISocket
     }
 
     /// <summary>One connection: its socket and its queue of blocks to write, written by one sender at a time.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "its only disposable, a token source without a timer, holds nothing to release; Close cancels it")]
     sealed class Connection : IFrameSink
     {
         const int BatchSize = 64 * 1024;

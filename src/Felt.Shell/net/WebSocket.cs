@@ -145,7 +145,7 @@ public sealed class WebSocket : ISocket
     }
 
     /// <summary>One client: it receives on a worker and posts its events to the main thread.</summary>
-    sealed class Client : IFrameSink
+    sealed class Client : IFrameSink, IDisposable
     {
         readonly ClientWebSocket _ws = new();
         readonly CancellationTokenSource _stop = new();
@@ -262,6 +262,8 @@ public sealed class WebSocket : ISocket
             IsOpen = false;
             _ = CloseAsync();
         }
+
+        public void Dispose() => Close();
 
         async Task CloseAsync()
         {

@@ -64,19 +64,19 @@ public sealed class LoadingView : View, IMessage
         SceneObject.SetActive(false);
     }
 
-    public void OnMessage(IEventData<string> message)
+    public void OnMessage(IEventData<string> data)
     {
         if (!_ready || !IsAlive)
             return;
-        switch (message.eventKey)
+        switch (data.eventKey)
         {
             case EventName.Update_Message:
             case EventName.Update_Failed:
-                if (message.GetMessage<EventData<string, string, float, string, string>>() is { } update)
+                if (data.GetMessage<EventData<string, string, float, string, string>>() is { } update)
                     ShowProgress(update.eventData1, update.eventData2, update.eventData3, update.eventData4);
                 break;
             case EventName.Extract_Confirm:
-                if (message.GetMessage<EventData<string, IEnumerator>>() is { } confirm)
+                if (data.GetMessage<EventData<string, IEnumerator>>() is { } confirm)
                     AskToExtract(confirm.eventData);
                 break;
             case EventName.Update_Complete:

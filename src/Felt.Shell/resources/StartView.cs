@@ -19,9 +19,9 @@ public sealed class StartView : View, IMessage
         goEffects = Transform.Find("EffectsView")?.SceneObject;
     }
 
-    public void OnMessage(IEventData<string> message)
+    public void OnMessage(IEventData<string> data)
     {
-        switch (message.eventKey)
+        switch (data.eventKey)
         {
             case EventName.Enter_Lobby:
                 SetView(true);

@@ -1,7 +1,6 @@
 using Felt.Engine;
 using Felt.Lua;
 using Felt.UI;
-using Framework;
 
 namespace Extension;
 

@@ -159,6 +159,6 @@ public sealed partial class NativeCall
         return path;
     }
 
-    /// <summary>The host text for the socket connect: "&&ipv4" selects IPv4 in the TCP transport.</summary>
+    /// <summary>The host text for the socket connect: "&amp;&amp;ipv4" selects IPv4 in the TCP transport.</summary>
     public static string GetIPAddress(string host) => host + "&&ipv4";
 }

@@ -10,6 +10,7 @@ namespace Felt.UI;
 public abstract class ChildLayout : Component
 {
     /// <summary>Orders transforms by their objects' names with the culture's comparison.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA1309", Justification = "names sort as the player's language sorts them")]
     public static readonly Comparison<Transform> ByName =
         static (a, b) => string.Compare(a.SceneObject.Name, b.SceneObject.Name, StringComparison.CurrentCulture);
 

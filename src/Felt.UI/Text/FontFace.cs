@@ -10,6 +10,7 @@ namespace Felt.UI;
 /// real bold or italic of the asked style, the rasterizer fakes it (thicker outline, slant).
 /// Faces live for the whole run: fonts and their fallbacks share them through <see cref="For"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "faces live for the whole run in the cache, so their shaper is never released")]
 public sealed class FontFace
 {
     static readonly Dictionary<string, FontFace> Cache = [];

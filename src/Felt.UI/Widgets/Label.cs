@@ -378,7 +378,7 @@ public sealed class Label : Widget
             buffer.Add(positions[i], uvs[i], colors[i]);
     }
 
-    void CopyEffect(GeometryBuffer buffer, Vector2 offset, Color color)
+    static void CopyEffect(GeometryBuffer buffer, Vector2 offset, Color color)
     {
         var positions = Scratch.Positions;
         var uvs = Scratch.Uvs;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Felt.Desktop.Tests.Window;
-using Felt.Engine;
 using Framework;
 
 namespace Felt.Desktop.Tests.Boot;

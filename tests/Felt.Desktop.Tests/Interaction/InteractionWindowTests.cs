@@ -1,8 +1,6 @@
 using System.Numerics;
 using Felt.Desktop.Tests.Window;
 using Felt.Engine;
-using Felt.Engine.Raylib;
-using Felt.Tween;
 using Felt.UI;
 
 namespace Felt.Desktop.Tests.Interaction;

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Felt.Desktop.Tests.Boot;
 using Felt.Desktop.Tests.Window;
 using Felt.Engine;
 using Framework;
@@ -229,11 +228,8 @@ public sealed partial class NativeRoundTripTests : IDisposable
                 server.WaitForExit(5000);
             }
         }
-        // A start on an installed tree still misses the built-in boot pictures while the first
-        // scene loads; that is the scene loader's, not the bridge's, so only other errors count here.
-        var errors = File.ReadAllLines(Path.Combine(_data, Felt.Desktop.Boot.LogFileName))
-            .Where(l => l.Contains("[error]", StringComparison.Ordinal) && !l.Contains("boot.ass", StringComparison.Ordinal) && !l.Contains("0_Boot.scene", StringComparison.Ordinal));
-        Assert.Empty(errors);
+        var log = File.ReadAllText(Path.Combine(_data, Felt.Desktop.Boot.LogFileName));
+        Assert.True(!log.Contains("[error]", StringComparison.Ordinal), log);
     }
 
     static async Task<string> Ended(Process felt, Task<string> output, Task<string> error)

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Felt.Desktop.Tests.Boot;
 using Felt.Desktop.Tests.Window;
 
 namespace Felt.Desktop.Tests.Update;

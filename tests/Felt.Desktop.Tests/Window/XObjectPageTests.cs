@@ -44,6 +44,10 @@ public sealed class XObjectPageTests(VirtualDisplay display) : IClassFixture<Vir
         Assert.DoesNotContain("[exception]", all, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", all, StringComparison.Ordinal);
 
+        // The render target as JPEG, the picture as PNG, both where the script put them.
+        Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(Path.Combine(Dir, "saved", "target.jpg"))[..2]);
+        Assert.Equal((160, 120), (Texture.Decode(File.ReadAllBytes(Path.Combine(Dir, "saved", "photo.png"))) is var p ? (p.Width, p.Height) : default));
+
         var shot = Picture.Load(png);
         // Page points (origin in the middle, y up) as the script places them.
         var cases = new (int X, int Y, Color Color, string What)[]
@@ -58,10 +62,14 @@ public sealed class XObjectPageTests(VirtualDisplay display) : IClassFixture<Vir
             (150, 35, Color.FromBytes(0x43, 0xA0, 0x47), "the button after a press and release"),
             (-140, 7, Color.FromBytes(0x66, 0xBB, 0x6A), "a child colored by SetColorsInChildren"),
             (-140, -21, Color.White, "a child whose color text did not parse"),
+            (-40, -188, Color.FromBytes(0xE9, 0x1E, 0x63), "the star the render target shows"),
+            (100, -188, Color.FromBytes(0xE9, 0x1E, 0x63), "the star of the render target saved as JPEG and loaded back"),
+            (43, -257, new Color(0.2f, 0.35f, 0.2f), "the render target's background, saved and loaded back"),
         };
         foreach (var (x, y, color, what) in cases)
         {
-            shot.AssertNear(x + 640, 359 - y, color, what, 0.05f);
+            // JPEG blurs colors a little.
+            shot.AssertNear(x + 640, 359 - y, color, what, 0.07f);
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Felt.Engine;
 
 namespace Felt.Engine.Tests.Audio;
 

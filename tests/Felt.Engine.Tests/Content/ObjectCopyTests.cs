@@ -1,6 +1,4 @@
 using System.Numerics;
-using Felt.Engine;
-using Felt.Engine.Tests.Content;
 
 namespace Felt.Engine.Tests.Content;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Felt.Engine;
 
 namespace Felt.Engine.Tests.Content;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Felt.Engine;
 
 namespace Felt.Engine.Tests.Content;
 
@@ -40,6 +39,17 @@ public class TplCard : Component
     public string? TitleAtCreate { get; private set; }
 
     protected internal override void OnCreate() => TitleAtCreate = title;
+}
+
+/// <summary>Installs another asset resolver in its creation step, as a resource manager does at start.</summary>
+public class TplResolverSwitch : Component
+{
+    protected internal override void OnCreate() => Template.DefaultResolver = new NamedResolverLabel("installed");
+}
+
+public sealed record NamedResolverLabel(string Label) : IAssetResolver
+{
+    public object? Load(Type type, string bundle, string name) => null;
 }
 
 public class TplDeck : Component
@@ -285,6 +295,35 @@ public sealed class TemplateTests : EngineTest
 
         var error = Assert.Throws<TemplateException>(() => SceneFile.Parse(Encoding.UTF8.GetBytes("""{"scene":"X","roots":[{"name":"A","extra":1}]}"""), "x.scene"));
         Assert.Contains("x.scene", error.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Answers every text asset with its own name, so a test sees which resolver gave it.</summary>
+    sealed class NamedResolver(string label) : IAssetResolver
+    {
+        public object? Load(Type type, string bundle, string name) => type == typeof(TextAsset) ? new TextAsset(name, Encoding.UTF8.GetBytes(label)) : null;
+    }
+
+    [Fact]
+    public void A_scene_resolves_all_its_roots_through_the_resolver_it_started_with()
+    {
+        var before = Template.DefaultResolver;
+        Template.DefaultResolver = new NamedResolver("package");
+        try
+        {
+            var scene = SceneFile.Parse(Encoding.UTF8.GetBytes("""
+                {"scene":"Boot","roots":[
+                  {"name":"AppMain","components":[{"type":"TplResolverSwitch"}]},
+                  {"name":"Card","components":[{"type":"TplCard","fields":{"art":{"$asset":"boot:Back"}}}]}]}
+                """), "boot.scene");
+            scene.Register(8);
+            var loaded = Scenes.Load(8);
+            Assert.Equal("installed", ((NamedResolverLabel)Template.DefaultResolver!).Label);
+            Assert.Equal("package", loaded.Roots[1].GetComponent<TplCard>()!.art!.Text);
+        }
+        finally
+        {
+            Template.DefaultResolver = before;
+        }
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Extension;
 using Felt.DemoServer;
 using Felt.Engine;

@@ -1,5 +1,4 @@
 using System.Threading.Channels;
-using Extension;
 using Felt.DemoServer;
 using Framework;
 

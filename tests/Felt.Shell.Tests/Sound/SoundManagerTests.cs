@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using Felt.Engine;
-using Felt.Shell.Tests.Resources;
 using Felt.Shell.Tests.Views;
 using Framework;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using Extension;
 using Felt.Engine;
-using Felt.Shell.Tests.Resources;
 using Framework;
 
 namespace Felt.Shell.Tests.Views;

@@ -1,6 +1,5 @@
 using Felt.Desktop.Gallery;
 using Felt.Engine;
-using Felt.Engine.Raylib;
 
 namespace Felt.UI.Tests;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Felt.Engine;
 
 namespace Felt.UI.Tests;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Felt.Engine;
-using Felt.Tween;
 
 namespace Felt.UI.Tests;
 

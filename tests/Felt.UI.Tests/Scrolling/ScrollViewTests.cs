@@ -48,7 +48,7 @@ public sealed class ScrollViewTests : UiFrame
 
         Frames(10);
         var afterTen = Y(view);
-        Assert.True(afterTen > released + 60, afterTen.ToString());
+        Assert.True(afterTen > released + 60, afterTen.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Frames(120);
         var rest = Y(view);
         // The throw adds about speed ÷ 9 (≈ 130 units) and stops there, inside the content.

@@ -1,5 +1,3 @@
-using Felt.Engine;
-
 namespace Felt.UI.Tests;
 
 public class GlyphAtlasTests : UiTest

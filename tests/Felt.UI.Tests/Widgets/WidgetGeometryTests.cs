@@ -1,5 +1,4 @@
 using System.Numerics;
-using Felt.Engine;
 
 namespace Felt.UI.Tests;
 
