@@ -592,10 +592,6 @@ function Extension.XTween.PlayProp(target, source, from, to, func) end
 ---@param from Vector3
 ---@param to Vector3
 function Extension.XTween.PlayRocketProp1(target, source, from, to) end
----@param from Vector3
----@param to Vector3
----@return number
-function Extension.XTween.RocketHeading(from, to) end
 ---@param target Felt.SceneObject
 ---@param to Vector3
 ---@param func function

@@ -94,12 +94,25 @@ internal static class Boot
         // The first scene's pictures come from the package's built-in bundles; the resource
         // manager takes over resolving once the archive is unpacked.
         Template.DefaultResolver = BuiltinResources.Resolver;
+        // A bounded run (tests, tools) that met an uncaught script error has not succeeded.
+        var scriptFailed = false;
+        void OnCallbackFailed(Exception e) => scriptFailed |= e is Felt.Lua.LuaException;
+        void OnScriptError(string _) => scriptFailed = true;
+        FrameLoop.CallbackFailed += OnCallbackFailed;
         Scenes.Load(0);
+        if (AppSystem.app?.Get<LuaManager>()?.lua is { } lua)
+            lua.ScriptError += OnScriptError;
         DesktopPlugin.Install(StoreUrl(options));
         var exitCode = FrameLoop.Run(options.Frames);
+        if (options.Frames is not null && scriptFailed && exitCode == 0)
+        {
+            Console.Error.WriteLine("felt: a script error went uncaught (see the log)");
+            exitCode = 1;
+        }
         if (options.Screenshot is not null)
             exitCode = Screenshot(window!, options.Screenshot, exitCode);
         FrameLoop.Shutdown();
+        FrameLoop.CallbackFailed -= OnCallbackFailed;
         window?.Dispose();
         Log.CloseFile();
         return exitCode;

@@ -8,6 +8,9 @@ namespace Felt.Engine.Raylib;
 /// </summary>
 public sealed class RaylibBackend : IFrameBackend, IDisposable
 {
+    /// <summary>Frames a second while minimized: scripts, sockets and routines go on, at little cost.</summary>
+    public const int MinimizedFrameRate = 10;
+
     readonly RaylibInput _input = new();
     readonly RaylibClipboard _clipboard = new();
     int _appliedFrameRate = -1;
@@ -40,7 +43,9 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("no display: DISPLAY is not set");
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        var flags = Raylib_cs.ConfigFlags.VSyncHint;
+        // Always run: a minimized window must not park the loop inside the event wait, or the
+        // scripts never hear of the pause and nothing is saved.
+        var flags = Raylib_cs.ConfigFlags.VSyncHint | Raylib_cs.ConfigFlags.AlwaysRunWindow;
         if (options.Resizable)
             flags |= Raylib_cs.ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
@@ -66,8 +71,8 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
     public void SetTargetFrameRate(int fps)
     {
         fps = Math.Max(fps, 0);
-        RL.SetTargetFPS(fps);
-        PacesFrames = fps > 0;
+        RL.SetTargetFPS(_minimized ? MinimizedFrameRate : fps);
+        PacesFrames = fps > 0 || _minimized;
         Time.TargetFrameRate = fps;
         _appliedFrameRate = fps;
     }
@@ -104,6 +109,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         if (minimized != _minimized)
         {
             _minimized = minimized;
+            SetTargetFrameRate(_appliedFrameRate);
             FrameLoop.SetPaused(minimized);
         }
         _input.Poll();
@@ -112,12 +118,16 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
 
     public void Draw()
     {
+        // Drawing also polls the window's events, so it runs minimized too, with nothing to draw.
         RL.BeginDrawing();
         try
         {
-            Device.ClearScreen(Color.Black);
-            Graphics.Render();
-            Device.Present();
+            if (!_minimized)
+            {
+                Device.ClearScreen(Color.Black);
+                Graphics.Render();
+                Device.Present();
+            }
         }
         finally
         {

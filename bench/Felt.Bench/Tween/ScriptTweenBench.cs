@@ -21,6 +21,9 @@ public class ScriptTweenBench
     const int Count = 1000;
     const float Dt = 1f / 60f;
 
+    // Millions of measured frames must not reach the end: at 1e9 s a float clock stops growing first.
+    const float LongFlight = 1e9f;
+
     SceneObject _entry = null!;
     LuaState _lua = null!;
     readonly List<SceneObject> _objects = [];
@@ -51,7 +54,7 @@ public class ScriptTweenBench
         StartApp();
         Action done = () => _completed++;
         for (var i = 0; i < Count; i++)
-            Tweens.LocalMove(_objects[i].Transform, new Vector3(i, 100, 0), 10_000f).OnComplete(done);
+            Tweens.LocalMove(_objects[i].Transform, new Vector3(i, 100, 0), LongFlight).OnComplete(done);
         Warm();
     }
 
@@ -62,7 +65,7 @@ public class ScriptTweenBench
         _lua.DoString("""
             local X, done = Extension.XTween, function() completed = (completed or 0) + 1 end
             for i = 1, #objects do
-              X.Move(objects[i], 10000, Vector3.New(i, 100, 0), done)
+              X.Move(objects[i], 1e9, Vector3.New(i, 100, 0), done)
             end
             """);
         Warm();

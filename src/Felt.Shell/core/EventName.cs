@@ -15,6 +15,9 @@ public static class EventName
     /// <summary>Payload: the extraction routine to run once the user agrees.</summary>
     public const string Extract_Confirm = "extract_confirm";
 
+    /// <summary>Payload: the error's message, where it happened ("Version.lua:3", or empty). A script error stopped the boot.</summary>
+    public const string Boot_Failed = "boot_failed";
+
     public const string Enter_Lobby = "enter_lobby";
     public const string Exit_Lobby = "exit_lobby";
     public const string Enter_Selections = "enter_selections";

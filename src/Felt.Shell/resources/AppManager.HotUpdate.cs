@@ -155,6 +155,8 @@ public sealed partial class AppManager
     {
         var shown = UITextUtils.Get(text);
         XDebug.Log("AppManager " + key + ": " + shown + " " + progress.ToString("0.00", CultureInfo.InvariantCulture) + (intro.Length > 0 ? " " + intro : ""));
-        messager?.Broadcast(key, shown, progress, intro, content);
+        var status = new EventData<string, string, float, string, string>(key, shown, progress, intro, content);
+        LastStatus = status;
+        messager?.Broadcast(status);
     }
 }

@@ -21,6 +21,9 @@ public sealed partial class AppManager : Manager
     public const string TextExtractFailed = "游戏资源加载失败...";
     public const string TextChecking = "正在检测游戏版本...";
 
+    /// <summary>The paced progress climbs in hundredths up to this many, then waits for the worker.</summary>
+    const int PacedSteps = 90;
+
     bool _initialize;
     int _versionCode;
     int _currentCode;
@@ -31,6 +34,15 @@ public sealed partial class AppManager : Manager
 
     /// <summary>The most recently started worker thread.</summary>
     public Thread? WorkerThread => _thread;
+
+    /// <summary>
+    /// The last boot status broadcast, until the game is ready: the loading screen may start after
+    /// the first ones were sent (the entry object comes first in the scene) and shows this then.
+    /// </summary>
+    public IEventData<string>? LastStatus { get; private set; }
+
+    /// <summary>The boot failure broadcast under <see cref="EventName.Boot_Failed"/>, kept for a loading screen that starts later.</summary>
+    public IEventData<string>? BootFailure { get; private set; }
 
     static string ListFile => XUtils.DataPath() + AppConfig.DataName + ".txt";
 
@@ -115,17 +127,18 @@ public sealed partial class AppManager : Manager
 
         var job = StartUnpack(WorkingCopy, root);
 
-        var progress = 0f;
+        // Whole steps, so the bar stops at exactly 0.9 (adding 0.01 ninety times would not).
+        var steps = 0;
         while (true)
         {
             yield return Wait.Seconds(0.02f);
             switch (job.State)
             {
                 case UnpackJob.Running:
-                    if (progress < 0.9f)
+                    if (steps < PacedSteps)
                     {
-                        progress += 0.01f;
-                        Broadcast(EventName.Update_Message, TextExtracting, progress);
+                        steps++;
+                        Broadcast(EventName.Update_Message, TextExtracting, steps / 100f);
                     }
                     break;
                 case UnpackJob.Done:
@@ -133,7 +146,7 @@ public sealed partial class AppManager : Manager
                     yield return StartGameApp();
                     yield break;
                 default:
-                    Broadcast(EventName.Update_Message, TextExtractFailed, progress);
+                    Broadcast(EventName.Update_Message, TextExtractFailed, steps / 100f);
                     yield break;
             }
         }
@@ -156,15 +169,27 @@ public sealed partial class AppManager : Manager
             ?? throw new InvalidOperationException("AppManager.StartGameApp: there is no ResManager");
         res.Initialize();
         yield return Wait.EndOfFrame;
-        if (!StartScripts())
+        try
+        {
+            if (!StartScripts())
+                yield break;
+        }
+        catch (Felt.Lua.LuaException e)
+        {
+            FailBoot(e);
             yield break;
+        }
         _initialize = true;
         AddNativeBridge();
         Broadcast(EventName.Update_Message, TextChecking, 1f);
     }
 
     /// <summary>Closes the loading screen: the scripts call this once the game is ready.</summary>
-    public void OnGameReady() => messager?.Broadcast(EventName.Update_Complete, "", 1f);
+    public void OnGameReady()
+    {
+        LastStatus = null;
+        messager?.Broadcast(EventName.Update_Complete, "", 1f);
+    }
 
     /// <summary>Unpacks <paramref name="archive"/> into <paramref name="root"/> on a worker thread, deleting the archive afterwards.</summary>
     public UnpackJob StartUnpack(string archive, string root) => StartUnpack(archive, file => ZipFileUtility.Decompress(file, root));
@@ -216,4 +241,27 @@ public sealed partial class AppManager : Manager
     protected override void OnDestroy() => CloseScripts();
 
     void Broadcast(string key, string text, float progress) => Broadcast(key, text, progress, "", "");
+
+    /// <summary>
+    /// A script error stopped the boot: it is logged with its traceback and handed to the crash
+    /// reporter as the loop does for every callback, and the loading screen shows it with a way out
+    /// instead of a status that never changes.
+    /// </summary>
+    void FailBoot(Felt.Lua.LuaException error)
+    {
+        FrameLoop.ReportError(error, "AppManager.StartGameApp");
+        var (where, message) = SplitPosition(error.Message);
+        var failure = new EventData<string, string, string>(EventName.Boot_Failed, message, where);
+        BootFailure = failure;
+        messager?.Broadcast(failure);
+    }
+
+    /// <summary>"path/Version.lua:3: text" → ("Version.lua:3", "text"); a message without a position is all text.</summary>
+    internal static (string Where, string Message) SplitPosition(string message)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(message, @"^(?<file>[^\n]*?):(?<line>\d+): (?<text>.*)$", System.Text.RegularExpressions.RegexOptions.Singleline);
+        if (!match.Success)
+            return ("", message);
+        return (Path.GetFileName(match.Groups["file"].Value) + ":" + match.Groups["line"].Value, match.Groups["text"].Value);
+    }
 }

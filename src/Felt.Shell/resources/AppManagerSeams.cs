@@ -64,10 +64,6 @@ public sealed partial class AppManager
     /// <summary>Adds the native bridge component to the entry object, where native messages arrive.</summary>
     void AddNativeBridge() => NativeCall.Create(SceneObject);
 
-    /// <summary>Records crash-report scene data (arrives with crash reporting).</summary>
-    static void AddSceneData(string key, string value)
-    {
-        _ = key;
-        _ = value;
-    }
+    /// <summary>Records crash-report scene data, for the report of a crash that follows.</summary>
+    static void AddSceneData(string key, string value) => SceneData.Add(key, value);
 }

@@ -16,6 +16,9 @@ public static class HotUpdateInstall
     const string CommitMark = "commit";
     const string FilesFolder = "files";
 
+    /// <summary>Called after each file is moved into the root, with its path there (tests stop a move half-way through it).</summary>
+    internal static Action<string>? Moved { get; set; }
+
     /// <summary>The staging folder beside the root <paramref name="root"/> (which ends in a separator).</summary>
     public static string StagingFolder(string root) => Path.TrimEndingDirectorySeparator(root) + ".staging";
 
@@ -121,6 +124,7 @@ public static class HotUpdateInstall
                     var target = Path.Combine(root, Path.GetRelativePath(files, file));
                     Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                     File.Move(file, target, overwrite: true);
+                    Moved?.Invoke(target);
                 }
                 Directory.Delete(files, recursive: true);
             }

@@ -15,6 +15,7 @@ namespace Framework;
 public sealed class LoadingView : View, IMessage
 {
     public const string ConfirmTemplate = "ConfirmView";
+    public const string ErrorTemplate = "ErrorView";
 
     // Boot texts, in the source language that UITextUtils translates.
     const string TextUpdateNotes = "版本更新内容";
@@ -22,6 +23,8 @@ public sealed class LoadingView : View, IMessage
     const string TextSystemHint = "系统提示";
     const string TextCancel = "取消";
     const string TextConfirm = "确认";
+    const string TextLoadFailed = "游戏资源加载失败...";
+    const string TextQuit = "退出游戏";
 
     /// <summary>Local z of a box hidden by depth.</summary>
     const float HiddenZ = 100000f;
@@ -45,10 +48,18 @@ public sealed class LoadingView : View, IMessage
     Label? lbBtnCancel;
     Label? lbBtnConfirm;
 
+    SceneObject? goErrorView;
+
     bool _ready;
+
+    /// <summary>The last status that arrived before the parts were found; shown once they are.</summary>
+    IEventData<string>? _earlyStatus;
 
     /// <summary>The confirmation box once created (tests and tools).</summary>
     public SceneObject? ConfirmView => goConfirmView;
+
+    /// <summary>The error box once a failed boot showed it (tests and tools).</summary>
+    public SceneObject? ErrorView => goErrorView;
 
     protected override void OnStart()
     {
@@ -62,12 +73,26 @@ public sealed class LoadingView : View, IMessage
             lbTitle.Text = UITextUtils.Get(TextUpdateNotes);
         _ready = true;
         SceneObject.SetActive(false);
+
+        // The boot's first statuses may be sent before this screen starts, or even exists.
+        var app = GetManager<AppManager>();
+        if ((_earlyStatus ?? app?.LastStatus) is { } status)
+            OnMessage(status);
+        _earlyStatus = null;
+        if (app?.BootFailure is { } failure)
+            OnMessage(failure);
     }
 
     public void OnMessage(IEventData<string> data)
     {
-        if (!_ready || !IsAlive)
+        if (!IsAlive)
             return;
+        if (!_ready)
+        {
+            if (data.eventKey is EventName.Update_Message or EventName.Update_Failed)
+                _earlyStatus = data;
+            return;
+        }
         switch (data.eventKey)
         {
             case EventName.Update_Message:
@@ -78,6 +103,10 @@ public sealed class LoadingView : View, IMessage
             case EventName.Extract_Confirm:
                 if (data.GetMessage<EventData<string, IEnumerator>>() is { } confirm)
                     AskToExtract(confirm.eventData);
+                break;
+            case EventName.Boot_Failed:
+                if (data.GetMessage<EventData<string, string, string>>() is { } failure)
+                    ShowError(failure.eventData1, failure.eventData2);
                 break;
             case EventName.Update_Complete:
                 SceneObject.Destroy(SceneObject);
@@ -140,6 +169,36 @@ public sealed class LoadingView : View, IMessage
         if (btnConfirm is not null)
             EventListener.Get(btnConfirm).Click.Add(_ => OnConfirmClick());
         return true;
+    }
+
+    /// <summary>
+    /// The boot cannot go on: a box over the screen says so, with the error and where it
+    /// happened, and a button that quits. Without the built-in box the status line says it.
+    /// </summary>
+    void ShowError(string message, string where)
+    {
+        SceneObject.SetActive(true);
+        if (goErrorView.Alive())
+            SceneObject.Destroy(goErrorView!);
+        var template = BuiltinResources.LoadTemplate(ErrorTemplate);
+        if (template is null)
+        {
+            if (lbLoading is not null)
+                lbLoading.Text = message + (where.Length > 0 ? " (" + where + ")" : "");
+            return;
+        }
+        var box = template.Instantiate(Transform, BuiltinResources.Resolver);
+        goErrorView = box;
+        SetText(Below<Label>(box, "LbTitle"), TextLoadFailed);
+        if (Below<Label>(box, "LbMessage") is { } text)
+            text.Text = message;
+        if (Below<Label>(box, "LbWhere") is { } position)
+            position.Text = where;
+        if (FindBelow(box, "BtnQuit") is { } quit)
+        {
+            SetText(quit.Transform.Find("Label")?.SceneObject.GetComponent<Label>(), TextQuit);
+            EventListener.Get(quit).Click.Add(_ => XUtils.Quit());
+        }
     }
 
     /// <summary>Keeps <paramref name="co"/> to run on confirmation and pops the box up.</summary>

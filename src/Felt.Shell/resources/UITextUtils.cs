@@ -21,6 +21,7 @@ public static class UITextUtils
     const string SystemHint = "系统提示";
     const string Cancel = "取消";
     const string Confirm = "确认";
+    const string Quit = "退出游戏";
 
     static readonly Dictionary<string, string> En = new()
     {
@@ -37,6 +38,7 @@ public static class UITextUtils
         [SystemHint] = "System Hint",
         [Cancel] = "Cancel",
         [Confirm] = "Confirm",
+        [Quit] = "Quit",
     };
 
     static readonly Dictionary<string, string> Id = new()
@@ -54,6 +56,7 @@ public static class UITextUtils
         [SystemHint] = "Tips Sistem",
         [Cancel] = "Batal",
         [Confirm] = "Yakin",
+        [Quit] = "Keluar",
     };
 
     static readonly Dictionary<string, string> Th = new()
@@ -71,6 +74,7 @@ public static class UITextUtils
         [SystemHint] = "System Hint",
         [Cancel] = "Cancel",
         [Confirm] = "Confirm",
+        [Quit] = "ออกจากเกม",
     };
 
     static readonly Dictionary<string, string> ZhTw = new()
@@ -88,6 +92,7 @@ public static class UITextUtils
         [SystemHint] = SystemHint,
         [Cancel] = Cancel,
         [Confirm] = Confirm,
+        [Quit] = "退出遊戲",
     };
 
     static readonly Dictionary<string, string> ZhCn = En.Keys.ToDictionary(k => k, k => k);

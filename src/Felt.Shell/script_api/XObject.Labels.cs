@@ -57,11 +57,14 @@ public static partial class XObject
     /// </summary>
     public static void SetSpriteOrColorEffect(SceneObject obj, string top, string bottom, string icon, int effect, string effectColor, Vector2 distance)
     {
-        Need(obj, nameof(SetSpriteOrColorEffect));
+        var sprite = Need(obj, nameof(SetSpriteOrColorEffect)).GetComponent<Sprite>();
+        var label = sprite is null ? obj.GetComponent<Label>() : null;
+        if (sprite is null && label is null)
+            return;
         var gradient = !string.IsNullOrEmpty(top);
         if (gradient && string.IsNullOrEmpty(bottom))
             throw new LuaArgumentException("XObject.SetSpriteOrColorEffect: a top color \"" + top + "\" needs a bottom color");
-        if (obj.GetComponent<Sprite>() is { } sprite)
+        if (sprite is not null)
         {
             if (gradient)
             {
@@ -73,23 +76,22 @@ public static partial class XObject
                 sprite.Color = XUtils.GetColorByString(icon);
             return;
         }
-        if (obj.GetComponent<Label>() is not { } label)
-            return;
         if (effect != 0 && !string.IsNullOrEmpty(effectColor) && (uint)effect > 3)
             throw new LuaArgumentException("XObject.SetSpriteOrColorEffect: an effect code is 0 to 3, not " + effect);
+        var text = label!;
         if (gradient)
         {
-            label.ApplyGradient = true;
-            label.GradientTop = XUtils.GetColorByString(top);
-            label.GradientBottom = XUtils.GetColorByString(bottom);
+            text.ApplyGradient = true;
+            text.GradientTop = XUtils.GetColorByString(top);
+            text.GradientBottom = XUtils.GetColorByString(bottom);
         }
         if (!string.IsNullOrEmpty(icon))
-            label.Color = XUtils.GetColorByString(icon);
+            text.Color = XUtils.GetColorByString(icon);
         if (effect != 0 && !string.IsNullOrEmpty(effectColor))
         {
-            label.EffectStyle = (LabelEffect)effect;
-            label.EffectColor = XUtils.GetColorByString(effectColor);
-            label.EffectDistance = distance;
+            text.EffectStyle = (LabelEffect)effect;
+            text.EffectColor = XUtils.GetColorByString(effectColor);
+            text.EffectDistance = distance;
         }
     }
 

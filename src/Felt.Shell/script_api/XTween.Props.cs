@@ -83,6 +83,7 @@ public static partial class XTween
     /// The z angle, in degrees, that turns a rocket drawn nose up from from towards to: 0 straight
     /// up, 180 straight down, negative towards larger x. From and to at one place give 0 (nose up).
     /// </summary>
+    [LuaIgnore]
     public static float RocketHeading(Vector3 from, Vector3 to)
     {
         var dx = MathF.Abs(to.X - from.X);

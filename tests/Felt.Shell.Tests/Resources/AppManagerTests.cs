@@ -39,13 +39,16 @@ public sealed class AppManagerTests : ShellTest
     static string Root => XUtils.DataPath();
 
     /// <summary>Packs a minimal resource tree (list file, root bundle, a script) as the shipped archive.</summary>
-    void ShipArchive(bool damaged = false)
+    void ShipArchive(bool damaged = false, int noiseBytes = 0)
     {
         var source = _temp["source"];
         Directory.CreateDirectory(Path.Combine(source, "res"));
         Directory.CreateDirectory(Path.Combine(source, "lua"));
         File.WriteAllText(Path.Combine(source, "data_v2.txt"), "version|115\n/lua/Version.lua|x\n");
         File.WriteAllText(Path.Combine(source, "lua", "Version.lua"), VersionScript);
+        // Noise that does not compress: an unpack that lasts long enough to watch the paced progress.
+        if (noiseBytes > 0)
+            File.WriteAllBytes(Path.Combine(source, "noise.bin"), System.Security.Cryptography.RandomNumberGenerator.GetBytes(noiseBytes));
         using (var root = File.Create(Path.Combine(source, "res", "res")))
             BundleFormat.Write(root, [(AssetKind.Manifest, BundleManifest.AssetName, new BundleManifest([]).ToBytes())]);
         var archive = _temp["package/data_v2.data"];
@@ -168,6 +171,52 @@ public sealed class AppManagerTests : ShellTest
         Assert.Equal(1f, texts[done].Progress);
         Assert.Equal(UITextUtils.Get(AppManager.TextChecking), texts[done + 1].Text);
         Assert.Equal(1f, texts[done + 1].Progress);
+    }
+
+    [Fact]
+    public void The_paced_progress_climbs_in_hundredths_and_stops_at_exactly_0_9()
+    {
+        ShipArchive(noiseBytes: 8 << 20);
+        StartApp();
+        AppSystem.app!.AddListener(new Listener(_messages));
+        var app = AppSystem.app.Get<AppManager>()!;
+        var clock = Stopwatch.StartNew();
+        // Frames as fast as they come: the unpack outlasts ninety of them by far.
+        while (!app.Initialized && clock.Elapsed < TimeSpan.FromSeconds(20))
+            FrameLoop.RunFrame(0.02f);
+        Assert.True(app.Initialized, "the boot did not finish");
+
+        var paced = _messages.Where(m => m.Text == UITextUtils.Get(AppManager.TextExtracting)).Select(m => m.Progress).ToList();
+        // (The 0 at the start went out inside the start itself, before the listener.)
+        Assert.Equal(Enumerable.Range(1, 90).Select(i => i / 100f), paced);
+    }
+
+    [Fact]
+    public void A_script_error_in_Version_stops_the_boot_and_a_loading_screen_started_later_shows_it()
+    {
+        ShipArchive();
+        InstalledTree(withList: true);
+        File.WriteAllText(Root + "lua/Version.lua", "Version = {}\nerror('no lobby today')\n");
+        StoredSettings.SetInt(AppManager.VersionSettingKey, 115);
+
+        var log = Boot(Logged("no lobby today"));
+
+        var app = AppSystem.app!.Get<AppManager>()!;
+        Assert.False(app.Initialized);
+        Assert.Contains(log, l => l.Level >= LogLevel.Error && l.Message.Contains("Version.lua:2: no lobby today", StringComparison.Ordinal));
+        Assert.Contains(_messages, m => m.Key == EventName.Boot_Failed);
+        var failure = app.BootFailure!.GetMessage<EventData<string, string, string>>()!;
+        Assert.Equal(("no lobby today", "Version.lua:2"), (failure.eventData1, failure.eventData2));
+        Assert.Equal(UITextUtils.Get(AppManager.TextChecking), app.LastStatus!.GetMessage<EventData<string, string, float, string, string>>()!.eventData1);
+
+        // A loading screen that only starts now (the built-in error box is not in this package).
+        var view = new SceneObject("LoadingView");
+        var status = new SceneObject("LbLoading");
+        status.Transform.SetParent(view.Transform, false);
+        var label = status.AddComponent<Felt.UI.Label>();
+        view.AddComponent<LoadingView>();
+        FrameLoop.RunFrames(1);
+        Assert.Equal("no lobby today (Version.lua:2)", label.Text);
     }
 
     [Fact]
@@ -294,6 +343,8 @@ public sealed class AppManagerTests : ShellTest
         Boot(Logged(ScriptSeam));
         Assert.True(AppSystem.app!.Get<AppManager>()!.Initialized);
 
+        SceneData.Add(SceneData.Home, ""); // what the pause writes, not what the boot left
+        string? homeWhenPaused = null;
         var lines = LogCapture.During(() =>
         {
             var pressed = false;
@@ -307,12 +358,15 @@ public sealed class AppManagerTests : ShellTest
             FrameLoop.RunFrames(2, 0.02f);
             FrameLoop.Unhook(FrameStep.Input, Press);
             FrameLoop.SetPaused(true);
+            homeWhenPaused = SceneData.Current.GetValueOrDefault(SceneData.Home);
             FrameLoop.SetPaused(false);
             SceneObject.DestroyNow(AppSystem.app.Get<AppManager>()!.SceneObject);
         }).Select(l => l.Message).ToList();
 
         Assert.Equal(["Game.OnKeyboard 27", "Game.OnGamePause", "Game.OnGameResume", "Game.OnDestroy"],
             lines.Where(l => l.StartsWith("Game.", StringComparison.Ordinal)));
+        // The crash reporter's scene data says where the app went last.
+        Assert.Equal(("Pause", "Resume"), (homeWhenPaused, SceneData.Current[SceneData.Home]));
     }
 
     [Fact]

@@ -426,3 +426,81 @@ sealed class SmallDisk : IDisposable
 
     public void Dispose() => Run("umount", "-l", _folder);
 }
+
+/// <summary>The install's guarantee without processes: a move stopped half-way is finished by the next start, an unfinished staging folder is dropped.</summary>
+public sealed class HotUpdateInstallTests : IDisposable
+{
+    readonly TempFolder _temp = new();
+
+    public void Dispose()
+    {
+        HotUpdateInstall.Moved = null;
+        _temp.Dispose();
+    }
+
+    string Root => _temp["GameFramework"] + "/";
+
+    /// <summary>A root of three files and an update replacing two of them and adding a folder with two more.</summary>
+    string Prepare()
+    {
+        _temp.Write("GameFramework/data_v2.txt", "version|115\n");
+        _temp.Write("GameFramework/lua/A.lua", "old a");
+        _temp.Write("GameFramework/lua/B.lua", "old b");
+        _temp.Write("update/data_v2.txt", "version|116\n");
+        _temp.Write("update/lua/A.lua", "new a");
+        _temp.Write("update/lua/extra/C.lua", "new c");
+        _temp.Write("update/lua/extra/D.lua", "new d");
+        var archive = _temp["update.data"];
+        ZipFileUtility.Compress(_temp["update"], archive, null);
+        return archive;
+    }
+
+    SortedDictionary<string, string> Tree() => new(Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
+        .Where(f => !f.EndsWith("_hotfix.txt", StringComparison.Ordinal))
+        .ToDictionary(f => Path.GetRelativePath(Root, f), File.ReadAllText), StringComparer.Ordinal);
+
+    static readonly SortedDictionary<string, string> NewTree = new(new Dictionary<string, string>
+    {
+        ["data_v2.txt"] = "version|116\n",
+        ["lua/A.lua"] = "new a",
+        ["lua/B.lua"] = "old b",
+        ["lua/extra/C.lua"] = "new c",
+        ["lua/extra/D.lua"] = "new d",
+    }, StringComparer.Ordinal);
+
+    [Fact]
+    public void A_move_stopped_after_the_commit_is_finished_by_the_next_start()
+    {
+        var archive = Prepare();
+        var moved = 0;
+        HotUpdateInstall.Moved = _ =>
+        {
+            if (++moved == 2)
+                throw new IOException("the power went");
+        };
+
+        Assert.False(HotUpdateInstall.Install(archive, Root, new string('b', 64), "v116"));
+        Assert.NotEqual(NewTree, Tree());
+        Assert.True(Directory.Exists(HotUpdateInstall.StagingFolder(Root)), "a committed staging folder stays for the next start");
+
+        HotUpdateInstall.Moved = null;
+        HotUpdateInstall.Recover(Root);
+
+        Assert.Equal(NewTree, Tree());
+        Assert.Equal("digest|" + new string('b', 64) + "\nversion|v116\n", File.ReadAllText(HotUpdateInstall.RecordFile(Root)));
+        Assert.False(Directory.Exists(HotUpdateInstall.StagingFolder(Root)));
+    }
+
+    [Fact]
+    public void An_unfinished_staging_folder_is_dropped_and_the_root_kept()
+    {
+        Prepare();
+        var before = Tree();
+        _temp.Write("GameFramework.staging/files/lua/A.lua", "half an update");
+
+        HotUpdateInstall.Recover(Root);
+
+        Assert.Equal(before, Tree());
+        Assert.False(Directory.Exists(HotUpdateInstall.StagingFolder(Root)));
+    }
+}

@@ -135,11 +135,13 @@ public sealed class XObjectWidgetTests : XObjectTest
     {
         var sprite = SpriteOn("Icon");
         var label = With<Label>("Text");
+        Obj("Plain");
         Run("""
             X.SetSpriteOrColorEffect(Icon, "ff0000", "#0000ff", "00ff00", 2, "ffffff", Vector2.New(3, 3))
             X.SetSpriteOrColorEffect(Text, "ff0000", "0000ff", "", 2, "ffff00", Vector2.New(2, 1))
             local ok, e = pcall(X.SetSpriteOrColorEffect, Text, "00ff00", "", "000000", 1, "000000", Vector2.New(1, 1))
             assert(not ok and e:find("needs a bottom color", 1, true), e)
+            X.SetSpriteOrColorEffect(Plain, "00ff00", "", "000000", 1, "000000", Vector2.New(1, 1)) -- neither widget: nothing
             """);
         Assert.Equal((true, Color.Red, Color.Blue, Color.Green), (sprite.ApplyGradient, sprite.GradientTop, sprite.GradientBottom, sprite.Color));
         Assert.Equal((true, Color.Red, Color.Blue, Color.White), (label.ApplyGradient, label.GradientTop, label.GradientBottom, label.Color));

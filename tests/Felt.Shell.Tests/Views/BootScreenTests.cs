@@ -21,6 +21,18 @@ public sealed class LoadingViewTests : ViewTest
         }
         """;
 
+    const string ErrorView = """
+        {
+          "name": "ErrorView",
+          "children": [
+            { "name": "LbTitle", "components": [ { "type": "Felt.UI.Label" } ] },
+            { "name": "LbMessage", "components": [ { "type": "Felt.UI.Label" } ] },
+            { "name": "LbWhere", "components": [ { "type": "Felt.UI.Label" } ] },
+            { "name": "BtnQuit", "children": [ { "name": "Label", "components": [ { "type": "Felt.UI.Label" } ] } ] }
+          ]
+        }
+        """;
+
     readonly SceneObject _entry;
     readonly LoadingView _view;
     readonly SceneObject _intro;
@@ -28,20 +40,28 @@ public sealed class LoadingViewTests : ViewTest
 
     public LoadingViewTests()
     {
+        // The boot itself stays off: each test sends what the loading screen sees.
+        AppManager.ResourceCheckEnabled = false;
         _entry = Start();
+        (_view, _intro, _notes) = BuildView();
+    }
+
+    /// <summary>A loading screen with the parts the scene gives it, not yet started.</summary>
+    static (LoadingView View, SceneObject Intro, SceneObject Notes) BuildView()
+    {
         var root = new SceneObject("LoadingView");
         Child<Label>(root, "LbLoading");
         Child<ProgressBar>(root, "ProgressBar");
-        _intro = Child<Label>(root, "LbDownloadIntro").SceneObject;
-        _intro.SetActive(false);
-        _notes = new SceneObject("BgContent");
-        _notes.Transform.SetParent(root.Transform, false);
-        _notes.Transform.LocalPosition = new Vector3(0, -2000, 0);
+        var intro = Child<Label>(root, "LbDownloadIntro").SceneObject;
+        intro.SetActive(false);
+        var notes = new SceneObject("BgContent");
+        notes.Transform.SetParent(root.Transform, false);
+        notes.Transform.LocalPosition = new Vector3(0, -2000, 0);
         var content = new SceneObject("ContentView");
-        content.Transform.SetParent(_notes.Transform, false);
+        content.Transform.SetParent(notes.Transform, false);
         Child<Label>(content, "LbContent");
         Child<Label>(content, "Title");
-        _view = root.AddComponent<LoadingView>();
+        return (root.AddComponent<LoadingView>(), intro, notes);
     }
 
     static T Child<T>(SceneObject parent, string name) where T : Component, new()
@@ -59,13 +79,64 @@ public sealed class LoadingViewTests : ViewTest
         Bus.Broadcast(key, text, progress, intro, content);
 
     [Fact]
-    public void Before_its_first_frame_it_ignores_messages_then_titles_the_notes_and_hides()
+    public void Before_its_first_frame_it_finds_its_parts_titles_the_notes_and_hides()
     {
-        Update(EventName.Update_Message, "early", 0.5f, "", "");
-        Assert.Equal("", LabelAt("LbLoading").Text);
         FrameLoop.RunFrames(1);
         Assert.False(_view.SceneObject.ActiveLocally);
         Assert.Equal("Version update content", LabelAt("BgContent/ContentView/Title").Text);
+    }
+
+    [Fact]
+    public void A_status_sent_before_its_first_frame_is_shown_once_it_starts()
+    {
+        Update(EventName.Update_Message, "early", 0.25f, "", "");
+        Update(EventName.Update_Message, "later", 0.5f, "", "");
+        Assert.Equal("", LabelAt("LbLoading").Text);
+        FrameLoop.RunFrames(1);
+        Assert.True(_view.SceneObject.ActiveLocally);
+        Assert.Equal("later", LabelAt("LbLoading").Text);
+        Assert.Equal(0.5f, _view.Transform.Find("ProgressBar")!.SceneObject.GetComponent<ProgressBar>()!.Value);
+    }
+
+    /// <summary>The entry object comes first in the scene: its first status goes out before the loading screen exists.</summary>
+    [Fact]
+    public void A_status_the_boot_sent_before_the_screen_existed_is_shown_when_it_starts()
+    {
+        FrameLoop.RunFrames(1);
+        var app = _entry.GetComponent<AppManager>()!;
+        app.StartRoutine(app.ExtractResource());
+        var (late, _, _) = BuildView();
+        FrameLoop.RunFrames(1);
+        Assert.True(late.SceneObject.ActiveLocally);
+        Assert.Equal("Failed to load the game...", late.Transform.Find("LbLoading")!.SceneObject.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void A_failed_boot_shows_the_error_where_it_happened_and_a_button_that_quits()
+    {
+        WriteBuiltin("ErrorView", ErrorView);
+        FrameLoop.RunFrames(1);
+        Bus.Broadcast(EventName.Boot_Failed, "attempt to call a nil value (global 'Lobby')", "Version.lua:3");
+        var box = _view.ErrorView!;
+        Assert.True(_view.SceneObject.ActiveLocally);
+        Assert.Same(_view.Transform, box.Transform.Parent);
+        Assert.Equal("Failed to load the game...", Text(box, "LbTitle"));
+        Assert.Equal("attempt to call a nil value (global 'Lobby')", Text(box, "LbMessage"));
+        Assert.Equal("Version.lua:3", Text(box, "LbWhere"));
+        Assert.Equal("Quit", Text(box, "BtnQuit/Label"));
+        Assert.False(FrameLoop.QuitRequested);
+        Click(box, "BtnQuit");
+        Assert.True(FrameLoop.QuitRequested);
+    }
+
+    [Fact]
+    public void Without_the_built_in_error_box_the_status_line_tells_the_failure()
+    {
+        FrameLoop.RunFrames(1);
+        Bus.Broadcast(EventName.Boot_Failed, "boom", "Version.lua:3");
+        Assert.Null(_view.ErrorView);
+        Assert.True(_view.SceneObject.ActiveLocally);
+        Assert.Equal("boom (Version.lua:3)", LabelAt("LbLoading").Text);
     }
 
     [Theory]
