@@ -28,7 +28,7 @@ public sealed class AtlasPackTests : IDisposable
         File.WriteAllBytes(At(relative), data);
     }
 
-    static byte[] Png(int width, int height) => new Texture(width, height).EncodeToPng();
+    static byte[] Png(int width, int height) => new Texture(width, height).ToPng();
 
     const string CardsAtlas = """
         {

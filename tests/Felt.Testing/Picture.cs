@@ -148,7 +148,7 @@ public sealed class Picture
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        File.WriteAllBytes(path, ToTexture().EncodeToPng());
+        File.WriteAllBytes(path, ToTexture().ToPng());
     }
 
     int Index(int x, int y)

@@ -70,7 +70,7 @@ public sealed class Template
         target.Tag = node.Tag;
         var transform = target.Transform;
         transform.LocalPosition = node.Position;
-        transform.LocalEulerAngles = node.EulerAngles;
+        transform.LocalAngles = node.Angles;
         transform.LocalScale = node.Scale;
         foreach (var spec in node.Components)
         {

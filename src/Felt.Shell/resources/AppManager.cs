@@ -226,7 +226,7 @@ public sealed partial class AppManager : Manager
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.KeyWentDown(KeyCode.Escape))
             CallScript("Game.OnKeyboard", 27);
     }
 

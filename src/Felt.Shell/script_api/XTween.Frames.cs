@@ -45,7 +45,7 @@ public static partial class XTween
         animation.Enabled = true;
         SetFrameCompletion(animation, OnceCallback.Of(func));
         if (reset)
-            animation.ResetToBeginning();
+            animation.Rewind();
         else
             animation.Play();
         WarnWithoutFrames(animation);
@@ -87,7 +87,7 @@ public static partial class XTween
     {
         if (Need(obj, nameof(StopFrame)).GetComponent<FrameAnimation>() is { } animation)
         {
-            animation.ResetToBeginning();
+            animation.Rewind();
             animation.Enabled = false;
         }
     }

@@ -45,7 +45,7 @@ public class DrawingTests : EngineTest
     {
         var camera = new SceneObject(name).AddComponent<Camera>();
         camera.Depth = depth;
-        camera.CullingMask = mask;
+        camera.DrawnLayers = mask;
         return camera;
     }
 

@@ -39,7 +39,7 @@ public sealed class AtlasAssetTests : ShellTest
     {
         var assets = new List<(AssetKind, string, byte[])> { (AssetKind.Atlas, "Cards", Encoding.UTF8.GetBytes(atlas)) };
         if (withTexture)
-            assets.Add((AssetKind.Texture, "Faces", new Texture(64, 32).EncodeToPng()));
+            assets.Add((AssetKind.Texture, "Faces", new Texture(64, 32).ToPng()));
         using var stream = File.Create(_res + "cards.ass");
         BundleFormat.Write(stream, assets);
     }

@@ -173,7 +173,7 @@ public sealed class XObjectWidgetTests : XObjectTest
         image.SetPixel(0, 0, Color.Red);
         image.Apply();
         var png = Path.Combine(DataDir, "photo.png");
-        File.WriteAllBytes(png, image.EncodeToPng());
+        File.WriteAllBytes(png, image.ToPng());
         var notImage = Path.Combine(DataDir, "notes.png");
         File.WriteAllText(notImage, "not an image");
         var saved = Path.Combine(DataDir, "saved");

@@ -153,7 +153,7 @@ public sealed class PointerRouterTests : UiFrame
 
         Frame(() =>
         {
-            Input.SetMousePosition(ToScreen(Vector2.Zero));
+            Input.SetPointerPosition(ToScreen(Vector2.Zero));
             Input.AddScroll(new Vector2(0, -1));
         });
         Click(300, 0);

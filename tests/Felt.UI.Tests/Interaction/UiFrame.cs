@@ -69,15 +69,15 @@ public abstract class UiFrame : IDisposable
 
     protected void Down(float x, float y) => Frame(() =>
     {
-        Input.SetMousePosition(ToScreen(new(x, y)));
+        Input.SetPointerPosition(ToScreen(new(x, y)));
         Input.PressMouseButton(0);
     });
 
-    protected void MoveTo(float x, float y) => Frame(() => Input.SetMousePosition(ToScreen(new(x, y))));
+    protected void MoveTo(float x, float y) => Frame(() => Input.SetPointerPosition(ToScreen(new(x, y))));
 
     protected void Up(float x, float y) => Frame(() =>
     {
-        Input.SetMousePosition(ToScreen(new(x, y)));
+        Input.SetPointerPosition(ToScreen(new(x, y)));
         Input.ReleaseMouseButton(0);
     });
 
@@ -94,7 +94,7 @@ public abstract class UiFrame : IDisposable
         for (var i = 1; i <= steps; i++)
         {
             var p = Vector2.Lerp(from, to, i / (float)steps);
-            Frame(() => Input.SetMousePosition(ToScreen(p)), dt);
+            Frame(() => Input.SetPointerPosition(ToScreen(p)), dt);
         }
         Up(to.X, to.Y);
     }
