@@ -148,7 +148,7 @@ public sealed class XTweenFramesTests : ScriptTest
     }
 
     [Fact]
-    public void Skeletons_and_particles_play_and_stop_by_script()
+    public void Skeletons_particles_animators_and_lines_answer_scripts()
     {
         var skeleton = _obj.AddComponent<Skeleton>();
         skeleton.Data = new TextAsset("s", Encoding.UTF8.GetBytes("""
@@ -165,6 +165,14 @@ public sealed class XTweenFramesTests : ScriptTest
         Assert.False(skeleton.IsPlaying, "the animation's own count of 1 has run out");
         Eval<object>("X.StopParticle(obj); X.StopParticle(obj)");
         Assert.False(particles.IsPlaying);
+
+        var animator = _obj.AddComponent<Animator>();
+        animator.Data = new TextAsset("a", Encoding.UTF8.GetBytes("""{"states": {"grow": {"duration": 1, "tracks": {"": {"scale": [[0, 1, 1, 1], [1, 3, 3, 1]]}}}}}"""));
+        Eval<object>("X.PlayAnimation(obj, 'grow')");
+        Assert.Equal("grow", animator.CurrentState);
+        var none = new SceneObject("none");
+        Lua.SetGlobal("none", none);
+        Eval<object>("X.PlayAnimation(none, 'grow')");
 
         var line = new SceneObject("line").AddComponent<LineRenderer>();
         Lua.SetGlobal("line", line.SceneObject);
