@@ -14,6 +14,7 @@ packages=(
   xclip                                # reads the game window's clipboard from outside in the bridge test
   dbus-daemon                          # a private session bus for the desktop portal test
   unzip                                # baseline of the unpack benchmark
+  protobuf-compiler                    # protoc: the "pb" module is checked against it in the tests
   curl                                 # baseline of the hot-update benchmark (with unzip and coreutils' sha256sum)
 )
 

@@ -94,7 +94,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
             Directory.CreateDirectory(directory);
-        File.WriteAllBytes(path, ReadScreen().EncodeToPng());
+        File.WriteAllBytes(path, ReadScreen().ToPng());
         Log.Info("screenshot written to " + path);
     }
 
@@ -150,7 +150,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         _disposed = true;
         (AudioDevice as IDisposable)?.Dispose();
         if (Audio.Device == AudioDevice)
-            Audio.Reset();
+            Audio.Device = new NullAudioDevice();
         Device.Dispose();
         if (Clipboard.Device == _clipboard)
             Clipboard.Reset();

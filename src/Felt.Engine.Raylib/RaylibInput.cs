@@ -54,12 +54,12 @@ internal sealed class RaylibInput
             Input.TypeText(_typed.ToString());
 
         var mouse = RL.GetMousePosition();
-        Input.SetMousePosition(new Vector2(mouse.X, Screen.Height - mouse.Y));
+        Input.SetPointerPosition(new Vector2(mouse.X, Screen.Height - mouse.Y));
         for (var b = 0; b < Buttons.Length; b++)
         {
-            if (RL.IsMouseButtonPressed(Buttons[b]) || (RL.IsMouseButtonDown(Buttons[b]) && !Input.GetMouseButton(b)))
+            if (RL.IsMouseButtonPressed(Buttons[b]) || (RL.IsMouseButtonDown(Buttons[b]) && !Input.IsButtonHeld(b)))
                 Input.PressMouseButton(b);
-            if (RL.IsMouseButtonReleased(Buttons[b]) || (!RL.IsMouseButtonDown(Buttons[b]) && Input.GetMouseButton(b)))
+            if (RL.IsMouseButtonReleased(Buttons[b]) || (!RL.IsMouseButtonDown(Buttons[b]) && Input.IsButtonHeld(b)))
                 Input.ReleaseMouseButton(b);
         }
         var wheel = RL.GetMouseWheelMoveV();

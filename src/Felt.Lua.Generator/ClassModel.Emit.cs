@@ -155,6 +155,8 @@ internal sealed partial class ClassModel
         {
             var p = o.Parameters[j];
             var pos = o.Position(j);
+            if (p.RefusesNil)
+                sb.AppendLine(indent + "if (global::Felt.Lua.LuaStack.IsNil(L, " + pos.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")) throw global::Felt.Lua.LuaStack.NoOverload(" + where + ");");
             var convert = TypeMap.Convert(p.Kind, p.Symbol.Type, pos.ToString(System.Globalization.CultureInfo.InvariantCulture), where);
             var value = p.Default == null ? convert : "n >= " + pos + " ? " + convert + " : " + p.Default;
             sb.AppendLine(indent + "var a" + j + " = " + value + ";");

@@ -10,6 +10,9 @@ internal sealed class ParameterModel
     public IParameterSymbol Symbol;
     public ValueKind Kind;
     public string Default; // null when required
+
+    /// <summary>A reference parameter declared without "?": nil is no value for it.</summary>
+    public bool RefusesNil => Symbol.Type.IsReferenceType && Symbol.Type.NullableAnnotation == NullableAnnotation.NotAnnotated;
 }
 
 /// <summary>One callable (method or constructor) among the overloads of a Lua name.</summary>

@@ -5,13 +5,13 @@ using Felt.Lua;
 [assembly: LuaExportType(typeof(SceneObject), "Felt", Members = ["New", "Id", "Name", "Tag", "Layer", "Transform", "IsAlive",
     "ActiveLocally", "ActiveInTree", "SetActive", "KeepAcrossScenes", "Find", "FindByTag", "Destroy", "DestroyNow"])]
 [assembly: LuaExportType(typeof(Component), "Felt", Members = ["SceneObject", "Transform", "Name", "IsAlive", "Enabled", "IsRunning", "Destroy"])]
-[assembly: LuaExportType(typeof(Transform), "Felt", Members = ["LocalPosition", "LocalScale", "LocalEulerAngles", "Position", "EulerAngles",
-    "Parent", "ChildCount", "GetChild", "Find", "SetParent", "SiblingIndex", "SetAsFirstSibling", "SetAsLastSibling",
-    "TransformPoint", "InverseTransformPoint", "DetachChildren", "IsChildOf"])]
+[assembly: LuaExportType(typeof(Transform), "Felt", Members = ["LocalPosition", "LocalScale", "LocalAngles", "Position", "Angles",
+    "Parent", "ChildCount", "GetChild", "Find", "SetParent", "IndexInParent", "MoveToFirst", "MoveToLast",
+    "PointToWorld", "PointToLocal", "UnparentChildren", "IsBelow"])]
 [assembly: LuaExportType(typeof(Time), "Felt", Members = ["DeltaTime", "UnscaledDeltaTime", "FixedDeltaTime", "TimeScale", "TimeSinceStart",
     "UnscaledTime", "FixedTime", "WallTimeSinceStart", "FrameCount", "TargetFrameRate"])]
-[assembly: LuaExportType(typeof(Input), "Felt", Members = ["MousePosition", "WheelDelta", "TypedText", "GetKey", "GetKeyDown", "GetKeyUp",
-    "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp"])]
+[assembly: LuaExportType(typeof(Input), "Felt", Members = ["PointerPosition", "WheelDelta", "TypedText", "IsKeyHeld", "KeyWentDown", "KeyWentUp",
+    "IsButtonHeld", "ButtonWentDown", "ButtonWentUp"])]
 [assembly: LuaExportType(typeof(KeyCode), "Felt")]
 [assembly: LuaExportType(typeof(Screen), "Felt", Members = ["Width", "Height", "Dpi"])]
 

@@ -6,9 +6,10 @@ namespace Felt.Lua;
 
 /// <summary>
 /// The binding layer's own 64-bit integer for values a Lua number cannot hold exactly: a
-/// userdata with arithmetic, comparison and tostring, made by <c>int64.new(number or string)</c>.
-/// Two int64 values compare with ==; an int64 and a number do not (Lua 5.1 rules), so compare
-/// with <c>int64.tonumber</c> or <c>int64.new</c>.
+/// userdata with arithmetic, comparison and tostring, made by <c>int64.new(number or string)</c>,
+/// or, unsigned (0 to 2^64 - 1), by <c>uint64.new</c>. Two such values compare with ==; one and a
+/// number do not (Lua 5.1 rules), so compare with <c>tonumber</c> or <c>new</c>. Arithmetic
+/// with an unsigned operand is unsigned, and so is its result.
 /// </summary>
 internal static unsafe class LuaInt64
 {
@@ -29,10 +30,14 @@ internal static unsafe class LuaInt64
         return true;
     }
 
-    public static void Push(nint L, long value)
+    /// <summary>Whether the value at <paramref name="i"/> is one of ours and unsigned.</summary>
+    public static bool IsUnsigned(nint L, int i) => Is(L, i) && ((int*)LuaApi.lua_touserdata(L, i))[1] != 0;
+
+    public static void Push(nint L, long value, bool unsigned = false)
     {
         var p = (byte*)LuaApi.lua_newuserdata(L, Size);
         *(int*)p = Magic;
+        *(int*)(p + 4) = unsigned ? 1 : 0;
         *(long*)(p + 8) = value;
         LuaApi.PushUtf8(L, "felt.int64"u8);
         LuaApi.lua_rawget(L, LuaApi.RegistryIndex);
@@ -65,6 +70,14 @@ internal static unsafe class LuaInt64
         lua.SetFunction(L, lib, "tonumber"u8, &ToNumber);
         lua.SetFunction(L, lib, "tostring"u8, &ToText);
         LuaApi.lua_rawset(L, LuaApi.GlobalsIndex);
+
+        LuaApi.PushUtf8(L, "uint64"u8);
+        LuaApi.lua_createtable(L, 0, 3);
+        lib = LuaApi.lua_gettop(L);
+        lua.SetFunction(L, lib, "new"u8, &NewUnsigned);
+        lua.SetFunction(L, lib, "tonumber"u8, &ToNumber);
+        lua.SetFunction(L, lib, "tostring"u8, &ToText);
+        LuaApi.lua_rawset(L, LuaApi.GlobalsIndex);
         LuaApi.lua_settop(L, top);
     }
 
@@ -73,15 +86,18 @@ internal static unsafe class LuaInt64
         if (TryRead(L, i, out var v))
             return v;
         if (LuaApi.lua_type(L, i) == LuaApi.TNumber)
-            return (long)LuaApi.lua_tonumber(L, i);
+            return (long)LuaStack.Wrap(LuaApi.lua_tonumber(L, i));
         throw LuaStack.BadArgument(L, i, "int64", "int64 or number");
     }
 
-    static int Binary(nint L, delegate*<long, long, long> op)
+    static bool AnyUnsigned(nint L) => IsUnsigned(L, 1) || IsUnsigned(L, 2);
+
+    static int Binary(nint L, delegate*<long, long, long> op, delegate*<long, long, long> unsignedOp = null)
     {
         try
         {
-            Push(L, op(Operand(L, 1), Operand(L, 2)));
+            var unsigned = AnyUnsigned(L);
+            Push(L, (unsigned && unsignedOp != null ? unsignedOp : op)(Operand(L, 1), Operand(L, 2)), unsigned);
             return 1;
         }
         catch (Exception e)
@@ -90,11 +106,12 @@ internal static unsafe class LuaInt64
         }
     }
 
-    static int Compare(nint L, delegate*<long, long, bool> op)
+    static int Compare(nint L, delegate*<long, long, bool> op, delegate*<long, long, bool> unsignedOp = null)
     {
         try
         {
-            LuaApi.lua_pushboolean(L, op(Operand(L, 1), Operand(L, 2)) ? 1 : 0);
+            var chosen = AnyUnsigned(L) && unsignedOp != null ? unsignedOp : op;
+            LuaApi.lua_pushboolean(L, chosen(Operand(L, 1), Operand(L, 2)) ? 1 : 0);
             return 1;
         }
         catch (Exception e)
@@ -111,6 +128,10 @@ internal static unsafe class LuaInt64
     static bool EqOp(long a, long b) => a == b;
     static bool LtOp(long a, long b) => a < b;
     static bool LeOp(long a, long b) => a <= b;
+    static long UDivOp(long a, long b) => (long)((ulong)a / (ulong)b);
+    static long UModOp(long a, long b) => (long)((ulong)a % (ulong)b);
+    static bool ULtOp(long a, long b) => (ulong)a < (ulong)b;
+    static bool ULeOp(long a, long b) => (ulong)a <= (ulong)b;
 
     [UnmanagedCallersOnly]
     static int Add(nint L) => Binary(L, &AddOp);
@@ -122,26 +143,26 @@ internal static unsafe class LuaInt64
     static int Mul(nint L) => Binary(L, &MulOp);
 
     [UnmanagedCallersOnly]
-    static int Div(nint L) => Binary(L, &DivOp);
+    static int Div(nint L) => Binary(L, &DivOp, &UDivOp);
 
     [UnmanagedCallersOnly]
-    static int Mod(nint L) => Binary(L, &ModOp);
+    static int Mod(nint L) => Binary(L, &ModOp, &UModOp);
 
     [UnmanagedCallersOnly]
     static int Eq(nint L) => Compare(L, &EqOp);
 
     [UnmanagedCallersOnly]
-    static int Lt(nint L) => Compare(L, &LtOp);
+    static int Lt(nint L) => Compare(L, &LtOp, &ULtOp);
 
     [UnmanagedCallersOnly]
-    static int Le(nint L) => Compare(L, &LeOp);
+    static int Le(nint L) => Compare(L, &LeOp, &ULeOp);
 
     [UnmanagedCallersOnly]
     static int Unm(nint L)
     {
         try
         {
-            Push(L, unchecked(-Operand(L, 1)));
+            Push(L, unchecked(-Operand(L, 1)), IsUnsigned(L, 1));
             return 1;
         }
         catch (Exception e)
@@ -177,11 +198,38 @@ internal static unsafe class LuaInt64
     }
 
     [UnmanagedCallersOnly]
+    static int NewUnsigned(nint L)
+    {
+        try
+        {
+            long value;
+            if (LuaApi.lua_type(L, 1) == LuaApi.TString)
+            {
+                var text = LuaStack.ReadString(L, 1)!;
+                if (!ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
+                    throw new LuaArgumentException("uint64.new: '" + text + "' is not an unsigned 64-bit integer");
+                value = (long)parsed;
+            }
+            else
+            {
+                value = Operand(L, 1);
+            }
+            Push(L, value, unsigned: true);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly]
     static int ToNumber(nint L)
     {
         try
         {
-            LuaApi.lua_pushnumber(L, Operand(L, 1));
+            var v = Operand(L, 1);
+            LuaApi.lua_pushnumber(L, IsUnsigned(L, 1) ? (ulong)v : v);
             return 1;
         }
         catch (Exception e)
@@ -195,7 +243,8 @@ internal static unsafe class LuaInt64
     {
         try
         {
-            LuaStack.PushString(L, Operand(L, 1).ToString(CultureInfo.InvariantCulture));
+            var v = Operand(L, 1);
+            LuaStack.PushString(L, IsUnsigned(L, 1) ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture));
             return 1;
         }
         catch (Exception e)

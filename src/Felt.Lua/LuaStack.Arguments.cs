@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Text;
 using Felt.Engine;
 using Felt.Lua.Native;
 
@@ -22,26 +23,44 @@ public static unsafe partial class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ToSingle(nint L, int i, string where) => (float)ToDouble(L, i, where);
 
-    /// <summary>A number truncated toward zero.</summary>
+    /// <summary>
+    /// A number as an integer parameter takes it, by the one rule for every integer width: as a C
+    /// cast does, truncated toward zero and then wrapped into the width (its low bits, two's
+    /// complement). 256 becomes 0 for a byte, 2^31 becomes -2^31 for an int, -1 becomes 2^32 - 1
+    /// for a uint. The wrappers cast this to narrower types.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int ToInt32(nint L, int i, string where)
-    {
-        var d = ToDouble(L, i, where);
-        // Out-of-range numbers saturate instead of giving the platform's undefined value.
-        return d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
-    }
+    public static int ToInt32(nint L, int i, string where) => (int)Wrap(ToDouble(L, i, where));
 
-    /// <summary>A number or our own 64-bit value.</summary>
+    /// <summary>A number (wrapped as <see cref="ToInt32"/> does, into 64 bits) or our own 64-bit value.</summary>
     public static long ToInt64(nint L, int i, string where)
     {
         if (LuaApi.lua_type(L, i) == LuaApi.TNumber)
-        {
-            var d = LuaApi.lua_tonumber(L, i);
-            return d >= long.MaxValue ? long.MaxValue : d <= long.MinValue ? long.MinValue : (long)d;
-        }
+            return (long)Wrap(LuaApi.lua_tonumber(L, i));
         if (LuaInt64.TryRead(L, i, out var value))
             return value;
         throw BadArgument(L, i, where, "number or int64");
+    }
+
+    /// <summary>The low 64 bits of the number truncated toward zero; 0 for NaN and the infinities.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong Wrap(double d)
+    {
+        if (d > -9.2e18 && d < 9.2e18)
+            return (ulong)(long)d;
+        return WrapWide(d);
+    }
+
+    static ulong WrapWide(double d)
+    {
+        const double TwoTo64 = 18446744073709551616.0, TwoTo63 = 9223372036854775808.0;
+        if (!double.IsFinite(d))
+            return 0;
+        // Exact: the remainder of two doubles is a double, and every double this large is whole.
+        var r = Math.Truncate(d) % TwoTo64;
+        if (r < 0)
+            r += TwoTo64;
+        return r >= TwoTo63 ? (ulong)(long)(r - TwoTo63) + (1UL << 63) : (ulong)(long)r;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -55,6 +74,11 @@ public static unsafe partial class LuaStack
         throw BadArgument(L, i, where, "boolean");
     }
 
+    /// <summary>
+    /// A Lua string as text. Its bytes must be UTF-8: a string parameter is text, and replacing
+    /// what is not would change the script's data silently. Parameters about data take
+    /// <c>byte[]</c> and keep every byte.
+    /// </summary>
     public static string? ToString(nint L, int i, string where)
     {
         var t = LuaApi.lua_type(L, i);
@@ -62,7 +86,12 @@ public static unsafe partial class LuaStack
             return null;
         if (t != LuaApi.TString && t != LuaApi.TNumber)
             throw BadArgument(L, i, where, "string");
-        return ReadString(L, i);
+        nuint len;
+        var p = LuaApi.lua_tolstring(L, i, &len);
+        var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            throw new LuaArgumentException($"bad argument #{i} to '{where}' (text expected, got a string that is not UTF-8)");
+        return bytes.Length <= CachedStringMax ? Cached(p, bytes) : Encoding.UTF8.GetString(bytes);
     }
 
     /// <summary>The bytes of a Lua string (or of a byte-array handle); nil gives null.</summary>

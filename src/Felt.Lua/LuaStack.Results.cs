@@ -28,6 +28,15 @@ public static unsafe partial class LuaStack
             LuaInt64.Push(L, value);
     }
 
+    /// <summary>An unsigned 64-bit value: a number while it is a safe integer, our unsigned 64-bit value beyond.</summary>
+    public static void PushUInt64(nint L, ulong value)
+    {
+        if (value <= 1UL << 53)
+            LuaApi.lua_pushnumber(L, value);
+        else
+            LuaInt64.Push(L, (long)value, unsigned: true);
+    }
+
     public static void PushString(nint L, string? s)
     {
         if (s is null)

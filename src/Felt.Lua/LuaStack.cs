@@ -63,6 +63,9 @@ public static unsafe partial class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsTable(nint L, int i) => LuaApi.lua_type(L, i) == LuaApi.TTable;
 
+    /// <summary>An explicit nil; a position past the arguments is not one.</summary>
+    public static bool IsNil(nint L, int i) => LuaApi.lua_type(L, i) == LuaApi.TNil;
+
     /// <summary>A table or nil, for arrays and table handles.</summary>
     public static bool IsTableOrNil(nint L, int i)
     {

@@ -150,7 +150,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         try
         {
-            Of(L)._printSink?.Invoke(LuaStack.ReadString(L, 1) ?? "");
+            // The sinks are logs and consoles, which take text: what is not UTF-8 is refused, not mangled.
+            Of(L)._printSink?.Invoke(LuaStack.ToString(L, 1, "print") ?? "");
             return 0;
         }
         catch (Exception e)

@@ -348,7 +348,7 @@ public sealed class Tween : Playable<Tween>
                 _startRotation = t.LocalRotation;
                 break;
             default:
-                _from = local ? t.LocalEulerAngles : t.EulerAngles;
+                _from = local ? t.LocalAngles : t.Angles;
                 var change = _end - _from;
                 _change = _rotateMode == RotateMode.Fast
                     ? new Vector3(Shortest(change.X), Shortest(change.Y), Shortest(change.Z))

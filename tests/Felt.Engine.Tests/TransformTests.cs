@@ -12,17 +12,17 @@ public class TransformTests : EngineTest
     {
         var parent = new SceneObject("parent").Transform;
         parent.LocalPosition = new Vector3(10, 0, 0);
-        parent.LocalEulerAngles = new Vector3(0, 0, 90);
+        parent.LocalAngles = new Vector3(0, 0, 90);
         parent.LocalScale = new Vector3(2, 2, 2);
         var child = new SceneObject("child").Transform;
         child.SetParent(parent, keepWorld: false);
         child.LocalPosition = new Vector3(1, 0, 0);
 
         Near(new Vector3(10, 2, 0), child.Position);
-        Near(new Vector3(2, 2, 2), child.LossyScale);
-        Near(new Vector3(0, 0, 90), child.EulerAngles);
-        Near(new Vector3(1, 0, 0), parent.InverseTransformPoint(new Vector3(10, 2, 0)));
-        Near(new Vector3(10, 2, 0), parent.TransformPoint(new Vector3(1, 0, 0)));
+        Near(new Vector3(2, 2, 2), child.WorldScale);
+        Near(new Vector3(0, 0, 90), child.Angles);
+        Near(new Vector3(1, 0, 0), parent.PointToLocal(new Vector3(10, 2, 0)));
+        Near(new Vector3(10, 2, 0), parent.PointToWorld(new Vector3(1, 0, 0)));
 
         child.Position = new Vector3(10, 4, 0);
         Near(new Vector3(2, 0, 0), child.LocalPosition);
@@ -70,8 +70,8 @@ public class TransformTests : EngineTest
     public void Z_rotation_turns_x_towards_y()
     {
         var t = new SceneObject("t").Transform;
-        t.LocalEulerAngles = new Vector3(0, 0, 90);
-        Near(Vector3.UnitY, t.TransformDirection(Vector3.UnitX));
+        t.LocalAngles = new Vector3(0, 0, 90);
+        Near(Vector3.UnitY, t.DirectionToWorld(Vector3.UnitX));
     }
 
     [Fact]
@@ -85,8 +85,8 @@ public class TransformTests : EngineTest
         b.Transform.SetParent(root.Transform);
         c.Transform.SetParent(b.Transform);
 
-        Assert.Equal(1, b.Transform.SiblingIndex);
-        b.Transform.SetAsFirstSibling();
+        Assert.Equal(1, b.Transform.IndexInParent);
+        b.Transform.MoveToFirst();
         Assert.Equal(["b", "a"], root.Transform.Children.Select(t => t.SceneObject.Name));
         Assert.Same(c.Transform, root.Transform.Find("b/c"));
         Assert.Null(root.Transform.Find("a/c"));

@@ -12,7 +12,19 @@ public sealed class BindingTests : IDisposable
     [InlineData("return Test.Calc.Add(1.5, 2)", 3.5)]
     [InlineData("return Test.Calc.Truncate(2.9)", 2)]
     [InlineData("return Test.Calc.Truncate(-2.9)", -2)]
-    [InlineData("return Test.Calc.Truncate(1e20)", int.MaxValue)]
+    // Every integer width wraps as a C cast does: truncate toward zero, keep the low bits.
+    [InlineData("return Test.Calc.Truncate(2^31)", int.MinValue)]
+    [InlineData("return Test.Calc.Truncate(-2^31 - 1)", int.MaxValue)]
+    [InlineData("return Test.Calc.Truncate(2^32 + 5.7)", 5)]
+    [InlineData("return Test.Calc.Truncate(1e20)", 1661992960)]
+    [InlineData("return Test.Calc.Truncate(0/0)", 0)]
+    [InlineData("return Test.Calc.Truncate(1/0)", 0)]
+    [InlineData("return Test.Calc.Byte(256)", 0)]
+    [InlineData("return Test.Calc.Byte(-1)", 255)]
+    [InlineData("return Test.Calc.Short(70000)", 4464)]
+    [InlineData("return Test.Calc.Short(-32769)", 32767)]
+    [InlineData("return Test.Calc.Unsigned(-1)", 4294967295.0)]
+    [InlineData("return Test.Calc.Unsigned(2^32 + 2)", 2)]
     public void NumbersConvertAsDeclared(string code, double expected) =>
         Assert.Equal(expected, _s.Run<double>(code));
 
@@ -26,6 +38,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("return Test.Calc.Template(nil, false)", "active:False")]
     [InlineData("return Test.Calc.Greet('bob')", "hello bob")]
     [InlineData("return Test.Calc.Greet('bob', 'hi', 2)", "hi bob hi bob")]
+    [InlineData("return Test.Calc.Echo(nil)", "(null)")]   // a parameter with "?" takes nil
     public void OverloadsAndOptionalParametersAreChosenByCountThenKind(string code, string expected) =>
         Assert.Equal(expected, _s.Run<string>(code));
 
@@ -33,6 +46,9 @@ public sealed class BindingTests : IDisposable
     [InlineData("Test.Calc.Find(nil)", "test.lua:1: invalid arguments to method: Test.Calc.Find")]
     [InlineData("Test.Calc.Find(nil, true)", "test.lua:1: invalid arguments to method: Test.Calc.Find")]
     [InlineData("Test.Calc.Greet()", "test.lua:1: invalid arguments to method: Test.Calc.Greet")]
+    [InlineData("Test.Calc.Greet(nil)", "test.lua:1: invalid arguments to method: Test.Calc.Greet")]      // nil for a parameter without "?"
+    [InlineData("Test.Calc.Count(nil)", "test.lua:1: invalid arguments to method: Test.Calc.Count")]
+    [InlineData("Test.Calc.Reverse(nil)", "test.lua:1: invalid arguments to method: Test.Calc.Reverse")]
     [InlineData("Test.Calc.Add(1)", "test.lua:1: 'Test.Calc.Add' takes 2 arguments, got 1")]
     [InlineData("Test.Calc.Add('x', 1)", "test.lua:1: bad argument #1 to 'Test.Calc.Add' (number expected, got string)")]
     [InlineData("Test.Animal.Speak(nil)", "test.lua:1: 'Test.Animal.Speak' needs an object: call it with ':' on a Test.Animal")]

@@ -17,6 +17,12 @@ public static class Calc
 
     public static long Wide(long value) => value + 1;
 
+    public static byte Byte(byte value) => value;
+
+    public static short Short(short value) => value;
+
+    public static uint Unsigned(uint value) => value;
+
     public static Vector3 Scale(Vector3 v, float k) => v * k;
 
     public static Color Tint(Color c) => c with { A = 0.5f };

@@ -111,3 +111,117 @@ public sealed class PbTests : IDisposable
         Assert.Equal("false", _lua.DoString<string>("local ok, err = require('pb').load('\\255garbage') return tostring(ok)"));
     }
 }
+
+/// <summary>The "pb" module against Debian's protoc on a real .proto: what one writes, the other reads.</summary>
+public sealed class PbProtocTests : IDisposable
+{
+    const string Proto = """
+        syntax = "proto3";
+        package exact;
+        message Numbers {
+          uint64 big = 1;
+          fixed64 fixed = 2;
+          int64 signed = 3;
+          oneof choice { string word = 4; int32 count = 5; }
+          repeated uint64 many = 6;
+        }
+        // The same field numbers in other wire forms.
+        message Skewed {
+          string big = 1;
+          uint64 fixed = 2;
+          fixed32 signed = 3;
+          fixed64 count = 5;
+          int32 keep = 7;
+        }
+        """;
+
+    readonly string _folder = Directory.CreateTempSubdirectory("felt-pb-").FullName;
+    readonly LuaState _lua = new();
+
+    public PbProtocTests()
+    {
+        File.WriteAllText(Path.Combine(_folder, "exact.proto"), Proto);
+        Protoc(["--descriptor_set_out=exact.pb", "exact.proto"], []);
+        _lua.OpenPb();
+        _lua.SetGlobal("descriptors", File.ReadAllBytes(Path.Combine(_folder, "exact.pb")));
+        _lua.DoString("pb = require 'pb' assert(pb.load(descriptors))");
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    byte[] Protoc(string[] args, byte[] input)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("protoc") { WorkingDirectory = _folder, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var protoc = System.Diagnostics.Process.Start(info)!;
+        var error = protoc.StandardError.ReadToEndAsync();
+        protoc.StandardInput.BaseStream.Write(input);
+        protoc.StandardInput.Close();
+        using var output = new MemoryStream();
+        protoc.StandardOutput.BaseStream.CopyTo(output);
+        protoc.WaitForExit();
+        Assert.True(protoc.ExitCode == 0, "protoc " + string.Join(' ', args) + ": " + error.Result);
+        return output.ToArray();
+    }
+
+    string DecodeWithProtoc(string type, byte[] bytes) => System.Text.Encoding.UTF8.GetString(Protoc(["--decode=" + type, "exact.proto"], bytes)).Trim();
+
+    byte[] EncodeWithProtoc(string type, string text) => Protoc(["--encode=" + type, "exact.proto"], System.Text.Encoding.UTF8.GetBytes(text));
+
+    [Theory]
+    [InlineData("big: 18446744073709551615", "return tostring(n.big)", "18446744073709551615")]
+    [InlineData("big: 9223372036854775808", "return tostring(n.big)", "9223372036854775808")]
+    [InlineData("fixed: 18446744073709551615", "return tostring(n.fixed)", "18446744073709551615")]
+    [InlineData("big: 9007199254740992", "return type(n.big) .. ' ' .. string.format('%.0f', n.big)", "number 9007199254740992")]
+    [InlineData("big: 9007199254740993", "return type(n.big) .. ' ' .. tostring(n.big)", "userdata 9007199254740993")]
+    [InlineData("signed: -1", "return n.signed", "-1")]
+    [InlineData("many: [1, 18446744073709551615]", "return n.many[1] .. ',' .. tostring(n.many[2])", "1,18446744073709551615")]
+    [InlineData("word: 'a' | count: 3", "return tostring(n.word) .. ',' .. n.count", "nil,3")]   // the last member on the wire wins
+    public void What_protoc_encodes_decodes_exactly(string text, string read, string expected)
+    {
+        // Pieces are encoded one by one and joined, as a sender may put several values of one field on the wire.
+        _lua.SetGlobal("bytes", text.Split(" | ").SelectMany(piece => EncodeWithProtoc("exact.Numbers", piece)).ToArray());
+        Assert.Equal(expected, _lua.DoString<string>("local n = pb.decode('exact.Numbers', bytes) " + read));
+    }
+
+    [Theory]
+    [InlineData("{big = uint64.new('18446744073709551615')}", "big: 18446744073709551615")]
+    [InlineData("{big = 2^63}", "big: 9223372036854775808")]
+    [InlineData("{fixed = uint64.new('18446744073709551615') - 1}", "fixed: 18446744073709551614")]
+    [InlineData("{big = pb.decode('exact.Numbers', pb.encode('exact.Numbers', {big = uint64.new('18446744073709551615')})).big}", "big: 18446744073709551615")]
+    [InlineData("{signed = int64.new('-9223372036854775808'), count = 2}", "signed: -9223372036854775808\ncount: 2")]
+    public void What_pb_encodes_protoc_reads_exactly(string table, string expected)
+    {
+        var bytes = _lua.DoString<byte[]>("return pb.encode('exact.Numbers', " + table + ")")!;
+        Assert.Equal(expected, DecodeWithProtoc("exact.Numbers", bytes));
+    }
+
+    [Fact]
+    public void Fields_in_another_wire_form_are_skipped_as_unknown()
+    {
+        _lua.SetGlobal("bytes", EncodeWithProtoc("exact.Skewed", "big: 'x' fixed: 5 signed: 7 count: 9 keep: 1"));
+        Assert.Equal("nil nil nil nil", _lua.DoString<string>(
+            "local n = pb.decode('exact.Numbers', bytes) return table.concat({tostring(n.big), tostring(n.fixed), tostring(n.signed), tostring(n.count)}, ' ')"));
+    }
+
+    [Fact]
+    public void A_string_field_keeps_the_bytes_it_came_with_and_refuses_to_send_what_is_not_text()
+    {
+        // Field 4 (word), length-delimited, one byte that is not UTF-8: a careless sender's.
+        Assert.Equal("true", _lua.DoString<string>("return tostring(pb.decode('exact.Numbers', '\\34\\1\\255').word == '\\255')"));
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("pb.encode('exact.Numbers', {word = 'a\\255'})"));
+        Assert.Contains("not UTF-8", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_oneof_with_two_members_set_is_refused()
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("pb.encode('exact.Numbers', {word = 'a', count = 1})"));
+        Assert.Contains("oneof 'choice' of exact.Numbers has both 'word' and 'count' set", e.Message, StringComparison.Ordinal);
+    }
+}

@@ -48,7 +48,7 @@ public class SequenceTests : TweenTest
 
         Run(0.25f);
         Assert.Equal(Vector3.One, a.LocalPosition);
-        Near(90f, a.LocalEulerAngles.Z, 1e-2f);
+        Near(90f, a.LocalAngles.Z, 1e-2f);
         Assert.NotEqual(new Vector3(2f), b.LocalScale);
         Run(0.25f);
         Assert.Equal(new Vector3(2f), b.LocalScale);

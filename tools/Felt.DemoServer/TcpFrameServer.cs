@@ -14,7 +14,9 @@ public sealed class TcpFrameServer : IAsyncDisposable
     readonly Socket _listener;
     readonly Func<TcpFramePeer, Task> _handler;
     readonly CancellationTokenSource _stop = new();
-    readonly List<TcpFramePeer> _peers = [];
+    // Only the open ones: a server that kept every peer it ever served would grow with each connection.
+    readonly HashSet<TcpFramePeer> _peers = [];
+    int _accepted;
     readonly Task _accepting;
 
     TcpFrameServer(Socket listener, Func<TcpFramePeer, Task> handler)
@@ -29,7 +31,10 @@ public sealed class TcpFrameServer : IAsyncDisposable
     public int Port => EndPoint.Port;
 
     /// <summary>Clients accepted so far.</summary>
-    public int AcceptedCount
+    public int AcceptedCount => Volatile.Read(ref _accepted);
+
+    /// <summary>Clients whose connection is still being served.</summary>
+    public int OpenCount
     {
         get
         {
@@ -73,6 +78,7 @@ public sealed class TcpFrameServer : IAsyncDisposable
             var peer = new TcpFramePeer(client);
             lock (_peers)
                 _peers.Add(peer);
+            Interlocked.Increment(ref _accepted);
             _ = Serve(peer);
         }
     }
@@ -89,6 +95,8 @@ public sealed class TcpFrameServer : IAsyncDisposable
         }
         finally
         {
+            lock (_peers)
+                _peers.Remove(peer);
             peer.Dispose();
         }
     }
@@ -100,7 +108,7 @@ public sealed class TcpFrameServer : IAsyncDisposable
         await _accepting.ConfigureAwait(false);
         lock (_peers)
         {
-            foreach (var peer in _peers)
+            foreach (var peer in _peers.ToList())
                 peer.Dispose();
         }
         _stop.Dispose();

@@ -27,7 +27,7 @@ public static class BenchWindow
     {
         var camera = new SceneObject("bench camera").AddComponent<Camera>();
         camera.TargetTexture = target;
-        camera.OrthographicSize = target.Height / 2f;
+        camera.ViewHalfHeight = target.Height / 2f;
         camera.Transform.Position = new System.Numerics.Vector3(target.Width / 2f, target.Height / 2f, -10);
         camera.Enabled = false;
         return camera;

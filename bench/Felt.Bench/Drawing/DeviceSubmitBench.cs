@@ -35,15 +35,14 @@ public class DeviceSubmitBench
     [GlobalSetup]
     public void Setup()
     {
-        FrameLoop.Reset();
-        Graphics.Reset();
+        EngineState.ResetAll();
         var backend = BenchWindow.Open();
         _device = backend.Device;
         var targetHeight = TargetWidth * BenchWindow.Height / BenchWindow.Width;
         var target = new RenderTarget(TargetWidth, Math.Max(targetHeight, 1)) { Name = "bench target" };
         _camera = BenchWindow.PixelCamera(target);
         // The camera sees the whole 1280×720 layout whatever the target's size.
-        _camera.OrthographicSize = BenchWindow.Height / 2f;
+        _camera.ViewHalfHeight = BenchWindow.Height / 2f;
         _camera.Transform.Position = new Vector3(BenchWindow.Width / 2f, BenchWindow.Height / 2f, -10);
 
         var random = new Random(7);

@@ -23,10 +23,7 @@ public class PointerRouterBench
     [GlobalSetup]
     public void Setup()
     {
-        FrameLoop.Reset();
-        Graphics.Reset();
-        BoxCollider.ResetAll();
-        PointerRouter.ResetAll();
+        EngineState.ResetAll();
         var root = ScreenRoot.Create(1280, 720);
         root.Camera!.SceneObject.AddComponent<PointerRouter>();
         root.SceneObject.AddComponent<Panel>();
@@ -46,7 +43,7 @@ public class PointerRouterBench
             Touchable(listObject.Transform, new Vector2(0, 120 - i * 30), 10).AddComponent<DragScroll>();
         FrameLoop.RunFrames(3);
         _ui = new Vector2(3, 5);
-        _screen = root.Camera.WorldToScreenPoint(root.Transform.TransformPoint(new Vector3(_ui, 0))).AsVector2();
+        _screen = root.Camera.WorldToScreen(root.Transform.PointToWorld(new Vector3(_ui, 0))).AsVector2();
     }
 
     SceneObject Touchable(Transform parent, Vector2 at, int depth)

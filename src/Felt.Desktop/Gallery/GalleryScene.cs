@@ -172,10 +172,10 @@ public static class GalleryScene
         cameraObject.Transform.LocalPosition = RenderTargetOrigin + new Vector3(0, 0, -5);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 1;
+        camera.ViewHalfHeight = 1;
         camera.NearClip = 0.01f;
         camera.FarClip = 10;
-        camera.CullingMask = 1 << RenderTargetLayer;
+        camera.DrawnLayers = 1 << RenderTargetLayer;
         camera.TargetTexture = target;
         camera.Depth = -1;
         camera.BackgroundColor = new Color(0.2f, 0.35f, 0.2f);

@@ -99,7 +99,7 @@ public sealed class DesktopImages(DesktopPlugin plugin) : INativeObject
         }
         if (fixedSize)
         {
-            bytes = MiddleSquare(picture, FixedSize).EncodeToPng();
+            bytes = MiddleSquare(picture, FixedSize).ToPng();
             extension = ".png";
         }
         Directory.CreateDirectory(folder);
@@ -124,7 +124,7 @@ public sealed class DesktopImages(DesktopPlugin plugin) : INativeObject
             return null;
         // The header alone is not enough: a cut or damaged file must not reach the game as a picture.
         var picture = new Texture(1, 1);
-        return picture.TryLoadImage(bytes) ? picture : null;
+        return picture.TryLoadEncoded(bytes) ? picture : null;
     }
 
     /// <summary>The middle square of <paramref name="source"/> at <paramref name="side"/> pixels, each the mean of the pixels it covers.</summary>

@@ -21,7 +21,7 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
 
     /// <summary>Play the clip when the source is first enabled.</summary>
-    public bool PlayOnAwake { get; set; }
+    public bool AutoPlay { get; set; }
 
     /// <summary>0 to 1.</summary>
     public float Volume
@@ -106,7 +106,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays a clip once from a temporary source at <paramref name="position"/> that removes itself when done.</summary>
-    public static void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
+    public static void PlayOnceAt(AudioClip clip, Vector3 position, float volume = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var holder = new SceneObject("One shot audio");
@@ -120,7 +120,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        if (PlayOnAwake && Clip is not null && _voice == 0)
+        if (AutoPlay && Clip is not null && _voice == 0)
             Play();
     }
 

@@ -23,6 +23,8 @@ public sealed class Template
     /// </summary>
     public static IAssetResolver? DefaultResolver { get; set; }
 
+    static Template() => EngineState.Register(nameof(Template), () => DefaultResolver = null);
+
     /// <summary>The root object's name.</summary>
     public string Name => _root.Name;
 
@@ -68,7 +70,7 @@ public sealed class Template
         target.Tag = node.Tag;
         var transform = target.Transform;
         transform.LocalPosition = node.Position;
-        transform.LocalEulerAngles = node.EulerAngles;
+        transform.LocalAngles = node.Angles;
         transform.LocalScale = node.Scale;
         foreach (var spec in node.Components)
         {

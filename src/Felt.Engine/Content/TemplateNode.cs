@@ -11,7 +11,7 @@ internal sealed class TemplateNode
     public int Layer { get; set; }
     public string Tag { get; set; } = SceneObject.Untagged;
     public Vector3 Position { get; set; }
-    public Vector3 EulerAngles { get; set; }
+    public Vector3 Angles { get; set; }
     public Vector3 Scale { get; set; } = Vector3.One;
     public List<ComponentSpec> Components { get; } = [];
     public List<TemplateNode> Children { get; } = [];

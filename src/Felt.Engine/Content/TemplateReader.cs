@@ -119,7 +119,7 @@ internal static class TemplateReader
                     node.Position = v;
                     break;
                 case "rotation":
-                    node.EulerAngles = v;
+                    node.Angles = v;
                     break;
                 default:
                     node.Scale = v;

@@ -32,7 +32,7 @@ internal static class TemplateWriter
             writer.WriteString("tag", obj.Tag);
 
         var t = obj.Transform;
-        var euler = RoundEuler(t.LocalEulerAngles);
+        var euler = RoundEuler(t.LocalAngles);
         if (t.LocalPosition != Vector3.Zero || euler != Vector3.Zero || t.LocalScale != Vector3.One)
         {
             writer.WriteStartObject("transform");

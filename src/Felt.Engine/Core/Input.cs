@@ -19,7 +19,7 @@ public static class Input
     static readonly StringBuilder Typed = new();
 
     /// <summary>Pointer position in screen pixels, origin at the bottom left, z always 0.</summary>
-    public static Vector3 MousePosition { get; private set; }
+    public static Vector3 PointerPosition { get; private set; }
 
     /// <summary>Wheel movement this frame; positive y scrolls up.</summary>
     public static Vector2 WheelDelta { get; private set; }
@@ -27,12 +27,12 @@ public static class Input
     /// <summary>The text typed this frame.</summary>
     public static string TypedText { get; private set; } = "";
 
-    public static bool GetKey(KeyCode key) => Held.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => Pressed.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => Released.Contains(key);
-    public static bool GetMouseButton(int button) => (uint)button < MouseButtons && ButtonHeld[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && ButtonPressed[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && ButtonReleased[button];
+    public static bool IsKeyHeld(KeyCode key) => Held.Contains(key);
+    public static bool KeyWentDown(KeyCode key) => Pressed.Contains(key);
+    public static bool KeyWentUp(KeyCode key) => Released.Contains(key);
+    public static bool IsButtonHeld(int button) => (uint)button < MouseButtons && ButtonHeld[button];
+    public static bool ButtonWentDown(int button) => (uint)button < MouseButtons && ButtonPressed[button];
+    public static bool ButtonWentUp(int button) => (uint)button < MouseButtons && ButtonReleased[button];
 
     /// <summary>Keys pressed this frame, for the few readers that need them all.</summary>
     public static IReadOnlyCollection<KeyCode> KeysPressedThisFrame => Pressed;
@@ -61,7 +61,7 @@ public static class Input
             Released.Add(key);
     }
 
-    public static void SetMousePosition(Vector2 screenPixels) => MousePosition = new Vector3(screenPixels, 0);
+    public static void SetPointerPosition(Vector2 screenPixels) => PointerPosition = new Vector3(screenPixels, 0);
 
     public static void PressMouseButton(int button)
     {
@@ -88,11 +88,11 @@ public static class Input
     }
 
     /// <summary>Forgets everything, held keys included (tests).</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         BeginFrame();
         Held.Clear();
         Array.Clear(ButtonHeld);
-        MousePosition = Vector3.Zero;
+        PointerPosition = Vector3.Zero;
     }
 }

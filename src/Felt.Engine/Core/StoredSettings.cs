@@ -49,6 +49,7 @@ public static class StoredSettings
                     {
                         JsonValueKind.String => property.Value.GetString()!,
                         JsonValueKind.Number when property.Value.TryGetInt32(out var i) => i,
+                        JsonValueKind.Object when property.Value.TryGetProperty(BytesProperty, out var b) && b.TryGetBytesFromBase64(out var data) => data,
                         _ => throw new JsonException("the value of \"" + property.Name + "\" is neither a string nor an integer"),
                     };
                 }
@@ -97,6 +98,36 @@ public static class StoredSettings
         }
     }
 
+    /// <summary>
+    /// Stores bytes exactly. UTF-8 bytes are kept as text (the file stays readable, and
+    /// <see cref="GetString"/> sees them); anything else as Base64 in <c>{"bytes": "…"}</c>.
+    /// </summary>
+    public static void SetBytes(string key, ReadOnlySpan<byte> value)
+    {
+        object stored = Utf8.IsValid(value) ? System.Text.Encoding.UTF8.GetString(value) : value.ToArray();
+        lock (Gate)
+        {
+            Values[key] = stored;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>The bytes stored under <paramref name="key"/> (a text value as its UTF-8 bytes); empty when absent.</summary>
+    public static byte[] GetBytes(string key)
+    {
+        lock (Gate)
+        {
+            return Values.TryGetValue(key, out var v) switch
+            {
+                true when v is string s => System.Text.Encoding.UTF8.GetBytes(s),
+                true when v is byte[] b => (byte[])b.Clone(),
+                _ => [],
+            };
+        }
+    }
+
+    const string BytesProperty = "bytes";
+
     public static void SetInt(string key, int value)
     {
         lock (Gate)
@@ -139,9 +170,19 @@ public static class StoredSettings
                     foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
                     {
                         if (value is int i)
+                        {
                             writer.WriteNumber(key, i);
+                        }
+                        else if (value is byte[] bytes)
+                        {
+                            writer.WriteStartObject(key);
+                            writer.WriteBase64String(BytesProperty, bytes);
+                            writer.WriteEndObject();
+                        }
                         else
+                        {
                             writer.WriteString(key, (string)value);
+                        }
                     }
                     writer.WriteEndObject();
                     writer.Flush();
@@ -159,8 +200,10 @@ public static class StoredSettings
         }
     }
 
-    /// <summary>Forgets everything without writing (tests).</summary>
-    public static void Reset()
+    static StoredSettings() => EngineState.Register(nameof(StoredSettings), Reset);
+
+    /// <summary>Forgets everything without writing.</summary>
+    static void Reset()
     {
         lock (Gate)
         {

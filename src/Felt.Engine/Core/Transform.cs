@@ -74,7 +74,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Local rotation as Euler degrees (z, then x, then y), each in [0, 360).</summary>
-    public Vector3 LocalEulerAngles
+    public Vector3 LocalAngles
     {
         get => Rotations.ToEuler(_localRotation);
         set => LocalRotation = Rotations.FromEuler(value);
@@ -99,7 +99,7 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => LocalToWorld.Translation;
-        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set => LocalPosition = Parent is null ? value : Parent.PointToLocal(value);
     }
 
     public Quaternion Rotation
@@ -108,30 +108,30 @@ public sealed class Transform : Component
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
-    public Vector3 EulerAngles
+    public Vector3 Angles
     {
         get => Rotations.ToEuler(Rotation);
         set => Rotation = Rotations.FromEuler(value);
     }
 
     /// <summary>The world scale, ignoring any skew that rotated parents with uneven scales give.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 WorldScale => Parent is null ? _localScale : Parent.WorldScale * _localScale;
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 PointToWorld(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 PointToLocal(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>Turns a direction from local to world space, ignoring scale.</summary>
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 DirectionToWorld(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 DirectionToLocal(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Turns a vector from local to world space, scale included, translation excluded.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+    public Vector3 VectorToWorld(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
+    public Vector3 VectorToLocal(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
 
-    public int SiblingIndex
+    public int IndexInParent
     {
         get => Parent is null ? SceneObject.Scene.RootIndex(SceneObject) : Parent._children.IndexOf(this);
         set
@@ -147,9 +147,9 @@ public sealed class Transform : Component
         }
     }
 
-    public void SetAsFirstSibling() => SiblingIndex = 0;
+    public void MoveToFirst() => IndexInParent = 0;
 
-    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void MoveToLast() => IndexInParent = int.MaxValue;
 
     public Transform GetChild(int index) => _children[index];
 
@@ -178,7 +178,7 @@ public sealed class Transform : Component
         return current;
     }
 
-    public bool IsChildOf(Transform ancestor)
+    public bool IsBelow(Transform ancestor)
     {
         for (var t = this; t is not null; t = t.Parent)
         {
@@ -197,11 +197,11 @@ public sealed class Transform : Component
     {
         if (parent == Parent)
             return;
-        if (parent is not null && parent.IsChildOf(this))
+        if (parent is not null && parent.IsBelow(this))
             throw new InvalidOperationException("SetParent: \"" + parent.SceneObject.Name + "\" is below \"" + SceneObject.Name + "\"; a transform cannot be its own ancestor");
         var worldPosition = Position;
         var worldRotation = Rotation;
-        var worldScale = LossyScale;
+        var worldScale = WorldScale;
         var wasActive = SceneObject.ActiveInTree;
 
         if (Parent is null)
@@ -225,7 +225,7 @@ public sealed class Transform : Component
         {
             Position = worldPosition;
             Rotation = worldRotation;
-            var parentScale = parent?.LossyScale ?? Vector3.One;
+            var parentScale = parent?.WorldScale ?? Vector3.One;
             LocalScale = new Vector3(Divide(worldScale.X, parentScale.X), Divide(worldScale.Y, parentScale.Y), Divide(worldScale.Z, parentScale.Z));
         }
 
@@ -243,7 +243,7 @@ public sealed class Transform : Component
         }
     }
 
-    public void DetachChildren()
+    public void UnparentChildren()
     {
         foreach (var child in _children.ToArray())
             child.SetParent(null);

@@ -49,8 +49,8 @@ public static class DeviceInfo
 
     public static NetworkReachability Reachability => _source.Reachability;
 
-    /// <summary>Back to the machine's own answers (tests).</summary>
-    public static void Reset() => _source = new DesktopDeviceInfo();
+    /// <summary>Back to the machine's own answers; <see cref="EngineState.ResetAll"/> calls it.</summary>
+    internal static void Reset() => _source = new DesktopDeviceInfo();
 }
 
 /// <summary>
@@ -115,22 +115,16 @@ public sealed class DesktopDeviceInfo : IDeviceInfoSource
 
     static NetworkReachability ReadReachability()
     {
-        var routed = DefaultRouteInterfaces();
+        var routed = DefaultRouteInterfaces(ReadLines("/proc/net/route"), ReadLines("/proc/net/ipv6_route"));
         if (routed.Count == 0)
             return NetworkReachability.NotReachable;
         try
         {
-            var best = NetworkReachability.NotReachable;
-            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (!routed.Contains(nic.Name) || nic.OperationalStatus is OperationalStatus.Down or OperationalStatus.NotPresent)
-                    continue;
-                if (nic.NetworkInterfaceType is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2 || nic.Name.StartsWith("wwan", StringComparison.Ordinal))
-                    best = best == NetworkReachability.LocalNetwork ? best : NetworkReachability.CarrierData;
-                else
-                    best = NetworkReachability.LocalNetwork;
-            }
-            return best;
+            var interfaces = NetworkInterface.GetAllNetworkInterfaces().Select(nic => (
+                nic.Name,
+                Up: nic.OperationalStatus is not (OperationalStatus.Down or OperationalStatus.NotPresent),
+                Carrier: nic.NetworkInterfaceType is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2));
+            return Classify(routed, interfaces);
         }
         catch (NetworkInformationException)
         {
@@ -138,35 +132,60 @@ public sealed class DesktopDeviceInfo : IDeviceInfoSource
         }
     }
 
-    /// <summary>The interfaces that carry a default route (IPv4 or IPv6).</summary>
-    static HashSet<string> DefaultRouteInterfaces()
+    /// <summary>
+    /// Through the best interface that is up and carries a default route: Wi-Fi, Ethernet and the
+    /// like are the local network, a mobile broadband modem ("wwan…") the carrier's data network.
+    /// </summary>
+    internal static NetworkReachability Classify(IReadOnlySet<string> routed, IEnumerable<(string Name, bool Up, bool Carrier)> interfaces)
     {
+        var best = NetworkReachability.NotReachable;
+        foreach (var (name, up, carrier) in interfaces)
+        {
+            if (!up || !routed.Contains(name))
+                continue;
+            if (carrier || name.StartsWith("wwan", StringComparison.Ordinal))
+                best = best == NetworkReachability.LocalNetwork ? best : NetworkReachability.CarrierData;
+            else
+                best = NetworkReachability.LocalNetwork;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The interfaces with a default route that is up, from the kernel's IPv4 table (/proc/net/route,
+    /// a header line first) and IPv6 table (/proc/net/ipv6_route); the loopback's reject routes do not count.
+    /// </summary>
+    internal static HashSet<string> DefaultRouteInterfaces(IEnumerable<string> ipv4, IEnumerable<string> ipv6)
+    {
+        const int RouteUp = 0x1;
         var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in ipv4.Skip(1))
+        {
+            var fields = line.Split((char[])['\t', ' '], StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length > 7 && fields[1] == "00000000" && fields[7] == "00000000"
+                && int.TryParse(fields[3], System.Globalization.NumberStyles.HexNumber, null, out var flags) && (flags & RouteUp) != 0)
+                names.Add(fields[0]);
+        }
+        foreach (var line in ipv6)
+        {
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length == 10 && fields[0] == new string('0', 32) && fields[1] == "00" && fields[9] != "lo"
+                && int.TryParse(fields[8], System.Globalization.NumberStyles.HexNumber, null, out var flags) && (flags & RouteUp) != 0)
+                names.Add(fields[9]);
+        }
+        return names;
+    }
+
+    static string[] ReadLines(string path)
+    {
         try
         {
-            if (File.Exists("/proc/net/route"))
-            {
-                foreach (var line in File.ReadLines("/proc/net/route").Skip(1))
-                {
-                    var fields = line.Split((char[])['\t', ' '], StringSplitOptions.RemoveEmptyEntries);
-                    if (fields.Length > 2 && fields[1] == "00000000")
-                        names.Add(fields[0]);
-                }
-            }
-            if (File.Exists("/proc/net/ipv6_route"))
-            {
-                foreach (var line in File.ReadLines("/proc/net/ipv6_route"))
-                {
-                    var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (fields.Length == 10 && fields[0] == new string('0', 32) && fields[1] == "00" && fields[9] != "lo")
-                        names.Add(fields[9]);
-                }
-            }
+            return File.Exists(path) ? File.ReadAllLines(path) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return [];
         }
-        return names;
     }
 
     static string ReadLine(string path)

@@ -13,7 +13,7 @@ public enum CameraClear
 
 /// <summary>
 /// Looks along its transform's forward axis (+z), y up, and draws, in the draw step, the batches
-/// of every draw source whose layer is in <see cref="CullingMask"/>. Enabled cameras draw in
+/// of every draw source whose layer is in <see cref="DrawnLayers"/>. Enabled cameras draw in
 /// order of <see cref="Depth"/> (lower first), into <see cref="TargetTexture"/> or the window.
 /// </summary>
 public sealed class Camera : Component
@@ -24,7 +24,7 @@ public sealed class Camera : Component
     public bool Orthographic { get; set; } = true;
 
     /// <summary>Half the view's height in world units (orthographic).</summary>
-    public float OrthographicSize { get; set; } = 1f;
+    public float ViewHalfHeight { get; set; } = 1f;
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -37,7 +37,7 @@ public sealed class Camera : Component
     public float Depth { get; set; }
 
     /// <summary>Layers this camera draws (bit n: layer n).</summary>
-    public int CullingMask { get; set; } = -1;
+    public int DrawnLayers { get; set; } = -1;
 
     /// <summary>Layers whose pointer events this camera routes (the UI's pointer router reads it).</summary>
     public int EventMask { get; set; } = -1;
@@ -70,7 +70,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>Whether this camera draws objects on <paramref name="layer"/>.</summary>
-    public bool Draws(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;
+    public bool Draws(int layer) => (uint)layer < 32 && (DrawnLayers & (1 << layer)) != 0;
 
     /// <summary>The viewport in pixels of the target.</summary>
     public Rect PixelRect
@@ -112,7 +112,7 @@ public sealed class Camera : Component
             var far = FarClip > near ? FarClip : near + 1f;
             if (Orthographic)
             {
-                var h = OrthographicSize;
+                var h = ViewHalfHeight;
                 var w = h * Aspect;
                 return Matrix4x4.CreateOrthographicOffCenter(-w, w, -h, h, near, far);
             }
@@ -124,7 +124,7 @@ public sealed class Camera : Component
     public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
 
     /// <summary>A world point in target pixels (origin at the bottom left); z is the distance in front of the camera.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreen(Vector3 world)
     {
         var clip = Vector4.Transform(new Vector4(world, 1), ViewProjection);
         var w = MathF.Abs(clip.W) > 1e-12f ? clip.W : 1e-12f;
@@ -134,12 +134,12 @@ public sealed class Camera : Component
     }
 
     /// <summary>A point in target pixels, z units in front of the camera, in world space.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    public Vector3 ScreenToWorld(Vector3 screen)
     {
         var r = PixelRect;
         var nx = r.Width > 0 ? (screen.X - r.X) / r.Width * 2 - 1 : 0;
         var ny = r.Height > 0 ? (screen.Y - r.Y) / r.Height * 2 - 1 : 0;
-        var halfHeight = Orthographic ? OrthographicSize : screen.Z * MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var halfHeight = Orthographic ? ViewHalfHeight : screen.Z * MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
         var rotation = Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -147,10 +147,10 @@ public sealed class Camera : Component
     }
 
     /// <summary>A point from 0 to 1 over the viewport, in world space.</summary>
-    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    public Vector3 ViewportToWorld(Vector3 viewport)
     {
         var r = PixelRect;
-        return ScreenToWorldPoint(new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z));
+        return ScreenToWorld(new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z));
     }
 
     Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Transform.Rotation);

@@ -22,7 +22,7 @@ public static class ScreenCapture
         _pending = null;
         try
         {
-            var png = Graphics.Device.ReadPixels(null).EncodeToPng();
+            var png = Graphics.Device.ReadPixels(null).ToPng();
             var directory = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(directory))
                 Directory.CreateDirectory(directory);

@@ -24,16 +24,16 @@ public static class TestCard
         var root = new SceneObject("TestCard");
         var camera = root.AddComponent<Camera>();
         camera.BackgroundColor = Background;
-        camera.CullingMask = 1 << 0;
+        camera.DrawnLayers = 1 << 0;
 
         // The render target: its own camera on layer 1 draws a yellow square on magenta.
         var target = new RenderTarget(64, 64) { Name = "testcard target", Filter = TextureFilter.Point };
         var targetObject = new SceneObject("TestCard target camera") { Layer = 1 };
         var targetCamera = targetObject.AddComponent<Camera>();
         targetCamera.TargetTexture = target;
-        targetCamera.CullingMask = 1 << 1;
+        targetCamera.DrawnLayers = 1 << 1;
         targetCamera.BackgroundColor = new Color(1, 0, 1);
-        targetCamera.OrthographicSize = 32;
+        targetCamera.ViewHalfHeight = 32;
         targetCamera.Depth = -1;
         targetCamera.Transform.Position = new Vector3(32, 32, -10);
         var inTarget = targetObject.AddComponent<TestCardDrawing>();
@@ -210,13 +210,13 @@ internal sealed class TestCardDrawing : Component, IDrawSource
         }
         if (_frames == 3 && _target is not null && Graphics.Device is not RecordingDevice)
             Recolor(_readBack, _target.ReadPixels().GetPixel(32, 32));
-        if (Input.GetKeyDown(KeyCode.Space))
+        if (Input.KeyWentDown(KeyCode.Space))
             Recolor(_space, Color.White);
         if (Input.TypedText.Contains('x', StringComparison.Ordinal))
             Recolor(_typed, Color.Green);
-        if (Input.GetMouseButtonDown(0))
+        if (Input.ButtonWentDown(0))
             Recolor(_clicked, Color.Red);
-        var mouse = Input.MousePosition;
+        var mouse = Input.PointerPosition;
         _pointer.Transform = System.Numerics.Matrix4x4.CreateTranslation(mouse.X, mouse.Y, 0);
     }
 
@@ -231,7 +231,7 @@ internal sealed class TestCardDrawing : Component, IDrawSource
     {
         if (_camera is null)
             return;
-        _camera.OrthographicSize = Screen.Height / 2f;
+        _camera.ViewHalfHeight = Screen.Height / 2f;
         _camera.Transform.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, -10);
     }
 

@@ -180,16 +180,16 @@ public class Texture
     public static Texture Decode(ReadOnlySpan<byte> encoded, string name = "")
     {
         var texture = new Texture(0, 0) { Name = name };
-        texture.LoadImage(encoded);
+        texture.LoadEncoded(encoded);
         return texture;
     }
 
-    /// <summary>Like <see cref="LoadImage"/>, but false (the texture unchanged) instead of an exception when the data is no image.</summary>
-    public bool TryLoadImage(ReadOnlySpan<byte> encoded)
+    /// <summary>Like <see cref="LoadEncoded"/>, but false (the texture unchanged) instead of an exception when the data is no image.</summary>
+    public bool TryLoadEncoded(ReadOnlySpan<byte> encoded)
     {
         try
         {
-            LoadImage(encoded);
+            LoadEncoded(encoded);
             return true;
         }
         catch (InvalidDataException)
@@ -212,7 +212,7 @@ public class Texture
     }
 
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG image; throws on data that is neither.</summary>
-    public void LoadImage(ReadOnlySpan<byte> encoded)
+    public void LoadEncoded(ReadOnlySpan<byte> encoded)
     {
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data)
@@ -239,10 +239,10 @@ public class Texture
         }
     }
 
-    public byte[] EncodeToPng() => Encode(SKEncodedImageFormat.Png, 100);
+    public byte[] ToPng() => Encode(SKEncodedImageFormat.Png, 100);
 
     /// <summary>JPEG with <paramref name="quality"/> from 1 to 100; alpha is dropped.</summary>
-    public byte[] EncodeToJpg(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+    public byte[] ToJpeg(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
     byte[] Encode(SKEncodedImageFormat format, int quality)
     {

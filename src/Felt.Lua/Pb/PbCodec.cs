@@ -23,6 +23,7 @@ internal static unsafe class PbCodec
         if (depth > MaxDepth)
             throw new LuaArgumentException("pb.encode: " + type.FullName + " nests deeper than " + MaxDepth + " levels");
         table = Absolute(L, table);
+        FieldDescriptor? oneofSet = null;
         foreach (var field in type.Fields.InFieldNumberOrder())
         {
             LuaStack.PushString(L, field.Name);
@@ -33,6 +34,13 @@ internal static unsafe class PbCodec
                 var t = LuaApi.lua_type(L, value);
                 if (t == LuaApi.TNil)
                     continue;
+                if (field.RealContainingOneof is { } oneof)
+                {
+                    // A reader keeps only the last member it meets, so a second one would silently win.
+                    if (oneofSet is not null && oneofSet.RealContainingOneof == oneof)
+                        throw new LuaArgumentException("pb.encode: oneof '" + oneof.Name + "' of " + type.FullName + " has both '" + oneofSet.Name + "' and '" + field.Name + "' set; set one");
+                    oneofSet = field;
+                }
                 if (field.IsMap)
                     EncodeMap(lua, L, value, field, output, depth);
                 else if (field.IsRepeated)
@@ -134,7 +142,7 @@ internal static unsafe class PbCodec
             case FieldType.Fixed64: output.WriteFixed64(unchecked((ulong)LuaStack.ToInt64(L, i, where))); break;
             case FieldType.Fixed32: output.WriteFixed32(unchecked((uint)LuaStack.ToInt64(L, i, where))); break;
             case FieldType.Bool: output.WriteBool(LuaStack.ToBoolean(L, i, where)); break;
-            case FieldType.String: output.WriteString(LuaStack.ToString(L, i, where) ?? ""); break;
+            case FieldType.String: output.WriteString(LuaStack.ToString(L, i, where) ?? ""); break;   // text: refuses bytes that are not UTF-8
             case FieldType.Bytes: output.WriteBytes(ByteString.CopyFrom(LuaStack.ToBytes(lua, L, i, where) ?? [])); break;
             case FieldType.UInt32: output.WriteUInt32(unchecked((uint)LuaStack.ToInt64(L, i, where))); break;
             case FieldType.SFixed32: output.WriteSFixed32(LuaStack.ToInt32(L, i, where)); break;
@@ -177,6 +185,14 @@ internal static unsafe class PbCodec
                 continue;
             }
             var wire = WireFormat.GetTagWireType(tag);
+            // A field arriving in another wire form than declared is somebody else's field: skipped like an unknown one.
+            if (!Fits(field, wire))
+            {
+                input.SkipLastField();
+                continue;
+            }
+            if (field.RealContainingOneof is { } oneof)
+                ClearOtherMembers(L, table, oneof, field);
             if (field.IsMap)
             {
                 var entry = new CodedInputStream(input.ReadBytes().ToByteArray());
@@ -217,7 +233,7 @@ internal static unsafe class PbCodec
         while ((tag = entry.ReadTag()) != 0)
         {
             var number = WireFormat.GetTagFieldNumber(tag);
-            if (number is not (1 or 2))
+            if (number is not (1 or 2) || !Fits(number == 1 ? keyField : valueField, WireFormat.GetTagWireType(tag)))
             {
                 entry.SkipLastField();
                 continue;
@@ -258,12 +274,12 @@ internal static unsafe class PbCodec
             case FieldType.Double: LuaStack.PushNumber(L, input.ReadDouble()); break;
             case FieldType.Float: LuaStack.PushNumber(L, input.ReadFloat()); break;
             case FieldType.Int64: LuaStack.PushInt64(L, input.ReadInt64()); break;
-            case FieldType.UInt64: LuaStack.PushInt64(L, unchecked((long)input.ReadUInt64())); break;
+            case FieldType.UInt64: LuaStack.PushUInt64(L, input.ReadUInt64()); break;
             case FieldType.Int32: LuaStack.PushNumber(L, input.ReadInt32()); break;
-            case FieldType.Fixed64: LuaStack.PushInt64(L, unchecked((long)input.ReadFixed64())); break;
+            case FieldType.Fixed64: LuaStack.PushUInt64(L, input.ReadFixed64()); break;
             case FieldType.Fixed32: LuaStack.PushNumber(L, input.ReadFixed32()); break;
             case FieldType.Bool: LuaStack.PushBoolean(L, input.ReadBool()); break;
-            case FieldType.String: LuaStack.PushString(L, input.ReadString()); break;
+            case FieldType.String: LuaStack.PushBytes(L, input.ReadBytes().Span); break;   // as sent, even when a sender broke the UTF-8 rule
             case FieldType.Bytes: LuaStack.PushBytes(L, input.ReadBytes().Span); break;
             case FieldType.UInt32: LuaStack.PushNumber(L, input.ReadUInt32()); break;
             case FieldType.SFixed32: LuaStack.PushNumber(L, input.ReadSFixed32()); break;
@@ -283,6 +299,24 @@ internal static unsafe class PbCodec
                 break;
             default:
                 throw new LuaArgumentException("pb.decode: groups are not supported (field " + field.FullName + ")");
+        }
+    }
+
+    static bool Fits(FieldDescriptor field, WireFormat.WireType wire) =>
+        field.FieldType != FieldType.Group
+        && (wire == WireTypeOf(field.FieldType)
+            || (wire == WireFormat.WireType.LengthDelimited && (field.IsMap || (field.IsRepeated && IsPackable(field.FieldType)))));
+
+    /// <summary>The last member of a oneof on the wire wins: the others it met before are dropped.</summary>
+    static void ClearOtherMembers(nint L, int table, OneofDescriptor oneof, FieldDescriptor field)
+    {
+        foreach (var member in oneof.Fields)
+        {
+            if (member == field)
+                continue;
+            LuaStack.PushString(L, member.Name);
+            LuaApi.lua_pushnil(L);
+            LuaApi.lua_rawset(L, table);
         }
     }
 

@@ -92,7 +92,7 @@ public sealed class SoundManager : Manager
             return;
         var clip = EffectClip(name);
         if (clip is not null)
-            AudioSource.PlayClipAtPoint(clip, Vector3.Zero);
+            AudioSource.PlayOnceAt(clip, Vector3.Zero);
     }
 
     /// <summary>Stops the effect player (every effect on it) when effect <paramref name="name"/> was played before.</summary>

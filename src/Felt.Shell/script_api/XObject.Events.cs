@@ -60,14 +60,14 @@ public static partial class XObject
     public static void AddDoubleClick(SceneObject obj, LuaFunction func) => HookObject(obj, nameof(AddDoubleClick), func, HookSlot.DoubleClick, static l => l.DoubleClick);
 
     /// <summary>func(clicked object) for a click on any object; nothing when func is nil.</summary>
-    public static void AddCameraClick(LuaFunction func)
+    public static void AddCameraClick(LuaFunction? func)
     {
         if (Alive(func) is { } f)
             ScriptHooks.AddClick(f);
     }
 
     /// <summary>Unhooks func from the clicks on any object and releases it; nothing when func is nil.</summary>
-    public static void RemoveCameraClick(LuaFunction func)
+    public static void RemoveCameraClick(LuaFunction? func)
     {
         if (Alive(func) is not { } f)
             return;

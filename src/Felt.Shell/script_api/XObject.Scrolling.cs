@@ -11,7 +11,7 @@ public static partial class XObject
     const float DefaultSpringStrength = 10f;
 
     /// <summary>The grid lays out its children now; nothing without a grid.</summary>
-    public static void UpdateLayout(SceneObject obj) => Find<Grid>(obj, nameof(UpdateLayout))?.Reposition();
+    public static void UpdateLayout(SceneObject obj) => Find<Grid>(obj, nameof(UpdateLayout))?.LayOut();
 
     /// <summary>New cell size, then lay out now; nothing without a grid.</summary>
     public static void ResetGridLayout(SceneObject obj, float width, float height)
@@ -20,7 +20,7 @@ public static partial class XObject
             return;
         grid.CellWidth = width;
         grid.CellHeight = height;
-        grid.Reposition();
+        grid.LayOut();
     }
 
     /// <summary>func(item, wrapIndex, realIndex) each time the recycler fills an item (one slot); nothing without a recycler.</summary>
@@ -56,7 +56,7 @@ public static partial class XObject
     {
         if (Find<ItemRecycler>(obj, nameof(ResetUIWrapPosition)) is not { } recycler)
             return;
-        recycler.SortAlphabetically();
+        recycler.SortItemsByName();
         if (obj.FindComponentAbove<ScrollView>() is { } view)
         {
             view.Momentum = Vector3.Zero;

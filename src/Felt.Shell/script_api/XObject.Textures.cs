@@ -19,13 +19,13 @@ public static partial class XObject
             return false;
         var bytes = File.ReadAllBytes(path);
         var texture = new Texture(0, 0, TextureFormat.Rgb24) { Name = Path.GetFileNameWithoutExtension(path) };
-        if (!texture.TryLoadImage(bytes))
+        if (!texture.TryLoadEncoded(bytes))
             return false;
         widget.Texture = texture;
         return true;
     }
 
-    public static void SetTexture(SceneObject obj, Texture texture) => Need<TextureWidget>(obj, nameof(SetTexture), ATexture).Texture = texture;
+    public static void SetTexture(SceneObject obj, Texture? texture) => Need<TextureWidget>(obj, nameof(SetTexture), ATexture).Texture = texture;
 
     /// <summary>
     /// Writes what the render target shown by the texture widget holds to <paramref name="path"/>
@@ -36,7 +36,7 @@ public static partial class XObject
         var widget = Need<TextureWidget>(obj, nameof(SaveTexture), ATexture);
         if (widget.Texture is not RenderTarget target)
             return;
-        var jpeg = target.ReadPixels(TextureFormat.Rgb24).EncodeToJpg(75);
+        var jpeg = target.ReadPixels(TextureFormat.Rgb24).ToJpeg(75);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
@@ -60,7 +60,7 @@ public static partial class XObject
         }
         try
         {
-            File.WriteAllBytes(Path.Combine(folder, name), texture.EncodeToPng());
+            File.WriteAllBytes(Path.Combine(folder, name), texture.ToPng());
         }
         catch (Exception e)
         {

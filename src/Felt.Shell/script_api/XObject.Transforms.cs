@@ -28,12 +28,12 @@ public static partial class XObject
     public static void SetPosition(SceneObject obj, Vector3 position) => Need(obj, nameof(SetPosition)).Transform.Position = position;
 
     /// <summary>Local rotation from Euler angles in degrees.</summary>
-    public static void SetLocalRotation(SceneObject obj, Vector3 euler) => Need(obj, nameof(SetLocalRotation)).Transform.LocalEulerAngles = euler;
+    public static void SetLocalRotation(SceneObject obj, Vector3 euler) => Need(obj, nameof(SetLocalRotation)).Transform.LocalAngles = euler;
 
-    public static Vector3 GetLocalRotation(SceneObject obj) => Need(obj, nameof(GetLocalRotation)).Transform.LocalEulerAngles;
+    public static Vector3 GetLocalRotation(SceneObject obj) => Need(obj, nameof(GetLocalRotation)).Transform.LocalAngles;
 
     /// <summary>World rotation from Euler angles in degrees.</summary>
-    public static void SetRotation(SceneObject obj, Vector3 euler) => Need(obj, nameof(SetRotation)).Transform.EulerAngles = euler;
+    public static void SetRotation(SceneObject obj, Vector3 euler) => Need(obj, nameof(SetRotation)).Transform.Angles = euler;
 
     public static void SetScale(SceneObject obj, Vector3 scale) => Need(obj, nameof(SetScale)).Transform.LocalScale = scale;
 
@@ -48,9 +48,9 @@ public static partial class XObject
 
     public static bool IsVisible(SceneObject obj) => Need(obj, nameof(IsVisible)).Transform.LocalPosition.Z < HiddenFrom;
 
-    public static Vector3 LocalToWorld(SceneObject obj, Vector3 point) => Need(obj, nameof(LocalToWorld)).Transform.TransformPoint(point);
+    public static Vector3 LocalToWorld(SceneObject obj, Vector3 point) => Need(obj, nameof(LocalToWorld)).Transform.PointToWorld(point);
 
-    public static Vector3 WorldToLocal(SceneObject obj, Vector3 point) => Need(obj, nameof(WorldToLocal)).Transform.InverseTransformPoint(point);
+    public static Vector3 WorldToLocal(SceneObject obj, Vector3 point) => Need(obj, nameof(WorldToLocal)).Transform.PointToLocal(point);
 
     /// <summary>The descendant at a child name or a "/"-separated path of names; nil when absent.</summary>
     public static SceneObject? Find(SceneObject obj, string path) =>

@@ -45,7 +45,7 @@ public static partial class XTween
         animation.Enabled = true;
         SetFrameCompletion(animation, OnceCallback.Of(func));
         if (reset)
-            animation.ResetToBeginning();
+            animation.Rewind();
         else
             animation.Play();
         WarnWithoutFrames(animation);
@@ -87,7 +87,7 @@ public static partial class XTween
     {
         if (Need(obj, nameof(StopFrame)).GetComponent<FrameAnimation>() is { } animation)
         {
-            animation.ResetToBeginning();
+            animation.Rewind();
             animation.Enabled = false;
         }
     }
@@ -134,6 +134,13 @@ public static partial class XTween
         var skeleton = NeedComponent<Skeleton>(Need(obj, nameof(FlipSkeleton)), nameof(FlipSkeleton));
         skeleton.FlipX = x;
         skeleton.FlipY = y;
+    }
+
+    /// <summary>The engine animator on obj plays the state name; nothing without one.</summary>
+    public static void PlayAnimation(SceneObject obj, string name)
+    {
+        if (Need(obj, nameof(PlayAnimation)).GetComponent<Animator>() is { } animator)
+            animator.Play(name);
     }
 
     public static void PlayParticle(SceneObject obj)

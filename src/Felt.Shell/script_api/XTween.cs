@@ -77,7 +77,7 @@ public static partial class XTween
         {
             if (group is int g && tweener.Group != g)
                 continue;
-            tweener.ResetToBeginning();
+            tweener.Rewind();
             tweener.Enabled = play;
         }
     }
@@ -204,7 +204,7 @@ public static partial class XTween
     public static void RotationZ(SceneObject obj, float duration, float z, LuaFunction? func)
     {
         var transform = Need(obj, nameof(RotationZ)).Transform;
-        var world = transform.EulerAngles;
+        var world = transform.Angles;
         Tweens.LocalRotate(transform, new Vector3(world.X, world.Y, z), duration, RotateMode.LocalAxisAdd).OnComplete(OnceCallback.Of(func));
     }
 

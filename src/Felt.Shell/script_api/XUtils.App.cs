@@ -12,7 +12,7 @@ public static partial class XUtils
     public static void Quit() => FrameLoop.RequestQuit();
 
     /// <summary>The pointer position in screen pixels.</summary>
-    public static Vector3 GetMousePosition() => Input.MousePosition;
+    public static Vector3 GetMousePosition() => Input.PointerPosition;
 
     public static int GetScreenWidth() => Screen.Width;
 

@@ -35,7 +35,16 @@ public static partial class XUtils
         return new Vector3(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos, v.Z);
     }
 
+    /// <summary>MD5 of the bytes of a script's string, every byte as given, as 32 lowercase hexadecimal digits.</summary>
+    [Felt.Lua.LuaMember(Name = "MD5")]
+    public static string MD5Bytes(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data));
+    }
+
     /// <summary>MD5 of the text's UTF-8 bytes, as 32 lowercase hexadecimal digits.</summary>
+    [Felt.Lua.LuaIgnore]
     public static string MD5(string text)
     {
         ArgumentNullException.ThrowIfNull(text);

@@ -106,7 +106,7 @@ public sealed class FrameAnimation : Component
     public void Pause() => IsActive = false;
 
     /// <summary>Back to the first frame, playing, with the first frame shown at once.</summary>
-    public void ResetToBeginning()
+    public void Rewind()
     {
         Index = 0;
         IsActive = true;
@@ -123,7 +123,7 @@ public sealed class FrameAnimation : Component
     protected override void OnEnable()
     {
         if (PlayOnEnable)
-            ResetToBeginning();
+            Rewind();
     }
 
     protected override void OnFixedUpdate()

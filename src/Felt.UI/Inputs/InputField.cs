@@ -186,7 +186,7 @@ public sealed class InputField : Component, IPointerHandler
             Caret.Enabled = true;
         var edges = CharacterEdges(label, out var origin);
         var x = edges.Count == 0 ? origin : EdgeAt(edges, _caret, origin, label);
-        var world = label.Transform.TransformPoint(new Vector3(x, label.Rect.Y0 + label.Rect.Height * 0.5f, 0));
+        var world = label.Transform.PointToWorld(new Vector3(x, label.Rect.Y0 + label.Rect.Height * 0.5f, 0));
         Caret.Transform.Position = world with { Z = Caret.Transform.Position.Z };
     }
 

@@ -134,7 +134,7 @@ public class ProgressBar : Component
         {
             var along = Inverted ? 1 - value : value;
             var local = Horizontal ? rect.At(along, 0.5f) : rect.At(0.5f, along);
-            var world = space.TransformPoint(new Vector3(local, 0));
+            var world = space.PointToWorld(new Vector3(local, 0));
             var z = Thumb!.Position.Z;
             Thumb.Position = world with { Z = z };
         }

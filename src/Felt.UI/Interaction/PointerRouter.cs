@@ -119,13 +119,13 @@ public sealed class PointerRouter : Component
     public static SceneObject? RaycastCamera(Camera camera, Vector2 screen, out Vector3 worldPoint)
     {
         worldPoint = default;
-        var mask = camera.EventMask & camera.CullingMask;
+        var mask = camera.EventMask & camera.DrawnLayers;
         if (mask == 0 || !camera.PixelRect.Contains(screen))
             return null;
-        var origin = camera.ScreenToWorldPoint(new Vector3(screen, camera.NearClip));
+        var origin = camera.ScreenToWorld(new Vector3(screen, camera.NearClip));
         Vector3 direction;
         if (camera.Orthographic)
-            direction = Vector3.Normalize(camera.Transform.TransformDirection(Vector3.UnitZ));
+            direction = Vector3.Normalize(camera.Transform.DirectionToWorld(Vector3.UnitZ));
         else
             direction = Vector3.Normalize(origin - camera.Transform.Position);
         var reach = camera.FarClip - camera.NearClip;
@@ -166,9 +166,9 @@ public sealed class PointerRouter : Component
     /// </summary>
     public static bool ScreenToPlane(Camera camera, Vector2 screen, Transform space, out Vector3 local)
     {
-        var origin = camera.ScreenToWorldPoint(new Vector3(screen, camera.NearClip));
+        var origin = camera.ScreenToWorld(new Vector3(screen, camera.NearClip));
         var direction = camera.Orthographic
-            ? camera.Transform.TransformDirection(Vector3.UnitZ)
+            ? camera.Transform.DirectionToWorld(Vector3.UnitZ)
             : origin - camera.Transform.Position;
         var toLocal = space.WorldToLocal;
         var o = Vector3.Transform(origin, toLocal);
@@ -200,8 +200,10 @@ public sealed class PointerRouter : Component
         return null;
     }
 
-    /// <summary>Forgets the touch, the selection and the global handlers (tests).</summary>
-    public static void ResetAll()
+    static PointerRouter() => EngineState.Register(nameof(PointerRouter), ResetAll);
+
+    /// <summary>Forgets the touch, the selection and the global handlers.</summary>
+    static void ResetAll()
     {
         Routers.Clear();
         Clicked.Clear();
@@ -225,7 +227,7 @@ public sealed class PointerRouter : Component
         clippedAway = false;
         if (panel is not null && panel.Clips)
         {
-            var local = panel.Transform.InverseTransformPoint(worldPoint);
+            var local = panel.Transform.PointToLocal(worldPoint);
             clippedAway = !panel.IsVisible(new Vector2(local.X, local.Y));
         }
         return (panel?.Depth ?? int.MinValue, widget?.Depth ?? int.MinValue);
@@ -269,7 +271,7 @@ public sealed class PointerRouter : Component
     {
         if (Routers.Count == 0)
             return;
-        var position = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
+        var position = new Vector2(Input.PointerPosition.X, Input.PointerPosition.Y);
         Delta = position - Position;
         Position = position;
         Hovered = Raycast(position, out var camera, out var hitPoint);
@@ -279,11 +281,11 @@ public sealed class PointerRouter : Component
         if (_pressed is not null && IsGone(_pressed))
             _pressed = null;
 
-        if (Input.GetMouseButtonDown(0))
+        if (Input.ButtonWentDown(0))
             BeginPress(position);
-        if (_pressed is not null && Input.GetMouseButton(0))
+        if (_pressed is not null && Input.IsButtonHeld(0))
             ContinuePress(position);
-        if (_pressed is not null && Input.GetMouseButtonUp(0))
+        if (_pressed is not null && Input.ButtonWentUp(0))
             EndPress(position);
         if (Input.WheelDelta.Y != 0 && Hovered is not null)
             Send(Hovered, Input.WheelDelta.Y, static (h, d) => h.OnScroll(d));

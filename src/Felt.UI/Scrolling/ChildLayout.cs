@@ -23,23 +23,23 @@ public abstract class ChildLayout : Component
     public bool HideInactive { get; set; } = true;
 
     /// <summary>Ask for a layout at the next update.</summary>
-    public bool RepositionNow { get; set; }
+    public bool LayOutSoon { get; set; }
 
     /// <summary>Runs after each layout.</summary>
-    public Action? OnReposition { get; set; }
+    public Action? LaidOut { get; set; }
 
-    protected override void OnStart() => Reposition();
+    protected override void OnStart() => LayOut();
 
     protected override void OnUpdate()
     {
-        if (!RepositionNow)
+        if (!LayOutSoon)
             return;
-        RepositionNow = false;
-        Reposition();
+        LayOutSoon = false;
+        LayOut();
     }
 
     /// <summary>Lays the children out now.</summary>
-    public void Reposition()
+    public void LayOut()
     {
         _children.Clear();
         for (var i = 0; i < Transform.ChildCount; i++)
@@ -52,7 +52,7 @@ public abstract class ChildLayout : Component
             _children.Sort(ByName);
         Place(_children);
         _children.Clear();
-        OnReposition?.Invoke();
+        LaidOut?.Invoke();
     }
 
     /// <summary>Places <paramref name="children"/>, in their layout order.</summary>

@@ -38,7 +38,7 @@ public sealed class Grid : ChildLayout
             var z = children[i].LocalPosition.Z;
             children[i].LocalPosition = new Vector3(column * CellWidth, -row * CellHeight, z);
         }
-        if (SceneObject.FindComponentAbove<ScrollView>() is { } view && view.RestrictWithinPanel)
-            view.RestrictWithinBounds(true);
+        if (SceneObject.FindComponentAbove<ScrollView>() is { } view && view.KeepInside)
+            view.PullInside(true);
     }
 }

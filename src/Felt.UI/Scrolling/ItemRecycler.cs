@@ -65,7 +65,7 @@ public sealed class ItemRecycler : Component
     }
 
     /// <summary>Puts the children in name order and places them again from the first position, filling every one.</summary>
-    public void SortAlphabetically()
+    public void SortItemsByName()
     {
         Collect();
         _items.Sort(ChildLayout.ByName);
@@ -107,7 +107,7 @@ public sealed class ItemRecycler : Component
             return;
         var panel = _panel!;
         var clip = panel.ShownArea;
-        var center = Transform.InverseTransformPoint(panel.Transform.TransformPoint(new Vector3(clip.X, clip.Y, 0)));
+        var center = Transform.PointToLocal(panel.Transform.PointToWorld(new Vector3(clip.X, clip.Y, 0)));
         var extents = ItemSize * _items.Count * 0.5f;
         var span = extents * 2;
         var horizontal = Horizontal;
@@ -136,7 +136,7 @@ public sealed class ItemRecycler : Component
         // In the middle of a bounded list the items always cover the window; at its ends the
         // scroll view must keep the content in, as there is nothing more to wrap to.
         if (Limited && _view.Alive())
-            _view!.RestrictWithinPanel = atEdge;
+            _view!.KeepInside = atEdge;
     }
 
     int RealIndex(Vector3 p, bool horizontal) => (int)MathF.Round(horizontal ? p.X / ItemSize : -p.Y / ItemSize);

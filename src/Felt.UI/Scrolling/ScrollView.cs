@@ -24,7 +24,7 @@ public enum DragEffect
 /// Lets the pointer move the content of a clipping panel (the panel on the same object): a drag
 /// moves the panel's object and its clip offset the opposite way, so the content slides under a
 /// fixed window. After release the content keeps its momentum, slowing down exponentially, and
-/// with <see cref="RestrictWithinPanel"/> springs back inside the window. Items below pass their
+/// with <see cref="KeepInside"/> springs back inside the window. Items below pass their
 /// pointer events here through <see cref="DragScroll"/>.
 /// </summary>
 public sealed class ScrollView : Component, IPointerHandler
@@ -49,13 +49,13 @@ public sealed class ScrollView : Component, IPointerHandler
     public DragEffect DragEffect { get; set; } = DragEffect.MomentumAndSpring;
 
     /// <summary>Keep the content inside the panel's window (springs back when let go).</summary>
-    public bool RestrictWithinPanel { get; set; } = true;
+    public bool KeepInside { get; set; } = true;
 
     /// <summary>Ignore drags along an axis where the content already fits the window.</summary>
-    public bool DisableDragIfFits { get; set; }
+    public bool NoDragWhenFits { get; set; }
 
     /// <summary>The movement before a drag passes the threshold does not move the content, so it does not jump.</summary>
-    public bool SmoothDragStart { get; set; } = true;
+    public bool EaseDragStart { get; set; } = true;
 
     /// <summary>The content point aligned with the same point of the window by <see cref="ResetPosition"/>.</summary>
     public Pivot ContentPivot { get; set; } = Pivot.TopLeft;
@@ -91,9 +91,9 @@ public sealed class ScrollView : Component, IPointerHandler
 
     public bool IsDragging => _pressed && _dragStarted;
 
-    public bool CanMoveHorizontally => Movement != ScrollMovement.Vertical && (!DisableDragIfFits || ShouldMoveHorizontally);
+    public bool CanMoveHorizontally => Movement != ScrollMovement.Vertical && (!NoDragWhenFits || ShouldMoveHorizontally);
 
-    public bool CanMoveVertically => Movement != ScrollMovement.Horizontal && (!DisableDragIfFits || ShouldMoveVertically);
+    public bool CanMoveVertically => Movement != ScrollMovement.Horizontal && (!NoDragWhenFits || ShouldMoveVertically);
 
     /// <summary>Whether the content is wider than the window.</summary>
     public bool ShouldMoveHorizontally => ContentBounds(out var min, out var max) && max.X - min.X > WindowSize().X + 0.001f;
@@ -154,7 +154,7 @@ public sealed class ScrollView : Component, IPointerHandler
     public void MoveRelative(Vector3 relative) => MoveContent(this, PanelToParent(relative));
 
     /// <summary>Pulls the content inside the window: at once, or with a spring when it may spring; true when it had to move.</summary>
-    public bool RestrictWithinBounds(bool instant)
+    public bool PullInside(bool instant)
     {
         var offset = ConstrainOffset();
         offset.Z = 0;
@@ -235,8 +235,8 @@ public sealed class ScrollView : Component, IPointerHandler
             Momentum = Vector3.Zero;
         if (DragEffect == DragEffect.None)
             Momentum = Vector3.Zero;
-        if (RestrictWithinPanel && Panel.Clips)
-            RestrictWithinBounds(DragEffect == DragEffect.None);
+        if (KeepInside && Panel.Clips)
+            PullInside(DragEffect == DragEffect.None);
         if (_dragStarted)
         {
             _dragStarted = false;
@@ -253,7 +253,7 @@ public sealed class ScrollView : Component, IPointerHandler
         if (!_dragStarted)
         {
             _dragStarted = true;
-            if (SmoothDragStart)
+            if (EaseDragStart)
                 _lastPointer = point;
             OnDragStarted?.Invoke();
         }
@@ -267,7 +267,7 @@ public sealed class ScrollView : Component, IPointerHandler
         local.Z = 0;
 
         // Past an edge the content follows only half the way, as if on a rubber band.
-        if (RestrictWithinPanel && panel.Clips && DragEffect == DragEffect.MomentumAndSpring)
+        if (KeepInside && panel.Clips && DragEffect == DragEffect.MomentumAndSpring)
         {
             var outside = ConstrainOffset();
             if (MathF.Abs(outside.X) > 0.5f)
@@ -284,8 +284,8 @@ public sealed class ScrollView : Component, IPointerHandler
         _sinceLastDrag = 0;
         MoveRelative(local);
         _moving = true;
-        if (RestrictWithinPanel && panel.Clips && DragEffect != DragEffect.MomentumAndSpring)
-            RestrictWithinBounds(true);
+        if (KeepInside && panel.Clips && DragEffect != DragEffect.MomentumAndSpring)
+            PullInside(true);
     }
 
     /// <summary>Sets the scroll bars from where the content is in the window.</summary>
@@ -332,8 +332,8 @@ public sealed class ScrollView : Component, IPointerHandler
             var step = Momentum * ((1 - decay) / Dampen);
             Momentum *= decay;
             MoveRelative(step);
-            if (RestrictWithinPanel && Panel.Clips)
-                RestrictWithinBounds(false);
+            if (KeepInside && Panel.Clips)
+                PullInside(false);
             OnMomentumMove?.Invoke();
             return;
         }

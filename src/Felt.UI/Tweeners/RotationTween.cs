@@ -9,5 +9,5 @@ public sealed class RotationTween : Tweener
 
     public Vector3 To { get; set; }
 
-    protected override void Apply(float t, bool finished) => Transform.LocalEulerAngles = From + (To - From) * t;
+    protected override void Apply(float t, bool finished) => Transform.LocalAngles = From + (To - From) * t;
 }

@@ -67,7 +67,7 @@ public sealed class TweenTrigger : Component
                 continue;
             tweener.Play(forward);
             if (ResetOnPlay)
-                tweener.ResetToBeginning();
+                tweener.Rewind();
             // Only runs that end report back; loops and ping-pongs never finish.
             if (tweener.Style == TweenStyle.Once)
             {

@@ -64,11 +64,11 @@ public abstract class Tweener : Component
             return;
         // Played again from an end: run the whole way once more.
         if (Style == TweenStyle.Once && (forward ? _factor >= 1f : _factor <= 0f))
-            ResetToBeginning();
+            Rewind();
     }
 
     /// <summary>Back to where the current direction starts (from when forward, to when reversed), waiting the delay again.</summary>
-    public void ResetToBeginning()
+    public void Rewind()
     {
         _started = false;
         _waited = 0;

@@ -144,10 +144,10 @@ public sealed class ScreenRoot : UiRect
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -500);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
+        camera.ViewHalfHeight = 1f;
         camera.NearClip = 0.01f;
         camera.FarClip = 10f;
-        camera.CullingMask = 1 << UiLayer;
+        camera.DrawnLayers = 1 << UiLayer;
         camera.EventMask = 1 << UiLayer;
         camera.Clear = CameraClear.SolidColor;
         camera.BackgroundColor = Color.Black;

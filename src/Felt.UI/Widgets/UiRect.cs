@@ -51,7 +51,7 @@ public abstract class UiRect : Component
         {
             var corners = LocalCorners;
             for (var i = 0; i < corners.Length; i++)
-                corners[i] = Transform.TransformPoint(corners[i]);
+                corners[i] = Transform.PointToWorld(corners[i]);
             return corners;
         }
     }

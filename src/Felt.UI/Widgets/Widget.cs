@@ -306,7 +306,7 @@ public abstract class Widget : UiRect
         {
             _seenTransformVersion = version;
             // Moved under another parent: the panel hands it on after this pass.
-            if (!Transform.IsChildOf(panel.Transform))
+            if (!Transform.IsBelow(panel.Transform))
                 panel.LostWidget(this);
             var toPanel = RelativeTo(panel.Transform);
             if (toPanel != _toPanel)

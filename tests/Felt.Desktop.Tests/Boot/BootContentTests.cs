@@ -64,7 +64,7 @@ public sealed class BootContentTests
         Assert.Equal(tag, camera.GetProperty("tag").GetString());
         Assert.Equal(5, Layer(camera));
         Assert.Equal(32, Fields(camera, "Camera").GetProperty("EventMask").GetInt32());
-        Assert.Equal(32, Fields(camera, "Camera").GetProperty("CullingMask").GetInt32());
+        Assert.Equal(32, Fields(camera, "Camera").GetProperty("DrawnLayers").GetInt32());
         Assert.True(Has(camera, "PointerRouter"));
     }
 

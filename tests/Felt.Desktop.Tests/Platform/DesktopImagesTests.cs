@@ -34,7 +34,7 @@ public sealed class DesktopImagesTests : PluginTest
     {
         var texture = new Texture(3, 2);
         var path = Path.Combine(_files, name);
-        File.WriteAllBytes(path, texture.EncodeToPng());
+        File.WriteAllBytes(path, texture.ToPng());
         return path;
     }
 
@@ -69,7 +69,7 @@ public sealed class DesktopImagesTests : PluginTest
             wide.SetPixel(2, y, Color.Green);
             wide.SetPixel(3, y, Color.Blue);
         }
-        var source = Write("wide.jpg.png", wide.EncodeToPng());
+        var source = Write("wide.jpg.png", wide.ToPng());
         Plugin.Images.Chooser = new Answer(new FileChoice(ChoiceOutcome.Chosen, source));
         CallManager("_getImageManager", "_openImages", true);
         var copy = Texture.Decode(File.ReadAllBytes((string)WaitFor("OnSelectImage")["path"]!));

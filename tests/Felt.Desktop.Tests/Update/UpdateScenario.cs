@@ -54,7 +54,7 @@ sealed class UpdateScenario : IDisposable
                 picture.SetPixel(x, y, new Color(0.1f, 0.25f, 0.75f - 0.35f * edge, 1f));
             }
         }
-        return picture.EncodeToPng();
+        return picture.ToPng();
     }
 
     public const string Notes = "Blue lobby: the login view has a new colour.";

@@ -5,7 +5,6 @@ namespace Felt.Engine.Tests.Audio;
 
 public class AudioTests : EngineTest
 {
-    public AudioTests() => Engine.Audio.Reset();
 
     /// <summary>A PCM WAV of <paramref name="seconds"/> of silence, with an extra chunk before the data.</summary>
     public static byte[] Wav(float seconds, int rate = 8000, int channels = 2)
@@ -132,7 +131,7 @@ public class AudioTests : EngineTest
     public void A_clip_played_at_a_point_removes_its_object_when_done()
     {
         var clip = AudioClip.FromBytes("chip", Wav(0.1f));
-        AudioSource.PlayClipAtPoint(clip, System.Numerics.Vector3.Zero);
+        AudioSource.PlayOnceAt(clip, System.Numerics.Vector3.Zero);
         var holder = Scenes.AllRoots().Single(o => o.Name == "One shot audio");
         Assert.True(holder.GetComponent<AudioSource>()!.IsPlaying);
         FrameLoop.RunFrames(10, 0.02f);

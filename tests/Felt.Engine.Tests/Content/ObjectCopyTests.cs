@@ -14,7 +14,7 @@ public sealed class ObjectCopyTests : EngineTest
         var deck = root.AddComponent<TplDeck>();
         var childObject = new SceneObject("Ace");
         childObject.Transform.SetParent(root.Transform, keepWorld: false);
-        childObject.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        childObject.Transform.LocalAngles = new Vector3(0, 0, 30);
         childObject.SetActive(false);
         var card = childObject.AddComponent<TplCard>();
         card.title = "ace";
@@ -30,7 +30,7 @@ public sealed class ObjectCopyTests : EngineTest
         Assert.Equal(("Deck", 3, "cards", new Vector3(1, 2, 3)), (copy.Name, copy.Layer, copy.Tag, copy.Transform.LocalPosition));
         var copiedChild = copy.Transform.Find("Ace")!.SceneObject;
         Assert.False(copiedChild.ActiveLocally);
-        Assert.Equal(30, copiedChild.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal(30, copiedChild.Transform.LocalAngles.Z, 3);
         var copiedCard = copiedChild.GetComponent<TplCard>()!;
         var copiedDeck = copy.GetComponent<TplDeck>()!;
         Assert.Equal(("ace", false), (copiedCard.title, copiedCard.Enabled));

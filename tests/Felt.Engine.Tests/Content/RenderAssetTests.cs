@@ -31,7 +31,7 @@ public sealed class RenderAssetTests : EngineTest, IDisposable
         var texture = new Texture(3, 2);
         texture.SetPixel(0, 0, Color.Red);
         texture.Apply();
-        return texture.EncodeToPng();
+        return texture.ToPng();
     }
 
     const string GrayShader = """

@@ -125,7 +125,7 @@ public sealed class TemplateTests : EngineTest
         Assert.Equal("Board", table.Tag);
         Assert.Equal(new Vector3(1, 2, 3), table.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), table.Transform.LocalScale);
-        Assert.Equal(90f, table.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal(90f, table.Transform.LocalAngles.Y, 3);
 
         var ace = table.Transform.Find("Cards/Ace")!.SceneObject.GetComponent<TplCard>()!;
         var king = table.Transform.Find("Cards/King")!.SceneObject;

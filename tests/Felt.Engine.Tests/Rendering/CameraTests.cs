@@ -4,7 +4,6 @@ namespace Felt.Engine.Tests.Rendering;
 
 public class CameraTests : EngineTest
 {
-    public CameraTests() => Graphics.Reset();
 
     [Fact]
     public void Orthographic_camera_maps_its_view_onto_the_screen_with_y_up()
@@ -12,14 +11,14 @@ public class CameraTests : EngineTest
         Screen.Width = 800;
         Screen.Height = 400;
         var camera = new SceneObject("ui").AddComponent<Camera>();
-        camera.OrthographicSize = 200;
+        camera.ViewHalfHeight = 200;
         camera.Transform.Position = new Vector3(100, 50, -10);
 
-        Assert.Equal(new Vector3(400, 200, 10), camera.WorldToScreenPoint(new Vector3(100, 50, 0)));
-        var topRight = camera.WorldToScreenPoint(new Vector3(100 + 400, 50 + 200, 0));
+        Assert.Equal(new Vector3(400, 200, 10), camera.WorldToScreen(new Vector3(100, 50, 0)));
+        var topRight = camera.WorldToScreen(new Vector3(100 + 400, 50 + 200, 0));
         Assert.Equal(800f, topRight.X, 3);
         Assert.Equal(400f, topRight.Y, 3);
-        var world = camera.ScreenToWorldPoint(new Vector3(0, 0, 10));
+        var world = camera.ScreenToWorld(new Vector3(0, 0, 10));
         Assert.Equal(new Vector3(-300, -150, 0), world);
     }
 
@@ -32,14 +31,14 @@ public class CameraTests : EngineTest
     {
         var camera = new SceneObject("c").AddComponent<Camera>();
         camera.Orthographic = orthographic;
-        camera.OrthographicSize = 3;
+        camera.ViewHalfHeight = 3;
         camera.TargetTexture = new RenderTarget(320, 240);
         camera.Transform.Position = new Vector3(1, 2, -5);
-        camera.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        camera.Transform.LocalAngles = new Vector3(0, yaw, 0);
 
         var screen = new Vector3(40, 200, 7);
-        var world = camera.ScreenToWorldPoint(screen);
-        var back = camera.WorldToScreenPoint(world);
+        var world = camera.ScreenToWorld(screen);
+        var back = camera.WorldToScreen(world);
         Assert.Equal(screen.X, back.X, 2);
         Assert.Equal(screen.Y, back.Y, 2);
         Assert.Equal(screen.Z, back.Z, 3);

@@ -32,7 +32,6 @@ sealed class NullDevice : IGraphicsDevice
 
 public class DrawingTests : EngineTest
 {
-    public DrawingTests() => Graphics.Reset();
 
     static DrawBatch Quad(string name, int queue = DrawBatch.TransparentQueue)
     {
@@ -46,7 +45,7 @@ public class DrawingTests : EngineTest
     {
         var camera = new SceneObject(name).AddComponent<Camera>();
         camera.Depth = depth;
-        camera.CullingMask = mask;
+        camera.DrawnLayers = mask;
         return camera;
     }
 

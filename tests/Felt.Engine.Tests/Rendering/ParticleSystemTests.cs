@@ -11,7 +11,7 @@ public sealed class ParticleSystemTests : EngineTest
         FrameLoop.Backend = new RecordingBackend();
         _device = (RecordingDevice)Graphics.Device;
         var camera = new SceneObject("camera").AddComponent<Camera>();
-        camera.OrthographicSize = 100;
+        camera.ViewHalfHeight = 100;
     }
 
     ParticleSystem Make(Action<Emitter> setup)

@@ -67,7 +67,7 @@ public sealed class SkeletonTests : EngineTest
     {
         FrameLoop.Backend = new RecordingBackend();
         var device = (RecordingDevice)Graphics.Device;
-        new SceneObject("camera").AddComponent<Camera>().OrthographicSize = 100;
+        new SceneObject("camera").AddComponent<Camera>().ViewHalfHeight = 100;
         var skeleton = Make();
         skeleton.Play("wave", 0);
         skeleton.Speed = 0.5f;

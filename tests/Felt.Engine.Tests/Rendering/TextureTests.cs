@@ -26,7 +26,7 @@ public class TextureTests
         Assert.Equal(Color.Blue, texture.GetPixel(2, 0));
         Assert.Equal(128, (int)(texture.RawPixels[1 * 3 + 1] >> 24));
 
-        var again = Texture.Decode(texture.EncodeToPng());
+        var again = Texture.Decode(texture.ToPng());
         Assert.Equal(texture.RawPixels.ToArray(), again.RawPixels.ToArray());
     }
 
@@ -39,7 +39,7 @@ public class TextureTests
             for (var x = 0; x < 16; x++)
                 texture.SetPixel(x, y, y < 8 ? new Color(0.8f, 0.2f, 0.1f, 0.3f) : new Color(0.1f, 0.3f, 0.9f));
         }
-        var decoded = Texture.Decode(texture.EncodeToJpg(95));
+        var decoded = Texture.Decode(texture.ToJpeg(95));
         Assert.Equal(TextureFormat.Rgb24, decoded.Format);
         var bottom = decoded.GetPixel(4, 2);
         var top = decoded.GetPixel(4, 13);
@@ -54,7 +54,7 @@ public class TextureTests
         var e = Assert.Throws<InvalidDataException>(() => Texture.Decode("not an image"u8, "icon"));
         Assert.Contains("icon", e.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(-1, 4));
-        Assert.Throws<InvalidOperationException>(() => new Texture(0, 0).EncodeToPng());
+        Assert.Throws<InvalidOperationException>(() => new Texture(0, 0).ToPng());
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(2, 2).GetPixel(2, 0));
     }
 
@@ -62,9 +62,9 @@ public class TextureTests
     public void A_blank_texture_takes_a_decoded_image_and_a_failed_decode_leaves_it_as_it_was()
     {
         var blank = new Texture(0, 0, TextureFormat.Rgb24);
-        Assert.False(blank.TryLoadImage("junk"u8));
+        Assert.False(blank.TryLoadEncoded("junk"u8));
         Assert.Equal((0, 0), (blank.Width, blank.Height));
-        Assert.True(blank.TryLoadImage(SkiaPng()));
+        Assert.True(blank.TryLoadEncoded(SkiaPng()));
         Assert.Equal((3, 2), (blank.Width, blank.Height));
 
         var rgb = blank.Convert(TextureFormat.Rgb24);

@@ -19,7 +19,7 @@ public sealed class XObjectAtlasTests : XObjectTest
               {"name": "ace", "rect": [0, 0, 16, 16]}, {"name": "square", "rect": [16, 0, 20, 20]}]}
             """;
         using (var stream = File.Create(res + "cards.ass"))
-            BundleFormat.Write(stream, [(AssetKind.Atlas, "Cards", Encoding.UTF8.GetBytes(Cards)), (AssetKind.Texture, "Faces", new Texture(64, 32).EncodeToPng())]);
+            BundleFormat.Write(stream, [(AssetKind.Atlas, "Cards", Encoding.UTF8.GetBytes(Cards)), (AssetKind.Texture, "Faces", new Texture(64, 32).ToPng())]);
         AppSystem.app!.Get<ResManager>()!.Initialize();
     }
 

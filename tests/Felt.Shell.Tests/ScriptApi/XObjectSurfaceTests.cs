@@ -59,7 +59,7 @@ public sealed class XObjectSurfaceTests : XObjectTest
               count = count + 1
               local ok, e = call(name, nil)
               assert(not ok, name .. " accepted a nil object")
-              assert(e:find("XObject." .. name .. ": the object is nil", 1, true), name .. ": " .. e)
+              assert(e:find("invalid arguments to method: Extension.XObject." .. name, 1, true), name .. ": " .. e)
             end
             -- The three that take no object, and the 109 above.
             assert(count == 109, count)

@@ -13,7 +13,7 @@ public sealed class XObjectTransformTests : XObjectTest
         var parent = Obj("Parent");
         parent.Transform.LocalPosition = new Vector3(100, 0, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
-        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalAngles = new Vector3(0, 0, 90);
         Obj("Child", parent);
         Run("""
             local function near(a, b) return (a - b):Magnitude() < 0.001 end

@@ -178,7 +178,7 @@ public sealed class XTweenPropsTests : ViewTest
         Assert.Equal("anim01", _sprite.SpriteName);
         Assert.Equal(("anim", true, 10), (_frames.NamePrefix, _frames.Loop, _frames.FramesPerSecond));
         Run(0.64f);
-        Assert.Equal(180f, MathF.Abs(_target.Transform.EulerAngles.Z - 360f * MathF.Round(_target.Transform.EulerAngles.Z / 360f)), 1);
+        Assert.Equal(180f, MathF.Abs(_target.Transform.Angles.Z - 360f * MathF.Round(_target.Transform.Angles.Z / 360f)), 1);
         Lua.DoString("X.PlayRocketProp2(effect, Vector3.New(0, -2, 0), done)");
         Assert.Equal("rocket", _frames.NamePrefix);
         Run(0.4f);
@@ -282,8 +282,8 @@ public sealed class XTweenPropsTests : ViewTest
     }
 
     [Theory]
-    [InlineData("X.PlayProp(effect, nil, A, B, nil)", "XTween.PlayProp: the scene object is nil")]
-    [InlineData("X.PlayProp(nil, tomato, A, B, nil)", "XTween.PlayProp: the scene object is nil")]
+    [InlineData("X.PlayProp(effect, nil, A, B, nil)", "invalid arguments to method: Extension.XTween.PlayProp")]
+    [InlineData("X.PlayProp(nil, tomato, A, B, nil)", "invalid arguments to method: Extension.XTween.PlayProp")]
     [InlineData("X.PlayProp(tomato, egg, A, B, nil)", "XTween.PlayProp: source_tomato has no FrameAnimation")]
     [InlineData("X.PlayCockProp(tomato, cock, A, B, nil)", "source_tomato has no FrameAnimation")]
     public void Bad_targets_and_sources_fail_in_the_script(string script, string message)

@@ -146,10 +146,10 @@ public sealed class XTweenTests : ScriptTest
     public void Rotations_turn_to_or_by_their_angle(string script, float endZ)
     {
         // Modes 0 go to the angle; local-axis adds go by it from the 10° the object starts at.
-        _obj.Transform.LocalEulerAngles = new Vector3(0, 0, 10);
+        _obj.Transform.LocalAngles = new Vector3(0, 0, 10);
         Eval<object>(script);
         Run(0.4f);
-        var z = _obj.Transform.LocalEulerAngles.Z;
+        var z = _obj.Transform.LocalAngles.Z;
         Assert.Equal(0f, Delta(endZ, z), 0.01f);
     }
 
@@ -215,7 +215,7 @@ public sealed class XTweenTests : ScriptTest
     {
         Eval<object>("X.Move(obj, 0.5, Vector3.New(10, 0, 0), done); X.Alpha(obj, 0.5, 0, done); X.ShakeRotation(obj, 0.5, done)");
         Run(0.1f);
-        var log = CaptureLog(() =>
+        var log = LogCapture.During(() =>
         {
             SceneObject.Destroy(_obj);
             Run(1f);
@@ -264,7 +264,7 @@ public sealed class XTweenTests : ScriptTest
         Run(0.24f);
         Assert.Equal(new Vector3(3, 4, 0), _obj.Transform.LocalPosition);
 
-        _obj.Transform.LocalEulerAngles = new Vector3(0, 0, 25);
+        _obj.Transform.LocalAngles = new Vector3(0, 0, 25);
         Eval<object>("X.ShakeRotation(obj, 0.3, function() calls = calls + 1; end)");
         Run(0.1f);
         Assert.Equal(0, Calls);
@@ -337,8 +337,8 @@ public sealed class XTweenTests : ScriptTest
     }
 
     [Theory]
-    [InlineData("X.Move(nil, 1, Vector3.New(1, 0, 0))", "XTween.Move: the scene object is nil")]
-    [InlineData("X.KillTween(nil, true)", "XTween.KillTween: the scene object is nil")]
+    [InlineData("X.Move(nil, 1, Vector3.New(1, 0, 0))", "invalid arguments to method: Extension.XTween.Move")]
+    [InlineData("X.KillTween(nil, true)", "invalid arguments to method: Extension.XTween.KillTween")]
     [InlineData("X.PlaySkeleton(obj, 'idle')", "XTween.PlaySkeleton: obj has no Skeleton")]
     [InlineData("X.FlipSkeleton(obj, true, false)", "XTween.FlipSkeleton: obj has no Skeleton")]
     [InlineData("X.PlayParticle(obj)", "XTween.PlayParticle: obj has no ParticleSystem")]

@@ -42,7 +42,7 @@ public sealed class XUtilsAppTests : ShellTest
     [Fact]
     public void Pointer_screen_and_quit_reach_the_engine()
     {
-        Input.SetMousePosition(new Vector2(320, 45));
+        Input.SetPointerPosition(new Vector2(320, 45));
         Screen.Width = 1920;
         Screen.Height = 1080;
         Assert.Equal(new Vector3(320, 45, 0), XUtils.GetMousePosition());

@@ -103,7 +103,7 @@ public sealed class FrameAnimationTests : UiFrame
             Assert.Equal(2, anim.MaxFrame); // keeps the value the first list gave it
             anim.NamePrefix = "b_"; // the same value does nothing
             anim.Play();
-            anim.ResetToBeginning();
+            anim.Rewind();
             Assert.Equal("b_1", sprite.SpriteName);
         }
         finally
@@ -124,7 +124,7 @@ public sealed class FrameAnimationTests : UiFrame
         Assert.Equal("x2", sprite.SpriteName); // 0.2 s of real time: two frames
 
         anim.IgnoreTimeScale = false;
-        anim.ResetToBeginning();
+        anim.Rewind();
         anim.Delta = 0;
         for (var i = 0; i < 4; i++)
             Frame(dt: 0.04f);

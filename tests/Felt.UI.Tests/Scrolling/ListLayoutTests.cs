@@ -32,7 +32,7 @@ public sealed class ListLayoutTests : UiFrame
     {
         var (view, recycler) = Recycled(5, 0, 19);
         Assert.Equal([("item0", 0, 0), ("item1", 1, 1), ("item2", 2, 2), ("item3", 3, 3), ("item4", 4, 4)], _filled);
-        Assert.True(view.RestrictWithinPanel); // row 0 is on an item: the start of the list
+        Assert.True(view.KeepInside); // row 0 is on an item: the start of the list
 
         _filled.Clear();
         view.MoveRelative(new Vector3(0, 140, 0));
@@ -40,7 +40,7 @@ public sealed class ListLayoutTests : UiFrame
         view.MoveRelative(new Vector3(0, 20, 0));
         Assert.Equal([("item0", 0, 5)], _filled);
         Assert.Equal(-500, recycler.Items[0].LocalPosition.Y);
-        Assert.False(view.RestrictWithinPanel); // rows 1 … 5: neither end is shown
+        Assert.False(view.KeepInside); // rows 1 … 5: neither end is shown
 
         _filled.Clear();
         view.MoveRelative(new Vector3(0, -210, 0));
@@ -55,9 +55,9 @@ public sealed class ListLayoutTests : UiFrame
         for (var i = 0; i < 10; i++)
             recycler.WrapContent();
         Assert.Equal(5, _filled.Max(f => f.Real));
-        Assert.True(view.RestrictWithinPanel);
+        Assert.True(view.KeepInside);
 
-        FrameLoop.Reset();
+        EngineState.ResetAll();
         _filled.Clear();
         var (endless, _) = Recycled(5, 0, 0);
         // The window's middle is at row 1, so the last item went to row −1 at once.
@@ -80,15 +80,8 @@ public sealed class ListLayoutTests : UiFrame
                 throw new InvalidOperationException("bad row");
             _filled.Add((item.Name, w, r));
         };
-        Log.WriteToConsole = false;
-        try
-        {
-            recycler.SortAlphabetically();
-        }
-        finally
-        {
-            Log.WriteToConsole = true;
-        }
+        using (new LogCapture())
+            recycler.SortItemsByName();
         Assert.Equal([("b", 1, 1), ("c", 2, 2)], _filled);
         Assert.Equal(["a", "b", "c"], recycler.Items.Select(t => t.SceneObject.Name));
         Assert.Equal(0, recycler.Items[0].LocalPosition.Y);
@@ -99,7 +92,7 @@ public sealed class ListLayoutTests : UiFrame
     {
         var (view, recycler) = Recycled(0, 0, 10);
         view.MoveRelative(new Vector3(0, 500, 0));
-        recycler.SortAlphabetically();
+        recycler.SortItemsByName();
         Assert.Empty(_filled);
         var lone = Child("lone").AddComponent<ItemRecycler>();
         Frame();
@@ -121,7 +114,7 @@ public sealed class ListLayoutTests : UiFrame
         grid.CellHeight = 50;
         grid.MaxPerLine = 2;
         grid.SortByName = true;
-        grid.Reposition();
+        grid.LayOut();
 
         var placed = new[] { "a", "b", "c", "d" }.SelectMany(n =>
         {
@@ -133,7 +126,7 @@ public sealed class ListLayoutTests : UiFrame
         Assert.Equal(new Vector3(7, 7, 3), obj.Transform.Find("off")!.LocalPosition);
 
         grid.CellWidth = 10;
-        grid.RepositionNow = true;
+        grid.LayOutSoon = true;
         Frame();
         Assert.Equal(10, obj.Transform.Find("d")!.LocalPosition.X);
     }
@@ -151,13 +144,13 @@ public sealed class ListLayoutTests : UiFrame
         }
         var table = obj.AddComponent<Table>();
         table.Columns = 2;
-        table.Reposition();
+        table.LayOut();
         Assert.Equal((25, -10), At(0));
         Assert.Equal((95, -20), At(1));
         Assert.Equal((40, -45), At(2));
 
         table.Padding = new Vector2(5, 5);
-        table.Reposition();
+        table.LayOut();
         Assert.Equal((30, -15), At(0));
         Assert.Equal((110, -25), At(1)); // column 0 is 80 + 2 × 5 wide
 

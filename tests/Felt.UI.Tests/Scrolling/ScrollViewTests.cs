@@ -133,7 +133,7 @@ public sealed class ScrollViewTests : UiFrame
     {
         var (small, _) = List(items: 2);
         Assert.False(small.ShouldMoveVertically);
-        small.DisableDragIfFits = true;
+        small.NoDragWhenFits = true;
         Drag(new Vector2(0, 0), new Vector2(0, 60), 4);
         Assert.Equal(0, Y(small));
         SceneObject.Destroy(small.SceneObject);
@@ -142,7 +142,7 @@ public sealed class ScrollViewTests : UiFrame
         var (view, _) = List();
         Frame(() =>
         {
-            Input.SetMousePosition(ToScreen(Vector2.Zero));
+            Input.SetPointerPosition(ToScreen(Vector2.Zero));
             Input.AddScroll(new Vector2(0, -1)); // the wheel towards the user shows what is below
         });
         Frames(60);
@@ -215,7 +215,7 @@ public sealed class ScrollViewTests : UiFrame
     public void A_horizontal_view_moves_only_across_and_an_unrestricted_one_both_ways()
     {
         var (view, _) = List(movement: ScrollMovement.Horizontal);
-        view.RestrictWithinPanel = false;
+        view.KeepInside = false;
         Drag(new Vector2(0, 0), new Vector2(-100, 60), 5);
         Assert.Equal(0, Y(view));
         Assert.True(view.Transform.LocalPosition.X < -50);

@@ -62,7 +62,7 @@ public sealed class TweenerTests : UiFrame
         delayed.Delay = 0.5f;
         Assert.Equal(0, XAfter(delayed, 0.5f), 1);
         Assert.Equal(50, XAfter(delayed, 0.5f), 1);
-        delayed.ResetToBeginning();
+        delayed.Rewind();
         Assert.Equal(0, delayed.Transform.LocalPosition.X);
         Assert.Equal(0, XAfter(delayed, 0.25f), 1); // the delay counts again after a reset
 
@@ -99,10 +99,10 @@ public sealed class TweenerTests : UiFrame
         Assert.Equal((0.5f, 0f, 0.5f, 1f), (MathF.Round(sprite.Color.R, 4), sprite.Color.G, MathF.Round(sprite.Color.B, 4), sprite.Color.A));
         Assert.Equal((150, 20), (sprite.Width, sprite.Height));
         Assert.Equal(2, obj.Transform.LocalScale.X, 3);
-        Assert.Equal(45, obj.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(45, obj.Transform.LocalAngles.Z, 2);
 
         color.Enabled = false;
-        alpha.ResetToBeginning();
+        alpha.Rewind();
         alpha.Play(true);
         Frames(10, Step);
         Assert.Equal(0.5f, sprite.Alpha, 3);

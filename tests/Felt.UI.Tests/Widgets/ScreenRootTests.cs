@@ -34,8 +34,8 @@ public class ScreenRootTests : UiTest
         Frame();
         var camera = Root.Camera!;
         // The top-right corner of the design maps to the window's top-right pixel corner.
-        var world = Root.Transform.TransformPoint(new Vector3(640, 360, 0));
-        var pixel = camera.WorldToScreenPoint(world);
+        var world = Root.Transform.PointToWorld(new Vector3(640, 360, 0));
+        var pixel = camera.WorldToScreen(world);
         Assert.Equal(640, pixel.X, 2);
         Assert.Equal(360, pixel.Y, 2);
         Assert.Equal(new Vector2(-640, -360), Root.ScreenToUi(Vector2.Zero));

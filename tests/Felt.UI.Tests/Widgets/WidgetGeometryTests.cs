@@ -42,7 +42,7 @@ public class WidgetGeometryTests : UiTest
         AssertNear(new Vector3(130, 50, 0), corners[2]);
         var (center, size) = sprite.Bounds;
         AssertNear(new Vector3(120, 30, 0), Vector3.Transform(center, toRoot));
-        AssertNear(new Vector3(20, 40, 0), size / Root.Transform.LossyScale.X);
+        AssertNear(new Vector3(20, 40, 0), size / Root.Transform.WorldScale.X);
     }
 
     [Fact]
