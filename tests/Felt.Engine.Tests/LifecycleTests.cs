@@ -93,6 +93,28 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void Removal_reaches_components_whether_or_not_they_were_ever_created()
+    {
+        var created = new SceneObject("created").AddComponent<Remover>();
+        var never = new SceneObject("never");
+        never.SetActive(false);
+        var uncreated = never.AddComponent<Remover>();
+        SceneObject.DestroyNow(created.SceneObject);
+        SceneObject.DestroyNow(never);
+        Assert.Equal(["create", "destroy", "removed"], created.Journal);
+        Assert.Equal(["removed"], uncreated.Journal);
+    }
+
+    sealed class Remover : Component
+    {
+        public List<string> Journal { get; } = [];
+
+        protected internal override void OnCreate() => Journal.Add("create");
+        protected internal override void OnDestroy() => Journal.Add("destroy");
+        protected internal override void OnRemoved() => Journal.Add("removed");
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_the_next_one_still_runs()
     {
         var errors = new List<Exception>();

@@ -65,6 +65,12 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Runs when the component goes, after <see cref="OnDestroy"/>, and also when it was never
+    /// created because its object was never active: for letting go of what it was handed.
+    /// </summary>
+    protected internal virtual void OnRemoved() { }
+
     /// <summary>The app went to the background (true) or came back (false).</summary>
     protected internal virtual void OnAppPause(bool paused) { }
 
@@ -154,6 +160,7 @@ public abstract class Component
         Active = false;
         if (Created)
             World.Call(this, static c => c.OnDestroy());
+        World.Call(this, static c => c.OnRemoved());
         IsAlive = false;
         World.Routines.StopAll(this);
         World.Invokes.Cancel(this, null);

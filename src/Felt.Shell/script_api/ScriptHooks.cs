@@ -106,7 +106,8 @@ public sealed class ScriptHooks : Component
         }
     }
 
-    protected override void OnDestroy()
+    // Also for an object that was never active, whose components never saw their creation step.
+    protected override void OnRemoved()
     {
         foreach (var (_, function, _) in _bound)
             function.Dispose();

@@ -62,10 +62,17 @@ public sealed class XObjectHookTests : XObjectTest
         Assert.Equal("over", Eval<string>("return table.concat(calls, '|')"));
         Assert.Equal(5, hooks.HeldCount);
 
-        // Destroying the object releases what is left.
+        // Destroying the object releases what is left, also when it never was active.
         SceneObject.Destroy(obj);
         FrameLoop.RunFrames(1, 0.02f);
         Assert.Equal(0, hooks.HeldCount);
+        var sleeping = Obj("Sleeping");
+        sleeping.SetActive(false);
+        Run("X.AddDoubleClick(Sleeping, function() end)");
+        var held = sleeping.GetComponent<ScriptHooks>()!;
+        Assert.Equal(1, held.HeldCount);
+        SceneObject.DestroyNow(sleeping);
+        Assert.Equal(0, held.HeldCount);
     }
 
     [Fact]
