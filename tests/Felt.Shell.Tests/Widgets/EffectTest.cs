@@ -11,7 +11,6 @@ public abstract class EffectTest : ShellTest
 
     protected EffectTest()
     {
-        Graphics.Reset();
         Backend = new RecordingBackend();
         FrameLoop.Backend = Backend;
         Root = ScreenRoot.Create(1280, 720);
@@ -56,9 +55,4 @@ public abstract class EffectTest : ShellTest
 
     /// <summary>The material of the batch the UI camera drew last frame for the panel.</summary>
     protected Material? DrawnMaterial() => Backend.Device.BatchesOf(Root.Camera!).Single().Material;
-
-    protected override void Cleanup()
-    {
-        Graphics.Reset();
-    }
 }

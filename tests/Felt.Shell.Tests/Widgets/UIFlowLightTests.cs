@@ -129,7 +129,7 @@ public class UIFlowLightTests : EffectTest
     public void No_material_or_no_widget_does_nothing_and_says_why()
     {
         var obj = SpriteObject();
-        var lines = CaptureLog(() => AddFlowLight(obj, null));
+        var lines = LogCapture.During(() => AddFlowLight(obj, null));
         Assert.Contains(lines, l => l.Message.Contains("no effect material", StringComparison.Ordinal));
         Frame(3);
         // The atlas's shared material, if any, is left alone.

@@ -94,7 +94,7 @@ public class UITextureMaskTests : EffectTest
     public void A_cell_outside_the_grid_is_logged_and_changes_nothing(int row, int column)
     {
         var mask = MaskOn(Panel, 4, 4, 100, 100);
-        var lines = CaptureLog(() => mask.UpdateMaskTexture(row, column, false));
+        var lines = LogCapture.During(() => mask.UpdateMaskTexture(row, column, false));
         Assert.Contains(lines, l => l.Message == "Illegal row or column");
         Assert.All(mask.MaskTexture!.GetPixels(), c => Assert.Equal(1f, c.A));
         Assert.False(mask.IsChanged);
@@ -104,11 +104,11 @@ public class UITextureMaskTests : EffectTest
     public void A_grid_of_no_cells_or_a_mask_of_no_pixels_refuses_with_a_line()
     {
         var empty = MaskOn(Panel, 0, 0, 16, 16);
-        Assert.Contains(CaptureLog(() => empty.UpdateMaskTexture(1, 1, false)), l => l.Message == "Illegal row or column");
+        Assert.Contains(LogCapture.During(() => empty.UpdateMaskTexture(1, 1, false)), l => l.Message == "Illegal row or column");
 
         var other = Child(Root.SceneObject, "other").AddComponent<Panel>();
         UITextureMask? none = null;
-        var lines = CaptureLog(() => none = MaskOn(other, 2, 2, 0, 10));
+        var lines = LogCapture.During(() => none = MaskOn(other, 2, 2, 0, 10));
         Assert.Contains(lines, l => l.Message.Contains("has no pixels", StringComparison.Ordinal));
         Assert.Null(none!.MaskTexture);
         none.UpdateMaskTexture(1, 1, false);
