@@ -71,6 +71,8 @@ public sealed partial class AppManager : Manager
     /// </summary>
     public static bool ResourceCheckEnabled { get; set; } = true;
 
+    static AppManager() => EngineState.Register(nameof(AppManager), () => ResourceCheckEnabled = true);
+
     /// <summary>Starts the scripts when the installed tree is current and complete; otherwise unpacks the shipped archive first.</summary>
     public void CheckGameResource()
     {
