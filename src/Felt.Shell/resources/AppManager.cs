@@ -205,6 +205,7 @@ public sealed partial class AppManager : Manager
     /// <summary>
     /// Runs <paramref name="work"/> on a new background thread, kept in <see cref="WorkerThread"/>.
     /// Whatever the work throws is logged there: an exception escaping a worker would end the process.
+    /// The name, "Thead" and all, is the one the update flow and scripts already call; keep it.
     /// </summary>
     public void DoTheadWork(Action work)
     {
