@@ -189,7 +189,6 @@ public class PropsInFlightBench
     public void Cleanup()
     {
         EngineState.ResetAll();
-        AppFolders.Reset();
         Directory.Delete(_data, recursive: true);
     }
 
