@@ -693,6 +693,30 @@ function Extension.XUtils.FormatSize(size) end
 ---@param text string
 ---@return number
 function Extension.XUtils.StringToNumber(text) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.AddWrapScrollUpdateItemEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param maxIndex integer
+function Extension.XUtils.SetWrapScrollMaxIndex(obj, maxIndex) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetWrapScrollPosition(obj) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetWrapScrollToBottom(obj) end
+---@param obj Felt.SceneObject
+---@param start integer
+function Extension.XUtils.ResetWrapScrollToIndex(obj, start) end
+---@param obj Felt.SceneObject
+---@return integer
+function Extension.XUtils.ListBottomDirectionOfClipBottom(obj) end
+---@param obj Felt.SceneObject
+---@param item Felt.SceneObject
+function Extension.XUtils.DeleteWrapScrollItem(obj, item) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.UpdateItems(obj) end
+---@param obj Felt.SceneObject
+---@param needEmpty boolean
+function Extension.XUtils.SetEmptyItem(obj, needEmpty) end
 ---@param text string
 ---@param length integer
 ---@return string
