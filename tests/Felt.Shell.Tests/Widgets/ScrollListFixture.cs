@@ -12,11 +12,6 @@ namespace Felt.Shell.Tests.Widgets;
 /// </summary>
 public abstract class ScrollListTest : XObjectTest
 {
-    protected ScrollListTest()
-    {
-        Felt.Tween.Tweens.Reset();
-    }
-
     /// <summary>What the item callback received, in order.</summary>
     protected List<(SceneObject Item, int Index)> Filled { get; } = [];
 

@@ -183,7 +183,7 @@ public sealed class SwapScrollViewTests : ScrollListTest
     {
         var list = List<UISwapScrollView>(6, maxIndex: 3);
         var stranger = Obj("stranger");
-        var log = CaptureLog(() =>
+        var log = LogCapture.During(() =>
         {
             list.DelteItem(list.mChildren[5]);
             list.DelteItem(stranger.Transform);
@@ -228,7 +228,7 @@ public sealed class SwapScrollViewTests : ScrollListTest
         none.ResetPositionsToBottom();
         Assert.Equal(-1, none.lastRealIndex);
 
-        var log = CaptureLog(() =>
+        var log = LogCapture.During(() =>
         {
             var list = List<UISwapScrollView>(4, maxIndex: -1, configure: l => l.maxRanks = 0);
             Scroll(list, 2);

@@ -119,7 +119,7 @@ public sealed class VariableSpacingScrollViewTests : ScrollListTest
     [Fact]
     public void An_item_without_the_named_widget_is_logged_and_left_in_place()
     {
-        var log = CaptureLog(() =>
+        var log = LogCapture.During(() =>
         {
             var list = Chat(4, maxIndex: -1, widgetName: "missing");
             Scroll(list, 5, pitch: 10);
