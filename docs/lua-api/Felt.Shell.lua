@@ -575,6 +575,9 @@ function Extension.XTween.PlaySkeleton(obj, name) end
 ---@param y boolean
 function Extension.XTween.FlipSkeleton(obj, x, y) end
 ---@param obj Felt.SceneObject
+---@param name string
+function Extension.XTween.PlayAnimation(obj, name) end
+---@param obj Felt.SceneObject
 function Extension.XTween.PlayParticle(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopParticle(obj) end
@@ -834,6 +837,15 @@ function Framework.ByteBuffer:GetSize() end
 MotionArgs = {}
 ---@return MotionArgs
 function MotionArgs.New() end
+---@class Felt.Animator : Felt.Component
+---@field Speed number
+---@field CurrentState string @read-only
+---@field IsPlaying boolean @read-only
+Felt.Animator = {}
+---@param state string
+function Felt.Animator:Play(state) end
+function Felt.Animator:Stop() end
+function Felt.Animator:Rewind() end
 ---@class Framework.Base : Felt.Component
 Framework.Base = {}
 ---@class NativeCall : Felt.Component

@@ -31,8 +31,7 @@ public class ScriptTweenBench
 
     void StartApp()
     {
-        FrameLoop.Reset();
-        Tweens.Reset();
+        EngineState.ResetAll();
         Tweens.SetCapacity(1250, 50);
         AppManager.ResourceCheckEnabled = false;
         _entry = new SceneObject("AppMain");
@@ -82,9 +81,7 @@ public class ScriptTweenBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        Tweens.Reset();
-        AppSystem.Reset();
-        FrameLoop.Reset();
+        EngineState.ResetAll();
     }
 
     [Benchmark(Baseline = true, Description = "1,000 moves started from C#")]
@@ -112,8 +109,7 @@ public class PropsInFlightBench
 
     void Build()
     {
-        FrameLoop.Reset();
-        Tweens.Reset();
+        EngineState.ResetAll();
         Tweens.SetCapacity(1250, 50);
         AppManager.ResourceCheckEnabled = false;
         AppSystem.Start(new SceneObject("AppMain"));
@@ -165,9 +161,7 @@ public class PropsInFlightBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        Tweens.Reset();
-        AppSystem.Reset();
-        FrameLoop.Reset();
+        EngineState.ResetAll();
     }
 
     [Benchmark(Baseline = true, Description = "frame, 50 idle effect objects")]

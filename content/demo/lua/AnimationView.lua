@@ -1,5 +1,5 @@
--- Skeletons played by name (one flipped, one faster with a count of its own) and particle
--- systems of each emitter shape, shaped here and started with the tween helpers.
+-- Skeletons played by name (one flipped, one faster with a count of its own), particle systems
+-- of each emitter shape, shaped here and started with the tween helpers, and an animator state.
 AnimationView = AnimationView or {}
 
 local X = Extension.XTween
@@ -52,6 +52,7 @@ function AnimationView.Start()
   for _, name in ipairs({ "Fountain", "Ring", "Snow", "Sparks" }) do
     X.PlayParticle(root:Find(name).SceneObject)
   end
+  X.PlayAnimation(root:Find("Badge").SceneObject, "pulse")
   coroutine.start(AnimationView.Blink)
 end
 

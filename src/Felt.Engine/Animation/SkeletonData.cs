@@ -15,31 +15,10 @@ public sealed record SkeletonBone(string Name, int Parent, BonePose Rest);
 /// <summary>A picture hung on a bone: a rectangle of the texture (pixels from its top-left), its size and pivot.</summary>
 public sealed record SkeletonSlot(string Name, int Bone, Rect Region, Vector2 Size, Vector2 Pivot, Color Color);
 
-/// <summary>Keys of one channel: times ascending, each with up to four values.</summary>
-public sealed record SkeletonTimeline(float[] Times, Vector4[] Values)
-{
-    /// <summary>The values at <paramref name="time"/>, linear between keys, held before the first and after the last.</summary>
-    public Vector4 Sample(float time)
-    {
-        var times = Times;
-        if (time <= times[0])
-            return Values[0];
-        var last = times.Length - 1;
-        if (time >= times[last])
-            return Values[last];
-        var i = 0;
-        while (times[i + 1] <= time)
-            i++;
-        var span = times[i + 1] - times[i];
-        var t = span > 0f ? (time - times[i]) / span : 0f;
-        return Vector4.Lerp(Values[i], Values[i + 1], t);
-    }
-}
-
 /// <summary>What one animation moves: per bone a turn, an offset and a scale; per slot a colour.</summary>
 public sealed record SkeletonAnimation(string Name, float Duration, int PlayCount,
-    IReadOnlyDictionary<int, SkeletonTimeline> Rotate, IReadOnlyDictionary<int, SkeletonTimeline> Translate,
-    IReadOnlyDictionary<int, SkeletonTimeline> Scale, IReadOnlyDictionary<int, SkeletonTimeline> SlotColor);
+    IReadOnlyDictionary<int, KeyTimeline> Rotate, IReadOnlyDictionary<int, KeyTimeline> Translate,
+    IReadOnlyDictionary<int, KeyTimeline> Scale, IReadOnlyDictionary<int, KeyTimeline> SlotColor);
 
 /// <summary>
 /// A skeleton as stored in a bundle: bones in parent-first order, slots in drawing order, and named
@@ -147,10 +126,10 @@ public sealed class SkeletonData
 
     static SkeletonAnimation ReadAnimation(string name, JsonElement a, Dictionary<string, int> bones, Dictionary<string, int> slots, string at)
     {
-        var rotate = new Dictionary<int, SkeletonTimeline>();
-        var translate = new Dictionary<int, SkeletonTimeline>();
-        var scale = new Dictionary<int, SkeletonTimeline>();
-        var color = new Dictionary<int, SkeletonTimeline>();
+        var rotate = new Dictionary<int, KeyTimeline>();
+        var translate = new Dictionary<int, KeyTimeline>();
+        var scale = new Dictionary<int, KeyTimeline>();
+        var color = new Dictionary<int, KeyTimeline>();
         var end = 0f;
         if (a.TryGetProperty("bones", out var bonesElement))
         {
@@ -167,7 +146,7 @@ public sealed class SkeletonData
                         "scale" => (scale, 2),
                         _ => throw new InvalidDataException(at + ", bone \"" + b.Name + "\": unknown timeline \"" + channel.Name + "\" (rotate, translate, scale)"),
                     };
-                    var line = Timeline(channel.Value, width, at + ", bone \"" + b.Name + "\" " + channel.Name);
+                    var line = KeyTimeline.Parse(channel.Value, width, at + ", bone \"" + b.Name + "\" " + channel.Name);
                     target[bone] = line;
                     end = Math.Max(end, line.Times[^1]);
                 }
@@ -181,7 +160,7 @@ public sealed class SkeletonData
                     throw new InvalidDataException(at + ": no slot \"" + s.Name + "\"");
                 if (!s.Value.TryGetProperty("color", out var c))
                     throw new InvalidDataException(at + ", slot \"" + s.Name + "\": only a \"color\" timeline is known");
-                var line = Timeline(c, 4, at + ", slot \"" + s.Name + "\" color");
+                var line = KeyTimeline.Parse(c, 4, at + ", slot \"" + s.Name + "\" color");
                 color[slot] = line;
                 end = Math.Max(end, line.Times[^1]);
             }
@@ -193,35 +172,6 @@ public sealed class SkeletonData
         if (count < 0)
             throw new InvalidDataException(at + ": \"playCount\" must be 0 (for ever) or more");
         return new SkeletonAnimation(name, duration, count, rotate, translate, scale, color);
-    }
-
-    static SkeletonTimeline Timeline(JsonElement keys, int width, string at)
-    {
-        if (keys.ValueKind != JsonValueKind.Array || keys.GetArrayLength() == 0)
-            throw new InvalidDataException(at + ": needs a list of keys [time, values…]");
-        var times = new float[keys.GetArrayLength()];
-        var values = new Vector4[times.Length];
-        var i = 0;
-        Span<float> v = stackalloc float[5];
-        foreach (var key in keys.EnumerateArray())
-        {
-            if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() != width + 1)
-                throw new InvalidDataException(at + ", key " + i + ": needs a time and " + width + " value(s)");
-            v.Clear();
-            var j = 0;
-            foreach (var n in key.EnumerateArray())
-            {
-                if (n.ValueKind != JsonValueKind.Number || !float.IsFinite(n.GetSingle()))
-                    throw new InvalidDataException(at + ", key " + i + ": holds something that is not a finite number");
-                v[j++] = n.GetSingle();
-            }
-            if (i > 0 && v[0] < times[i - 1])
-                throw new InvalidDataException(at + ", key " + i + ": its time " + v[0] + " comes before the key before it");
-            times[i] = v[0];
-            values[i] = new Vector4(v[1], v[2], v[3], v[4]);
-            i++;
-        }
-        return new SkeletonTimeline(times, values);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "an absent optional list reads as the empty list, which no JSON enumerator can be")]

@@ -31,7 +31,7 @@ public sealed partial class AppManager
         // Two updates at once would write the same files; the second is refused, not queued.
         if (_updating)
         {
-            XDebug.LogError("AppManager.DownloadGameRes: an update is already running; not starting " + url);
+            XDebug.LogError("AppManager.DownloadGameRes: an update is already running; not starting " + WithoutQuery(url));
             return;
         }
         _updating = true;
@@ -59,7 +59,7 @@ public sealed partial class AppManager
 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme != Uri.UriSchemeHttps)
         {
-            XDebug.LogError("AppManager.DownloadGameRes: not an HTTPS address: " + url);
+            XDebug.LogError("AppManager.DownloadGameRes: not an HTTPS address: " + WithoutQuery(url));
             Broadcast(EventName.Update_Failed, TextDownloadFailed, 1f, "", "");
             yield break;
         }
@@ -143,6 +143,15 @@ public sealed partial class AppManager
                     break;
             }
         }
+    }
+
+    /// <summary>The address for the log: a query may carry tokens.</summary>
+    static string WithoutQuery(string? url)
+    {
+        if (url is null)
+            return "(none)";
+        var cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut];
     }
 
     void DownloadError(string error, float progress)

@@ -136,6 +136,13 @@ public static partial class XTween
         skeleton.FlipY = y;
     }
 
+    /// <summary>The engine animator on obj plays the state name; nothing without one.</summary>
+    public static void PlayAnimation(SceneObject obj, string name)
+    {
+        if (Need(obj, nameof(PlayAnimation)).GetComponent<Animator>() is { } animator)
+            animator.Play(name);
+    }
+
     public static void PlayParticle(SceneObject obj)
     {
         var particles = NeedComponent<ParticleSystem>(Need(obj, nameof(PlayParticle)), nameof(PlayParticle));

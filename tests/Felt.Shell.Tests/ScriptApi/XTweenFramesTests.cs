@@ -96,7 +96,7 @@ public sealed class XTweenFramesTests : ScriptTest
             """);
         Assert.Equal(0.0, Eval<double>("local n = 0 for _ in pairs(held) do n = n + 1 end return n"));
         Assert.Equal("p01", _sprite.SpriteName);
-        var log = CaptureLog(() => Shown(25));
+        var log = LogCapture.During(() => Shown(25));
         Assert.Empty(log.Select(l => l.Message));
         Assert.Equal(1, Calls);
 
@@ -138,17 +138,17 @@ public sealed class XTweenFramesTests : ScriptTest
     [Fact]
     public void Playing_without_frames_or_without_an_atlas_logs_and_does_nothing()
     {
-        var log = CaptureLog(() => Eval<object>("X.PlayFrame(obj, 'zz', done)"));
+        var log = LogCapture.During(() => Eval<object>("X.PlayFrame(obj, 'zz', done)"));
         Assert.Contains(log, l => l.Message.Contains("has no sprite starting with \"zz\""));
         _sprite.Atlas = null;
-        log = CaptureLog(() => Eval<object>("X.PlayFrame(obj, 'p', done)"));
+        log = LogCapture.During(() => Eval<object>("X.PlayFrame(obj, 'p', done)"));
         Assert.Contains(log, l => l.Message.Contains("has no atlas"));
         Shown(30);
         Assert.Equal(0, Calls);
     }
 
     [Fact]
-    public void Skeletons_and_particles_play_and_stop_by_script()
+    public void Skeletons_particles_animators_and_lines_answer_scripts()
     {
         var skeleton = _obj.AddComponent<Skeleton>();
         skeleton.Data = new TextAsset("s", Encoding.UTF8.GetBytes("""
@@ -165,6 +165,14 @@ public sealed class XTweenFramesTests : ScriptTest
         Assert.False(skeleton.IsPlaying, "the animation's own count of 1 has run out");
         Eval<object>("X.StopParticle(obj); X.StopParticle(obj)");
         Assert.False(particles.IsPlaying);
+
+        var animator = _obj.AddComponent<Animator>();
+        animator.Data = new TextAsset("a", Encoding.UTF8.GetBytes("""{"states": {"grow": {"duration": 1, "tracks": {"": {"scale": [[0, 1, 1, 1], [1, 3, 3, 1]]}}}}}"""));
+        Eval<object>("X.PlayAnimation(obj, 'grow')");
+        Assert.Equal("grow", animator.CurrentState);
+        var none = new SceneObject("none");
+        Lua.SetGlobal("none", none);
+        Eval<object>("X.PlayAnimation(none, 'grow')");
 
         var line = new SceneObject("line").AddComponent<LineRenderer>();
         Lua.SetGlobal("line", line.SceneObject);
