@@ -86,7 +86,7 @@ public sealed class ChipSliderTests : XObjectTest
     {
         var (slider, buy, _, _, _) = Picker<UISliderBuying>("Steps");
         buy.SetRange(min, max, max, null);
-        var log = CaptureLog(() => buy.SetStep(step));
+        var log = LogCapture.During(() => buy.SetStep(step));
         Assert.Equal(steps, slider.NumberOfSteps);
         Assert.Equal(steps == 0, log.Any(l => l.Message.Contains("SetStep")));
     }
@@ -230,7 +230,7 @@ public sealed class ChipSliderTests : XObjectTest
     public void Bad_bounds_from_scripts_are_logged_and_never_throw()
     {
         var (slider, buy, label, _, _) = Picker<UISliderBuying>("Odd");
-        var log = CaptureLog(() => Run("""
+        var log = LogCapture.During(() => Run("""
             local b = UISliderBuying.Get(Odd)
             b:SetRange(1000, 100, 1000, nil)   -- the wrong way round
             b:SetValue(0 / 0)
@@ -248,7 +248,7 @@ public sealed class ChipSliderTests : XObjectTest
         Assert.Equal(-5, value.GetValue());
 
         var (_, range, _, _, _) = Picker<UISliderRange>("OddRange");
-        log = CaptureLog(() => range.SetRange(0, 1000, 0, null));
+        log = LogCapture.During(() => range.SetRange(0, 1000, 0, null));
         Assert.Contains(log, l => l.Message.Contains("not a positive amount"));
         Assert.Equal(1, range.MinPerMoney);
         _ = slider;
