@@ -1012,6 +1012,78 @@ Framework.Manager = {}
 Framework.View = {}
 ---@param delay? number
 function Framework.View:Close(delay) end
+---@class UISliderBuying : Felt.Component
+---@field lbValue Label
+---@field goMax Felt.SceneObject
+---@field goValue Felt.SceneObject
+UISliderBuying = {}
+---@param obj Felt.SceneObject
+---@return UISliderBuying
+function UISliderBuying.Get(obj) end
+---@param minValue integer|int64
+---@param maxValue integer|int64
+---@param rangeValue integer|int64
+---@param func function
+function UISliderBuying:SetRange(minValue, maxValue, rangeValue, func) end
+---@param stepValue number
+function UISliderBuying:SetStep(stepValue) end
+---@param value integer|int64
+function UISliderBuying:SetValue(value) end
+---@return integer|int64
+function UISliderBuying:GetValue() end
+---@class UISliderConfig : Felt.Component
+UISliderConfig = {}
+---@param obj Felt.SceneObject
+---@return UISliderConfig
+function UISliderConfig.Get(obj) end
+---@param func function
+function UISliderConfig:SetLuaFunCall(func) end
+function UISliderConfig:ClearLuaFun() end
+---@return number
+function UISliderConfig:GetValue() end
+---@return integer
+function UISliderConfig:GetSteps() end
+---@class UISliderRange : Felt.Component
+---@field MaxScale integer @read-only
+---@field lbValue Label
+---@field goMax Felt.SceneObject
+---@field ChipCount integer @read-only
+UISliderRange = {}
+---@param obj Felt.SceneObject
+---@return UISliderRange
+function UISliderRange.Get(obj) end
+---@param stack Felt.Transform
+function UISliderRange:SetChips(stack) end
+---@param index integer
+---@return Felt.Transform
+function UISliderRange:GetChip(index) end
+---@param minValue integer|int64
+---@param maxValue integer|int64
+---@param minPerMoney integer|int64
+---@param func function
+function UISliderRange:SetRange(minValue, maxValue, minPerMoney, func) end
+---@return integer|int64
+function UISliderRange:GetValue() end
+---@class UISliderValue : Felt.Component
+---@field lbValue Label
+---@field goValue Felt.SceneObject
+---@field goMax Felt.SceneObject
+UISliderValue = {}
+---@param obj Felt.SceneObject
+---@return UISliderValue
+function UISliderValue.Get(obj) end
+---@param func function
+function UISliderValue:SetLuaFunCall(func) end
+function UISliderValue:ClearLuaFun() end
+---@param minValue integer|int64
+---@param maxValue integer|int64
+---@param rangeValue integer|int64
+---@param type integer
+function UISliderValue:SetRange(minValue, maxValue, rangeValue, type) end
+---@param value integer|int64
+function UISliderValue:SetValue(value) end
+---@return integer|int64
+function UISliderValue:GetValue() end
 ---@class Widget : UiRect
 ---@field Depth integer
 ---@field Color Color
