@@ -6,14 +6,26 @@ scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Felt.slnx -c Debug -nologo -v:q
 log="$(mktemp)"
-trap 'rm -f "$log"' EXIT
+results="$(mktemp -d)"
+trap 'rm -rf "$log" "$results"' EXIT
+# Pictures the tests take go to one folder per run; the last five runs are kept for looking at.
+export FELT_SHOTS_RUN="${FELT_SHOTS_RUN:-$(date +%Y%m%d-%H%M%S)-$$}"
+shots="${TMPDIR:-/tmp}/felt-shots"
+if [[ -d "$shots" ]]; then
+  ls -1dt "$shots"/*/ 2>/dev/null | tail -n +6 | xargs -r rm -rf
+fi
+# A test that hangs is stopped (and named) instead of holding the run forever.
+run_tests() {
+  dotnet test "$@" -c Debug --no-build -nologo -v:q --results-directory "$results" \
+    --blame-hang --blame-hang-timeout 3m --blame-hang-dump-type none
+}
 set +e
-dotnet test Felt.slnx -c Debug --no-build -nologo -v:q 2>&1 | tee "$log"
+run_tests Felt.slnx 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 # The binding layer, the script host, the scene-object helpers and the native bridge again on PUC Lua 5.1, the other runtime we support.
-FELT_LUA=lua5.1 dotnet test tests/Felt.Lua.Tests -c Debug --no-build -nologo -v:q 2>&1 | tee -a "$log"
+FELT_LUA=lua5.1 run_tests tests/Felt.Lua.Tests 2>&1 | tee -a "$log"
 lua51_status=${PIPESTATUS[0]}
-FELT_LUA=lua5.1 dotnet test tests/Felt.Shell.Tests -c Debug --no-build -nologo -v:q --filter "FullyQualifiedName~.Script.|FullyQualifiedName~.Services.|FullyQualifiedName~.ScriptApi.XObject" 2>&1 | tee -a "$log"
+FELT_LUA=lua5.1 run_tests tests/Felt.Shell.Tests --filter "FullyQualifiedName~.Script.|FullyQualifiedName~.Services.|FullyQualifiedName~.ScriptApi.XObject" 2>&1 | tee -a "$log"
 lua51_shell_status=${PIPESTATUS[0]}
 if ((status == 0)); then status=$((lua51_status != 0 || lua51_shell_status != 0)); fi
 set -e

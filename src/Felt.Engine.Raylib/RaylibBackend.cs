@@ -150,7 +150,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         _disposed = true;
         (AudioDevice as IDisposable)?.Dispose();
         if (Audio.Device == AudioDevice)
-            Audio.Reset();
+            Audio.Device = new NullAudioDevice();
         Device.Dispose();
         if (Clipboard.Device == _clipboard)
             Clipboard.Reset();

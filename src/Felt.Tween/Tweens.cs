@@ -82,8 +82,10 @@ public static class Tweens
     /// <summary>Makes every shake from now on follow <paramref name="seed"/>, so runs repeat exactly.</summary>
     public static void Seed(int seed) => _seeds = new ShakeRandom(seed);
 
-    /// <summary>Kills every tween without completing it and empties the pools (tests, app restart).</summary>
-    public static void Reset()
+    static Tweens() => EngineState.Register(nameof(Tweens), Reset);
+
+    /// <summary>Kills every tween without completing it and empties the pools.</summary>
+    static void Reset()
     {
         foreach (var t in Running)
         {

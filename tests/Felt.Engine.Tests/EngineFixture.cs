@@ -5,11 +5,11 @@ namespace Felt.Engine.Tests;
 /// <summary>Every engine test starts from an empty world with a fixed clock.</summary>
 public abstract class EngineTest : IDisposable
 {
-    protected EngineTest() => FrameLoop.Reset();
+    protected EngineTest() => EngineState.ResetAll();
 
     public void Dispose()
     {
-        FrameLoop.Reset();
+        EngineState.ResetAll();
         GC.SuppressFinalize(this);
     }
 }

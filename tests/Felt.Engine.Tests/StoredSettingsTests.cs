@@ -6,7 +6,7 @@ public sealed class StoredSettingsTests : IDisposable
 
     public void Dispose()
     {
-        StoredSettings.Reset();
+        EngineState.ResetAll();
         Directory.Delete(_folder, recursive: true);
     }
 

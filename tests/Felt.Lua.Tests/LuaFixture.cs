@@ -33,7 +33,7 @@ public sealed class RunningState : IDisposable
 
     public RunningState()
     {
-        FrameLoop.Reset();
+        EngineState.ResetAll();
         _listener = e =>
         {
             if (e.Level >= LogLevel.Error)
@@ -68,7 +68,7 @@ public sealed class RunningState : IDisposable
         Log.RemoveListener(_listener);
         SceneObject.DestroyNow(Entry);
         Bound.Dispose();
-        FrameLoop.Reset();
+        EngineState.ResetAll();
     }
 
     public sealed class Host : Component

@@ -14,11 +14,7 @@ public sealed class AtlasPackTests : IDisposable
 
     public void Dispose()
     {
-        FrameLoop.Reset();
-        Graphics.Reset();
-        AppFolders.Reset();
-        StoredSettings.Reset();
-        Template.DefaultResolver = null;
+        EngineState.ResetAll();
         Directory.Delete(_root, recursive: true);
     }
 
@@ -88,12 +84,10 @@ public sealed class AtlasPackTests : IDisposable
     /// <summary>Packs the content into the data folder and starts the resource manager on it, drawing into the recording device.</summary>
     (ResManager Res, ScreenRoot Root, RecordingBackend Backend) Started()
     {
-        FrameLoop.Reset();
-        Graphics.Reset();
+        EngineState.ResetAll();
         var backend = new RecordingBackend();
         FrameLoop.Backend = backend;
         AppFolders.Persistent = At("data");
-        StoredSettings.Reset();
         ContentPacker.BuildTree(At("content"), XUtils.DataPath(), 115);
         var res = new SceneObject("Entry").AddComponent<ResManager>();
         res.Initialize();

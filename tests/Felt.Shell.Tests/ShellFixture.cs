@@ -10,10 +10,8 @@ public abstract class ShellTest : IDisposable
 {
     protected ShellTest()
     {
-        FrameLoop.Reset();
-        AppSystem.Reset();
-        AppManager.ResourceCheckEnabled = true;
-        AppConfig.IsDebug = false;
+        EngineState.ResetAll();
+        // Release logging, as a player's build has.
         AppConfig.ShowDebug();
     }
 
@@ -25,10 +23,7 @@ public abstract class ShellTest : IDisposable
     public void Dispose()
     {
         Cleanup();
-        FrameLoop.Reset();
-        AppSystem.Reset();
-        AppConfig.IsDebug = false;
-        Log.MinimumLevel = LogLevel.Debug;
+        EngineState.ResetAll();
         GC.SuppressFinalize(this);
     }
 
@@ -38,21 +33,5 @@ public abstract class ShellTest : IDisposable
         var entry = new SceneObject("AppMain");
         entry.AddComponent<AppMain>();
         return entry;
-    }
-
-    /// <summary>Collects every log line written while <paramref name="action"/> runs.</summary>
-    protected static List<LogEntry> CaptureLog(Action action)
-    {
-        var lines = new List<LogEntry>();
-        Log.AddListener(lines.Add);
-        try
-        {
-            action();
-        }
-        finally
-        {
-            Log.RemoveListener(lines.Add);
-        }
-        return lines;
     }
 }

@@ -14,30 +14,21 @@ public abstract class TweenTest : IDisposable
 {
     protected const float Frame = 1f / 64f;
 
-    protected List<LogEntry> Logged { get; } = [];
-
-    readonly Action<LogEntry> _listen;
+    readonly LogCapture _log;
 
     protected TweenTest()
     {
-        FrameLoop.Reset();
-        Tweens.Reset();
+        EngineState.ResetAll();
         Tweens.Seed(1);
-        Log.WriteToConsole = false;
-        _listen = e =>
-        {
-            lock (Logged)
-                Logged.Add(e);
-        };
-        Log.AddListener(_listen);
+        _log = new LogCapture();
     }
+
+    protected IReadOnlyList<LogEntry> Logged => _log.Entries;
 
     public void Dispose()
     {
-        Log.RemoveListener(_listen);
-        Log.WriteToConsole = true;
-        Tweens.Reset();
-        FrameLoop.Reset();
+        _log.Dispose();
+        EngineState.ResetAll();
         GC.SuppressFinalize(this);
     }
 

@@ -287,7 +287,7 @@ public class TweenTests : TweenTest
         var old = NewObject("old");
         Tweens.LocalMove(old, Vector3.One, 10f);
         Run(0.25f);
-        FrameLoop.Reset(); // drops the hooks; the library hooks in again when a tween starts
+        EngineState.ResetAll(); // drops the frame loop's hooks; the library hooks in again when a tween starts
         var t = NewObject();
         Tweens.LocalMove(t, Vector3.One, 0.25f);
         Run(0.25f);

@@ -7,20 +7,14 @@ namespace Felt.UI.Tests;
 /// <summary>Each UI test starts from an empty world drawing into the recording device, with a screen root of 1280 × 720.</summary>
 public abstract class UiTest : IDisposable
 {
-    readonly List<LogEntry> _log = [];
-    readonly Action<LogEntry> _listener;
+    readonly LogCapture _log;
 
     protected UiTest()
     {
-        FrameLoop.Reset();
-        Graphics.Reset();
-        Panel.ResetAll();
-        Label.TextHook = null;
+        EngineState.ResetAll();
         Backend = new RecordingBackend();
         FrameLoop.Backend = Backend;
-        Log.WriteToConsole = false;
-        _listener = e => _log.Add(e);
-        Log.AddListener(_listener);
+        _log = new LogCapture();
         Root = ScreenRoot.Create(1280, 720);
     }
 
@@ -28,7 +22,7 @@ public abstract class UiTest : IDisposable
 
     protected ScreenRoot Root { get; }
 
-    protected IReadOnlyList<LogEntry> Logged => _log;
+    protected IReadOnlyList<LogEntry> Logged => _log.Entries;
 
     /// <summary>The batches of the last frame drawn by the UI camera.</summary>
     protected IReadOnlyList<RecordedBatch> Drawn => [.. Backend.Device.BatchesOf(Root.Camera!)];
@@ -70,12 +64,8 @@ public abstract class UiTest : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveListener(_listener);
-        Log.WriteToConsole = true;
-        FrameLoop.Reset();
-        Graphics.Reset();
-        Panel.ResetAll();
-        Label.TextHook = null;
+        _log.Dispose();
+        EngineState.ResetAll();
         GC.SuppressFinalize(this);
     }
 }

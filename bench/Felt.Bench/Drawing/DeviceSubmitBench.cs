@@ -35,8 +35,7 @@ public class DeviceSubmitBench
     [GlobalSetup]
     public void Setup()
     {
-        FrameLoop.Reset();
-        Graphics.Reset();
+        EngineState.ResetAll();
         var backend = BenchWindow.Open();
         _device = backend.Device;
         var targetHeight = TargetWidth * BenchWindow.Height / BenchWindow.Width;

@@ -14,8 +14,7 @@ public class WindowFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        FrameLoop.Reset();
-        Graphics.Reset();
+        EngineState.ResetAll();
         var backend = BenchWindow.Open();
         FrameLoop.Backend = backend;
         backend.SetTargetFrameRate(0);

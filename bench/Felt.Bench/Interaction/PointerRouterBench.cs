@@ -23,10 +23,7 @@ public class PointerRouterBench
     [GlobalSetup]
     public void Setup()
     {
-        FrameLoop.Reset();
-        Graphics.Reset();
-        BoxCollider.ResetAll();
-        PointerRouter.ResetAll();
+        EngineState.ResetAll();
         var root = ScreenRoot.Create(1280, 720);
         root.Camera!.SceneObject.AddComponent<PointerRouter>();
         root.SceneObject.AddComponent<Panel>();

@@ -34,7 +34,7 @@ public class XObjectBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        FrameLoop.Reset();
+        EngineState.ResetAll();
         _lua = new LuaState();
         _lua.RegisterEngineTypes();
         global::Felt.Lua.Generated.FeltShellBindings.Register(_lua);
@@ -81,7 +81,7 @@ public class XObjectBenchmarks
     public void Cleanup()
     {
         _lua.Dispose();
-        FrameLoop.Reset();
+        EngineState.ResetAll();
     }
 
     [Benchmark(Baseline = true)]

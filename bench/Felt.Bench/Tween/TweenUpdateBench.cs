@@ -24,8 +24,7 @@ public class TweenUpdateBench
     [GlobalSetup]
     public void Setup()
     {
-        FrameLoop.Reset();
-        Tweens.Reset();
+        EngineState.ResetAll();
         Tweens.SetCapacity(1250, 50);
         Tweens.Seed(1);
         var parent = new SceneObject("parent").Transform;
@@ -62,8 +61,7 @@ public class TweenUpdateBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        Tweens.Reset();
-        FrameLoop.Reset();
+        EngineState.ResetAll();
     }
 
     [Benchmark(Baseline = true, Description = "direct transform writes")]

@@ -23,8 +23,7 @@ public class UiBatchingBench
     [GlobalSetup]
     public void Setup()
     {
-        FrameLoop.Reset();
-        Graphics.Reset();
+        EngineState.ResetAll();
         Graphics.Device = _device;
         _scene = UiScene.Build();
         _camera = _scene.Root.Camera!;
@@ -75,8 +74,7 @@ public class UiBatchingBench
     {
         NothingChanges();
         Console.WriteLine("// draw calls per frame: " + _device.Batches + " (panels × texture runs: " + _quads.Count + ")");
-        FrameLoop.Reset();
-        Graphics.Reset();
+        EngineState.ResetAll();
     }
 
     sealed class CountingDevice : IGraphicsDevice

@@ -24,8 +24,7 @@ public class UiWindowBench
     [GlobalSetup]
     public void Setup()
     {
-        FrameLoop.Reset();
-        Graphics.Reset();
+        EngineState.ResetAll();
         _backend = RaylibBackend.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false, TargetFrameRate = 0 });
         FrameLoop.Backend = _backend;
         _scene = UiScene.Build();
@@ -96,7 +95,6 @@ public class UiWindowBench
         foreach (var t in _rawTextures)
             RL.UnloadTexture(t);
         _backend.Dispose();
-        FrameLoop.Reset();
-        Graphics.Reset();
+        EngineState.ResetAll();
     }
 }

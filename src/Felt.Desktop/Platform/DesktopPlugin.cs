@@ -140,7 +140,7 @@ public sealed class DesktopPlugin : Component, INativeObject
     {
         Billing.Close();
         if (NativeHost.IsInstalled && ReferenceEquals(NativeHost.CurrentActivity, this))
-            NativeHost.Reset();
+            NativeHost.Install(null);
     }
 
     static readonly JsonSerializerOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

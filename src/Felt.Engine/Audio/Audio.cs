@@ -5,6 +5,5 @@ public static class Audio
 {
     public static IAudioDevice Device { get; set; } = new NullAudioDevice();
 
-    /// <summary>Back to a fresh silent device (tests).</summary>
-    public static void Reset() => Device = new NullAudioDevice();
+    static Audio() => EngineState.Register(nameof(Audio), () => Device = new NullAudioDevice());
 }

@@ -23,6 +23,8 @@ public sealed class Template
     /// </summary>
     public static IAssetResolver? DefaultResolver { get; set; }
 
+    static Template() => EngineState.Register(nameof(Template), () => DefaultResolver = null);
+
     /// <summary>The root object's name.</summary>
     public string Name => _root.Name;
 

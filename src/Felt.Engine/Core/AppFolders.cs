@@ -11,7 +11,9 @@ public static class AppFolders
     static string? _persistent;
 
     /// <summary>Names the app's own folder inside the user's data folder.</summary>
-    public static string ProductFolder { get; set; } = "app";
+    public static string ProductFolder { get; set; } = DefaultProductFolder;
+
+    const string DefaultProductFolder = "app";
 
     /// <summary>The package data folder, without a trailing slash.</summary>
     public static string Package
@@ -27,11 +29,14 @@ public static class AppFolders
         set => _persistent = Trim(value);
     }
 
-    /// <summary>Forgets the overrides (tests).</summary>
-    public static void Reset()
+    static AppFolders() => EngineState.Register(nameof(AppFolders), Reset);
+
+    /// <summary>Forgets the overrides.</summary>
+    static void Reset()
     {
         _package = null;
         _persistent = null;
+        ProductFolder = DefaultProductFolder;
     }
 
     /// <summary>Creates the persistent folder; false, with the reason logged, when it cannot be made.</summary>

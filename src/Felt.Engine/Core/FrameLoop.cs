@@ -182,12 +182,11 @@ public static class FrameLoop
         StoredSettings.Save();
     }
 
-    /// <summary>Forgets every object, hook, routine and clock value (tests).</summary>
-    public static void Reset()
+    /// <summary>Forgets every object, hook, routine and clock value; <see cref="EngineState.ResetAll"/> runs it first.</summary>
+    internal static void ResetWorld()
     {
         Scenes.Reset();
         World.Clear();
-        BoxCollider.ResetAll();
         foreach (var list in Hooks)
             list.Clear();
         Time.Reset();

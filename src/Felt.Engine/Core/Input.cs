@@ -88,7 +88,7 @@ public static class Input
     }
 
     /// <summary>Forgets everything, held keys included (tests).</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         BeginFrame();
         Held.Clear();

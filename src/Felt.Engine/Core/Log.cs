@@ -26,6 +26,9 @@ public static class Log
     [ThreadStatic]
     static bool _inListener;
 
+    // Listeners and the console switch belong to whoever set them; the level is everyone's.
+    static Log() => EngineState.Register(nameof(Log), () => MinimumLevel = LogLevel.Debug);
+
     /// <summary>Lines below this level are dropped before they reach any output.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 

@@ -10,7 +10,7 @@ public static class Screen
     public static int Height { get; set; } = DefaultHeight;
     public static float Dpi { get; set; } = 96f;
 
-    public static void Reset()
+    internal static void Reset()
     {
         Width = DefaultWidth;
         Height = DefaultHeight;

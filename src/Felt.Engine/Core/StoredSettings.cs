@@ -200,8 +200,10 @@ public static class StoredSettings
         }
     }
 
-    /// <summary>Forgets everything without writing (tests).</summary>
-    public static void Reset()
+    static StoredSettings() => EngineState.Register(nameof(StoredSettings), Reset);
+
+    /// <summary>Forgets everything without writing.</summary>
+    static void Reset()
     {
         lock (Gate)
         {

@@ -27,7 +27,9 @@ public static class Clipboard
 
     public static void SetText(string? text) => _device.SetText(text ?? "");
 
-    /// <summary>Back to the in-process clipboard (tests).</summary>
+    static Clipboard() => EngineState.Register(nameof(Clipboard), Reset);
+
+    /// <summary>Back to the in-process clipboard (the window closed).</summary>
     public static void Reset() => _device = new ProcessClipboard();
 
     sealed class ProcessClipboard : IClipboard

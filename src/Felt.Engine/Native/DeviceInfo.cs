@@ -49,8 +49,8 @@ public static class DeviceInfo
 
     public static NetworkReachability Reachability => _source.Reachability;
 
-    /// <summary>Back to the machine's own answers (tests).</summary>
-    public static void Reset() => _source = new DesktopDeviceInfo();
+    /// <summary>Back to the machine's own answers; <see cref="EngineState.ResetAll"/> calls it.</summary>
+    internal static void Reset() => _source = new DesktopDeviceInfo();
 }
 
 /// <summary>

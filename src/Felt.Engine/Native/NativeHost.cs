@@ -21,6 +21,6 @@ public static class NativeHost
     /// <summary>Calls <paramref name="method"/> on the entry object.</summary>
     public static object? Call(string method, ReadOnlySpan<object?> args) => CurrentActivity.Call(method, args);
 
-    /// <summary>Forgets the installed plugin (tests).</summary>
-    public static void Reset() => Install(null);
+    /// <summary>Forgets the installed plugin; <see cref="EngineState.ResetAll"/> calls it.</summary>
+    internal static void Reset() => Install(null);
 }

@@ -84,8 +84,8 @@ public static class NativeMessages
         return false;
     }
 
-    /// <summary>Drops every queued message (tests).</summary>
-    public static void Reset()
+    /// <summary>Drops every queued message; <see cref="EngineState.ResetAll"/> calls it.</summary>
+    internal static void Reset()
     {
         lock (Gate)
             _queue.Clear();

@@ -82,6 +82,5 @@ public sealed class BoxCollider : Component
 
     protected internal override void OnDestroy() => Live.Remove(this);
 
-    /// <summary>Forgets every collider (tests).</summary>
-    public static void ResetAll() => Live.Clear();
+    static BoxCollider() => EngineState.Register(nameof(BoxCollider), Live.Clear);
 }

@@ -155,8 +155,10 @@ public static class Graphics
         }
     }
 
-    /// <summary>Forgets cameras and sources and goes back to a fresh recording device (tests).</summary>
-    public static void Reset()
+    static Graphics() => EngineState.Register(nameof(Graphics), Reset);
+
+    /// <summary>Forgets cameras and sources and goes back to a fresh recording device.</summary>
+    static void Reset()
     {
         CameraList.Clear();
         Sources.Clear();

@@ -39,6 +39,18 @@ public static class AppConfig
     /// <summary>Where the scripts ask for the newest hot update (a version manifest); empty for none.</summary>
     public static string UpdateUrl { get; set; } = Environment.GetEnvironmentVariable(UpdateUrlVariable) ?? "";
 
+    static AppConfig() => EngineState.Register(nameof(AppConfig), () =>
+    {
+        IsDebug = false;
+        IsTrans = true;
+        HttpUrl = "http://127.0.0.1:7710/api.php";
+        EventUrl = "http://127.0.0.1:7710/report.php";
+        AppsFlyerId = UserId = PushToken = "";
+        LanguageCode = 0;
+        TrustCaFile = Environment.GetEnvironmentVariable(TrustCaVariable) ?? "";
+        UpdateUrl = Environment.GetEnvironmentVariable(UpdateUrlVariable) ?? "";
+    });
+
     /// <summary>Base name of the shipped archive, the hot-update archive and the resource list.</summary>
     public static string DataName => string.Format(System.Globalization.CultureInfo.InvariantCulture, "data_v{0}", ProductId);
 

@@ -82,8 +82,10 @@ public sealed class AppSystem
         }
     }
 
-    /// <summary>Forgets the registry (tests): the next <see cref="Start"/> builds a new one.</summary>
-    internal static void Reset()
+    static AppSystem() => EngineState.Register(nameof(AppSystem), Reset);
+
+    /// <summary>Forgets the registry: the next <see cref="Start"/> builds a new one.</summary>
+    static void Reset()
     {
         _app = null;
         Base.ClearCaches();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Felt.Engine;
 
 namespace Framework;
 
@@ -10,6 +11,8 @@ internal static class MainThreadQueue
 {
     static readonly ConcurrentQueue<Action> Pending = new();
     static readonly object Gate = new();
+
+    static MainThreadQueue() => EngineState.Register(nameof(MainThreadQueue), Pending.Clear);
 
     public static void Post(Action action) => Pending.Enqueue(action);
 

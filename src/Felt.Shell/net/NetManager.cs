@@ -1,4 +1,5 @@
 using Extension;
+using Felt.Engine;
 
 namespace Framework;
 
@@ -87,9 +88,12 @@ public sealed class NetManager : Manager
     /// sends faster than the frames take them would otherwise grow the queue without bound; past
     /// either bound the connection is closed and the scripts get an exception report.
     /// </summary>
-    internal static int MaxQueuedFrames { get; set; } = 131_072;
+    internal static int MaxQueuedFrames { get; set; } = DefaultMaxQueuedFrames;
 
-    internal static long MaxQueuedBytes { get; set; } = 32L << 20;
+    internal static long MaxQueuedBytes { get; set; } = DefaultMaxQueuedBytes;
+
+    const int DefaultMaxQueuedFrames = 131_072;
+    const long DefaultMaxQueuedBytes = 32L << 20;
 
     static long s_queuedBytes;
     static bool s_flooded;
@@ -195,7 +199,14 @@ public sealed class NetManager : Manager
         _socket = null;
     }
 
-    internal static void ClearQueue()
+    static NetManager() => EngineState.Register(nameof(NetManager), () =>
+    {
+        ClearQueue();
+        MaxQueuedFrames = DefaultMaxQueuedFrames;
+        MaxQueuedBytes = DefaultMaxQueuedBytes;
+    });
+
+    static void ClearQueue()
     {
         lock (m_lockObject)
         {

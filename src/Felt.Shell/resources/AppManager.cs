@@ -71,6 +71,8 @@ public sealed partial class AppManager : Manager
     /// </summary>
     public static bool ResourceCheckEnabled { get; set; } = true;
 
+    static AppManager() => EngineState.Register(nameof(AppManager), () => ResourceCheckEnabled = true);
+
     /// <summary>Starts the scripts when the installed tree is current and complete; otherwise unpacks the shipped archive first.</summary>
     public void CheckGameResource()
     {
@@ -203,6 +205,7 @@ public sealed partial class AppManager : Manager
     /// <summary>
     /// Runs <paramref name="work"/> on a new background thread, kept in <see cref="WorkerThread"/>.
     /// Whatever the work throws is logged there: an exception escaping a worker would end the process.
+    /// The name, "Thead" and all, is the one the update flow and scripts already call; keep it.
     /// </summary>
     public void DoTheadWork(Action work)
     {

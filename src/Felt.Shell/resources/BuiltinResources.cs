@@ -16,6 +16,8 @@ public static class BuiltinResources
     static readonly Dictionary<string, Bundle?> Bundles = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Template?> Templates = new(StringComparer.Ordinal);
 
+    static BuiltinResources() => EngineState.Register(nameof(BuiltinResources), Clear);
+
     /// <summary>Resolves the asset references of built-in templates and of the first scene from the built-in bundles.</summary>
     public static IAssetResolver Resolver { get; } = new BuiltinResolver();
 

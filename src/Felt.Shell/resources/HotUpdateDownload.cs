@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Extension;
+using Felt.Engine;
 
 namespace Framework;
 
@@ -17,8 +18,12 @@ internal sealed class HotUpdateDownload
 
     static readonly HttpClient Http = new(TrustedCertificates.CreateHandler()) { Timeout = Timeout.InfiniteTimeSpan };
 
+    static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>How long the server may send nothing before the download counts as broken off.</summary>
-    internal static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    internal static TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
+
+    static HotUpdateDownload() => EngineState.Register(nameof(HotUpdateDownload), () => StallTimeout = DefaultStallTimeout);
 
     long _received;
     long _total = -1;

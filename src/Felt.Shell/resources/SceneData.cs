@@ -1,3 +1,5 @@
+using Felt.Engine;
+
 namespace Framework;
 
 /// <summary>
@@ -31,8 +33,10 @@ public static class SceneData
 
     static void Keep(string key, string value) => Latest[key] = value;
 
-    /// <summary>Back to the default recorder with nothing kept (tests).</summary>
-    internal static void Reset()
+    static SceneData() => EngineState.Register(nameof(SceneData), Reset);
+
+    /// <summary>Back to the default recorder with nothing kept.</summary>
+    static void Reset()
     {
         Recorder = Keep;
         Latest.Clear();

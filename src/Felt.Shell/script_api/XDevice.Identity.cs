@@ -67,7 +67,9 @@ public static partial class XDevice
 
     public static int GetLanguageCode() => LanguageCode;
 
-    /// <summary>Forgets the identifiers read so far, as a new process would (tests).</summary>
+    static XDevice() => EngineState.Register(nameof(XDevice), ForgetIdentifiers);
+
+    /// <summary>Forgets the identifiers read so far, as a new process would.</summary>
     internal static void ForgetIdentifiers()
     {
         _uuid = "";

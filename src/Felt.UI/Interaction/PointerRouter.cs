@@ -200,8 +200,10 @@ public sealed class PointerRouter : Component
         return null;
     }
 
-    /// <summary>Forgets the touch, the selection and the global handlers (tests).</summary>
-    public static void ResetAll()
+    static PointerRouter() => EngineState.Register(nameof(PointerRouter), ResetAll);
+
+    /// <summary>Forgets the touch, the selection and the global handlers.</summary>
+    static void ResetAll()
     {
         Routers.Clear();
         Clicked.Clear();

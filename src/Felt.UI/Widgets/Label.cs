@@ -40,6 +40,8 @@ public sealed class Label : Widget
     /// <summary>Every text assigned to a label passes through this first (the language table plugs in here).</summary>
     public static Func<string, string>? TextHook { get; set; }
 
+    static Label() => EngineState.Register(nameof(Label), () => TextHook = null);
+
     /// <summary>The text shown; assigning runs it through <see cref="TextHook"/>. Null counts as empty.</summary>
     public string Text
     {

@@ -67,8 +67,10 @@ public sealed partial class Panel
         }
     }
 
-    /// <summary>Forgets every panel (tests).</summary>
-    internal static void ResetAll()
+    static Panel() => EngineState.Register(nameof(Panel), ResetAll);
+
+    /// <summary>Forgets every panel.</summary>
+    static void ResetAll()
     {
         All.Clear();
         Widget.ForgetOrphans();

@@ -13,6 +13,8 @@ public sealed class Sprite : SpriteBase
 {
     static readonly HashSet<string> ReportedMissing = [];
 
+    static Sprite() => EngineState.Register(nameof(Sprite), ReportedMissing.Clear);
+
     /// <summary>Template field: the atlas asset drawn from while no other <see cref="Atlas"/> is set.</summary>
     public AtlasAsset? atlas;
 

@@ -32,7 +32,7 @@ public sealed class BootFailureTests : IDisposable
         var package = TestPackage.Make(_folder, new Dictionary<string, string> { ["Version.lua"] = "Version = {}\nlocal lobby = nil\nlobby.Open()\n" });
         Directory.CreateDirectory(Shots);
         var shot = Path.Combine(Shots, "version-error.png");
-        using var display = new XvfbDisplay();
+        using var display = new VirtualDisplay();
         var run = await FeltProcess.RunAsync(["--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"), "--package-dir", package],
             environment: new Dictionary<string, string> { ["DISPLAY"] = display.Name });
 

@@ -14,25 +14,16 @@ namespace Felt.Desktop.Tests.Boot;
 /// felt-boot-shots/ under the temporary folder for looking at.
 /// </summary>
 [Collection(WindowTestCollection.Name)]
-public sealed class BootWindowTests(BootWindow window) : IClassFixture<BootWindow>, IDisposable
+public sealed class BootWindowTests(TestWindow window) : IClassFixture<TestWindow>, IDisposable
 {
-    readonly BootWindow _window = window;
+    readonly TestWindow _window = window;
 
     static readonly string Package = Path.Combine(AppContext.BaseDirectory, "package");
-    static readonly string Shots = Path.Combine(Path.GetTempPath(), "felt-boot-shots");
+    static readonly string Shots = ShotFolder.For("boot");
 
-    readonly string _data = Directory.CreateTempSubdirectory("felt-boot-data-").FullName;
+    readonly TempFolder _data = new("felt-boot-data-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _data.Dispose();
 
     /// <summary>The texts of each boot table, as the loading screen and its box show them.</summary>
     [Fact]
@@ -40,7 +31,7 @@ public sealed class BootWindowTests(BootWindow window) : IClassFixture<BootWindo
     {
         var ui = SceneFile.Load(Path.Combine(Package, "scenes", "0_Boot.scene")).Roots.Single(r => r.Name == "UI Root");
 
-        InWindow((backend, _) =>
+        InWindow(backend =>
         {
             foreach (var language in new[] { "en", "id", "th", "zh_tw", "zh_cn", "mm" })
             {
@@ -99,74 +90,28 @@ public sealed class BootWindowTests(BootWindow window) : IClassFixture<BootWindo
     }
 
     /// <summary>Runs <paramref name="body"/> in the shared window, over the test's data and package folders.</summary>
-    void InWindow(Action<RaylibBackend, XvfbDisplay> body)
+    void InWindow(Action<RaylibBackend> body)
     {
-        Directory.CreateDirectory(Shots);
-        FrameLoop.Reset();
-        BoxCollider.ResetAll();
-        PointerRouter.ResetAll();
-        FrameLoop.Backend = _window.Backend;
+        EngineState.ResetAll();
+        _window.Attach();
         AppFolders.ProductFolder = AppConfig.PackageName;
-        AppFolders.Persistent = _data;
+        AppFolders.Persistent = _data.Path;
         AppFolders.Package = Package;
-        StoredSettings.Load(_data);
-        BuiltinResources.Clear();
+        StoredSettings.Load(_data.Path);
         try
         {
-            body(_window.Backend, _window.Display);
+            body(_window.Backend);
         }
         finally
         {
-            FrameLoop.Reset();
-            Felt.Tween.Tweens.Reset();
-            BuiltinResources.Clear();
-            StoredSettings.Reset();
-            AppFolders.Reset();
+            EngineState.ResetAll();
         }
     }
 
-    static Texture Shot(RaylibBackend backend, string name)
+    static Picture Shot(RaylibBackend backend, string name)
     {
-        var shot = backend.ReadScreen();
-        File.WriteAllBytes(Path.Combine(Shots, name + ".png"), shot.ToPng());
+        var shot = Picture.Of(backend);
+        shot.Save(Path.Combine(Shots, name + ".png"));
         return shot;
     }
-}
-
-/// <summary>One window on a virtual display for the boot window tests.</summary>
-public sealed partial class BootWindow : IDisposable
-{
-    readonly string? _previous = Environment.GetEnvironmentVariable("DISPLAY");
-
-    public BootWindow()
-    {
-        Graphics.Reset();
-        Display = new XvfbDisplay();
-        // The window library reads the process's own environment, not the runtime's copy.
-        SetEnv("DISPLAY", Display.Name, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", Display.Name);
-        Backend = RaylibBackend.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false });
-    }
-
-    public XvfbDisplay Display { get; }
-
-    public RaylibBackend Backend { get; }
-
-    public void Dispose()
-    {
-        Backend.Dispose();
-        Graphics.Reset();
-        Display.Dispose();
-        if (_previous is null)
-            UnsetEnv("DISPLAY");
-        else
-            SetEnv("DISPLAY", _previous, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", _previous);
-    }
-
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
 }

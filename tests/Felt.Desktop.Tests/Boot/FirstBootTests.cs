@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Felt.Desktop.Tests.Window;
-using Felt.Engine;
 using Framework;
 
 namespace Felt.Desktop.Tests.Boot;
@@ -17,25 +16,17 @@ namespace Felt.Desktop.Tests.Boot;
 public sealed class FirstBootTests : IDisposable
 {
     static readonly string BuiltPackage = Path.Combine(AppContext.BaseDirectory, "package");
-    static readonly string Shots = Path.Combine(Path.GetTempPath(), "felt-first-boot");
+    static readonly string Shots = ShotFolder.For("first-boot");
 
-    readonly string _data = Directory.CreateTempSubdirectory("felt-first-boot-data-").FullName;
-    readonly string _package = Directory.CreateTempSubdirectory("felt-first-boot-package-").FullName;
-    readonly string _tree = Directory.CreateTempSubdirectory("felt-first-boot-tree-").FullName;
+    readonly TempFolder _temp = new("felt-first-boot-");
 
-    public void Dispose()
-    {
-        foreach (var dir in new[] { _data, _package, _tree })
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    string DataDir => _temp.Folder("data");
+
+    string PackageDir => _temp.Folder("package");
+
+    string TreeDir => _temp.Folder("tree");
+
+    public void Dispose() => _temp.Dispose();
 
     /// <summary>
     /// The built package, its archive padded with noise that does not compress: the demo unpacks
@@ -45,47 +36,38 @@ public sealed class FirstBootTests : IDisposable
     {
         foreach (var file in Directory.EnumerateFiles(BuiltPackage, "*", SearchOption.AllDirectories))
         {
-            var copy = Path.Combine(_package, Path.GetRelativePath(BuiltPackage, file));
+            var copy = Path.Combine(PackageDir, Path.GetRelativePath(BuiltPackage, file));
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(file, copy);
         }
-        var archive = Path.Combine(_package, AppConfig.DataName + ".data");
-        Assert.True(ZipFileUtility.Decompress(archive, _tree), "the built archive did not unpack");
-        File.WriteAllBytes(Path.Combine(_tree, "noise.bin"), RandomNumberGenerator.GetBytes(48 << 20));
+        var archive = Path.Combine(PackageDir, AppConfig.DataName + ".data");
+        Assert.True(ZipFileUtility.Decompress(archive, TreeDir), "the built archive did not unpack");
+        File.WriteAllBytes(Path.Combine(TreeDir, "noise.bin"), RandomNumberGenerator.GetBytes(48 << 20));
         File.Delete(archive);
-        ZipFileUtility.Compress(_tree, archive, null);
+        ZipFileUtility.Compress(TreeDir, archive, null);
     }
 
     [Fact]
     public async Task The_loading_screen_grows_its_bar_then_the_login_view_opens_the_box_on_a_click()
     {
         SlowPackage();
-        Directory.CreateDirectory(Shots);
-        foreach (var old in Directory.EnumerateFiles(Shots, "*.png"))
-            File.Delete(old);
-        using var display = new XvfbDisplay();
-        var info = FeltProcess.StartInfo(["--data-dir", _data, "--package-dir", _package]).WithDisplay(display.Name);
+        using var display = new VirtualDisplay();
+        var info = FeltProcess.StartInfo(["--data-dir", DataDir, "--package-dir", PackageDir]).WithDisplay(display.Name);
         using var felt = Process.Start(info)!;
         var output = felt.StandardOutput.ReadToEndAsync();
         var error = felt.StandardError.ReadToEndAsync();
         try
         {
-            var window = "";
             var wait = Stopwatch.StartNew();
-            while (window.Length == 0 && wait.Elapsed < TimeSpan.FromSeconds(30) && !felt.HasExited)
-            {
-                window = display.Run("xdotool", "search", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
-                if (window.Length == 0)
-                    Thread.Sleep(20);
-            }
+            var window = display.WaitForWindow(felt);
             Assert.True(window.Length > 0, "felt showed no window: " + await Ended(felt, output, error));
 
             // Screenshots as fast as they come until the login view is up and the loading screen gone
             // (for a frame or so both are on screen: the view shows before the scripts close the loading screen).
-            var sequence = new List<(WindowShot Shot, Stage Stage)>();
+            var sequence = new List<(Picture Shot, Stage Stage)>();
             while (wait.Elapsed < TimeSpan.FromSeconds(60) && !felt.HasExited)
             {
-                var shot = WindowShot.Take(display, window);
+                var shot = WindowCapture.Take(display, window);
                 if (shot is null)
                     continue;
                 var stage = StageOf(shot);
@@ -115,17 +97,17 @@ public sealed class FirstBootTests : IDisposable
 
             // The loop needs a moment to take input after the view appears; hold the button so the press is polled.
             Thread.Sleep(1000);
-            display.Run("xdotool", "mousemove", "--window", window, "640", "440");
+            display.MovePointer(window, 640, 440);
             Thread.Sleep(100);
             display.Run("xdotool", "mousedown", "1");
             Thread.Sleep(300);
             display.Run("xdotool", "mouseup", "1");
 
-            WindowShot? box = null;
+            Picture? box = null;
             var clicked = Stopwatch.StartNew();
             while (clicked.Elapsed < TimeSpan.FromSeconds(10) && !felt.HasExited)
             {
-                var shot = WindowShot.Take(display, window);
+                var shot = WindowCapture.Take(display, window);
                 if (shot is not null && IsBoxOpen(shot))
                 {
                     box = shot;
@@ -133,7 +115,7 @@ public sealed class FirstBootTests : IDisposable
                 }
                 Thread.Sleep(50);
             }
-            WindowShot.Take(display, window)?.Save(Path.Combine(Shots, "after-click.png"));
+            WindowCapture.Take(display, window)?.Save(Path.Combine(Shots, "after-click.png"));
             Assert.True(box is not null, "the box did not open after the click; see " + Shots + "\n" + await Ended(felt, output, error));
             box.Save(Path.Combine(Shots, "box.png"));
         }
@@ -148,7 +130,7 @@ public sealed class FirstBootTests : IDisposable
                     felt.Kill();
             }
         }
-        var log = File.ReadAllText(Path.Combine(_data, Felt.Desktop.Boot.LogFileName));
+        var log = File.ReadAllText(Path.Combine(DataDir, Felt.Desktop.Boot.LogFileName));
         Assert.True(felt.ExitCode == 130, "felt ended with " + felt.ExitCode + ": " + await output + await error);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
     }
@@ -168,28 +150,28 @@ public sealed class FirstBootTests : IDisposable
     }
 
     /// <summary>The login view's backdrop is dark red; the loading screen lies over the green start backdrop with its bar's track.</summary>
-    static Stage StageOf(WindowShot shot)
+    static Stage StageOf(Picture shot)
     {
-        var (r, g, _) = shot.At(100, 600);
+        var (r, g, _, _) = shot.Bytes(100, 600);
         if (r > g + 20)
             return Stage.Login;
         return TrackVisible(shot) ? Stage.Loading : Stage.Start;
     }
 
     /// <summary>The bar's dark track, 22 pixels high, 280 pixels below the middle.</summary>
-    static bool TrackVisible(WindowShot shot)
+    static bool TrackVisible(Picture shot)
     {
-        var (r, g, b) = shot.At(900, 360 + 280 + 9);
+        var (r, g, b, _) = shot.Bytes(900, 360 + 280 + 9);
         return r < 40 && g < 60 && b < 40 && g > 5;
     }
 
     /// <summary>How many pixels of the bar's gold middle row are lit.</summary>
-    static int BarLength(WindowShot shot)
+    static int BarLength(Picture shot)
     {
         var lit = 0;
         for (var x = 0; x < shot.Width; x++)
         {
-            var (r, g, b) = shot.At(x, 360 + 280);
+            var (r, g, b, _) = shot.Bytes(x, 360 + 280);
             if (r > 200 && g > 150 && b < 128)
                 lit++;
         }
@@ -197,19 +179,19 @@ public sealed class FirstBootTests : IDisposable
     }
 
     /// <summary>White status text in the band above the bar.</summary>
-    static bool HasStatusText(WindowShot shot) => HasBright(shot, 340, 940, 570, 610, minimum: 20);
+    static bool HasStatusText(Picture shot) => HasBright(shot, 340, 940, 570, 610, minimum: 20);
 
     /// <summary>The pale gold title in the upper middle.</summary>
-    static bool HasTitle(WindowShot shot) => HasBright(shot, 480, 800, 150, 270, minimum: 200);
+    static bool HasTitle(Picture shot) => HasBright(shot, 480, 800, 150, 270, minimum: 200);
 
-    static bool HasBright(WindowShot shot, int x0, int x1, int top0, int top1, int minimum)
+    static bool HasBright(Picture shot, int x0, int x1, int top0, int top1, int minimum)
     {
         var count = 0;
         for (var y = top0; y <= top1; y++)
         {
             for (var x = x0; x <= x1; x++)
             {
-                var (r, g, b) = shot.At(x, y);
+                var (r, g, b, _) = shot.Bytes(x, y);
                 if (r > 200 && g > 190 && b > 120)
                     count++;
             }
@@ -218,84 +200,9 @@ public sealed class FirstBootTests : IDisposable
     }
 
     /// <summary>The box's dark frame covers the login backdrop beside the middle, left of its title.</summary>
-    static bool IsBoxOpen(WindowShot shot)
+    static bool IsBoxOpen(Picture shot)
     {
-        var (r, g, b) = shot.At(430, 300);
+        var (r, g, b, _) = shot.Bytes(430, 300);
         return r < 60 && g < 60 && b < 70 && b >= r;
-    }
-}
-
-/// <summary>A window's picture read back through xwd, top row first, 8 bits a channel.</summary>
-sealed class WindowShot
-{
-    readonly byte[] _data;
-    readonly int _offset;
-    readonly int _bytesPerLine;
-    readonly bool _lsbFirst;
-
-    WindowShot(byte[] data, int offset, int width, int height, int bytesPerLine, bool lsbFirst)
-    {
-        _data = data;
-        _offset = offset;
-        Width = width;
-        Height = height;
-        _bytesPerLine = bytesPerLine;
-        _lsbFirst = lsbFirst;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-
-    /// <summary>The window's picture now; null when xwd could not take one (the window was changing).</summary>
-    public static WindowShot? Take(XvfbDisplay display, string window)
-    {
-        var info = new ProcessStartInfo("xwd") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = display.Name;
-        foreach (var a in new[] { "-id", window, "-silent" })
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        using var bytes = new MemoryStream();
-        process.StandardOutput.BaseStream.CopyTo(bytes);
-        process.WaitForExit();
-        return process.ExitCode == 0 ? Parse(bytes.ToArray()) : null;
-    }
-
-    /// <summary>Reads a 32-bit ZPixmap XWD dump, the form xwd writes for a 24-bit display.</summary>
-    static WindowShot? Parse(byte[] data)
-    {
-        if (data.Length < 100)
-            return null;
-        uint Header(int i) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(i * 4));
-        var headerSize = (int)Header(0);
-        var (width, height) = ((int)Header(4), (int)Header(5));
-        var byteOrder = Header(7);
-        var bitsPerPixel = Header(11);
-        var bytesPerLine = (int)Header(12);
-        var colors = (int)Header(19);
-        var offset = headerSize + colors * 12;
-        if (bitsPerPixel != 32 || data.Length < offset + bytesPerLine * height)
-            return null;
-        return new WindowShot(data, offset, width, height, bytesPerLine, byteOrder == 0);
-    }
-
-    /// <summary>The color at (<paramref name="x"/>, <paramref name="y"/>) from the top left.</summary>
-    public (int R, int G, int B) At(int x, int y)
-    {
-        var i = _offset + y * _bytesPerLine + x * 4;
-        return _lsbFirst ? (_data[i + 2], _data[i + 1], _data[i]) : (_data[i + 1], _data[i + 2], _data[i + 3]);
-    }
-
-    public void Save(string path)
-    {
-        var texture = new Texture(Width, Height);
-        for (var y = 0; y < Height; y++)
-        {
-            for (var x = 0; x < Width; x++)
-            {
-                var (r, g, b) = At(x, y);
-                texture.SetPixel(x, Height - 1 - y, Color.FromBytes((byte)r, (byte)g, (byte)b, 255));
-            }
-        }
-        File.WriteAllBytes(path, texture.ToPng());
     }
 }

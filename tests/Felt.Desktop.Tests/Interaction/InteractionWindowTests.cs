@@ -1,10 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Felt.Desktop.Tests.Window;
 using Felt.Engine;
-using Felt.Engine.Raylib;
-using Felt.Tween;
 using Felt.UI;
 
 namespace Felt.Desktop.Tests.Interaction;
@@ -16,30 +12,19 @@ namespace Felt.Desktop.Tests.Interaction;
 /// in this process, the only test here that does, so it has the engine to itself.
 /// </summary>
 [Collection(WindowTestCollection.Name)]
-public sealed partial class InteractionWindowTests : IDisposable
+public sealed class InteractionWindowTests : IDisposable
 {
     static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
     static readonly Color Yellow = new(1, 1, 0, 1);
-    static readonly string Shots = Path.Combine(Path.GetTempPath(), "felt-interaction");
+    static readonly string Shots = ShotFolder.For("interaction");
 
-    XvfbDisplay? _display;
-    RaylibBackend? _window;
-    string _windowId = "";
+    TestWindow? _window;
     Atlas _atlas = null!;
     ScreenRoot _root = null!;
 
-    public InteractionWindowTests() => Clean();
+    public InteractionWindowTests() => EngineState.ResetAll();
 
-    public void Dispose() => Clean();
-
-    static void Clean()
-    {
-        FrameLoop.Reset();
-        Graphics.Reset();
-        BoxCollider.ResetAll();
-        PointerRouter.ResetAll();
-        Tweens.Reset();
-    }
+    public void Dispose() => EngineState.ResetAll();
 
     ScreenRoot Root => _root;
 
@@ -51,45 +36,13 @@ public sealed partial class InteractionWindowTests : IDisposable
         return obj;
     }
 
-    // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
-
-    /// <summary>Points this process at the display until disposed; the other tests here name their display themselves.</summary>
-    sealed class DisplayVariable : IDisposable
-    {
-        readonly string? _previous = Environment.GetEnvironmentVariable("DISPLAY");
-
-        public DisplayVariable(string name)
-        {
-            SetEnv("DISPLAY", name, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", name);
-        }
-
-        public void Dispose()
-        {
-            if (_previous is null)
-                UnsetEnv("DISPLAY");
-            else
-                SetEnv("DISPLAY", _previous, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", _previous);
-        }
-    }
-
     [Fact]
     public void Clicks_drags_sliders_and_typing_reach_the_screen_through_the_real_window()
     {
-        using (_display = new XvfbDisplay())
+        using (_window = new TestWindow())
         {
-            using var variable = new DisplayVariable(_display.Name);
-            using var window = _window = RaylibBackend.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false });
-            FrameLoop.Backend = _window;
             _root = ScreenRoot.Create(1280, 720);
             _root.Camera!.SceneObject.AddComponent<PointerRouter>();
-            Directory.CreateDirectory(Shots);
             _atlas = WhiteAtlas();
             Root.SceneObject.AddComponent<Panel>(); // draws the widgets outside the list
             var button = Solid("button", null, new Vector2(-400, 200), 200, 100, Grey);
@@ -104,7 +57,7 @@ public sealed partial class InteractionWindowTests : IDisposable
             var (slider, fill) = BuildSlider();
             var (field, fieldLabel) = BuildField();
             RunFrames(5);
-            _windowId = FindWindow();
+            _ = _window.Id;
             var before = Screenshot("1-before.png");
 
             // A click reaches the button's handler.
@@ -137,7 +90,7 @@ public sealed partial class InteractionWindowTests : IDisposable
             // Typed text arrives in the field, accents and all.
             ClickAt(-400, -200);
             // Frames run while xdotool types: it maps a spare key to "é" only for the moment it presses it.
-            XdoWhileFramesRun("type", "--delay", "120", "Héllo 7");
+            _window.Type("Héllo 7");
             RunFrames(10);
             Assert.Equal("Héllo 7", field.Value);
             Assert.Equal("Héllo 7", fieldLabel.Text);
@@ -153,7 +106,6 @@ public sealed partial class InteractionWindowTests : IDisposable
             Assert.True(HasBright(after, -545, -400, -210, -190), "the typed text is drawn");
             Assert.False(HasBright(before, -545, -400, -210, -190), "no text before typing");
         }
-        FrameLoop.Backend = new HeadlessBackend();
     }
 
     Atlas WhiteAtlas()
@@ -224,113 +176,38 @@ public sealed partial class InteractionWindowTests : IDisposable
         return (field, label);
     }
 
-    static void RunFrames(int count) => FrameLoop.RunFrames(count, 1f / 60f);
+    static void RunFrames(int count) => TestWindow.RunFrames(count);
+
+    // Design units (x right, y up from the middle) to window pixels from the top left.
+    static (int X, int Y) ToWindow(float x, float y) => ((int)(640 + x), (int)(360 - y));
 
     void ClickAt(float x, float y)
     {
-        MoveMouse(x, y);
-        RunFrames(2);
-        Xdo("mousedown", "1");
-        RunFrames(6); // held across frames: a press and release inside one frame would be lost
-        Xdo("mouseup", "1");
-        RunFrames(3);
+        var (wx, wy) = ToWindow(x, y);
+        _window!.Click(wx, wy);
     }
 
     void DragBy(Vector2 from, Vector2 by, int steps)
     {
-        MoveMouse(from.X, from.Y);
-        RunFrames(2);
-        Xdo("mousedown", "1");
-        RunFrames(2);
-        for (var i = 1; i <= steps; i++)
-        {
-            var p = from + by * (i / (float)steps);
-            MoveMouse(p.X, p.Y);
-            RunFrames(1);
-        }
-        Xdo("mouseup", "1");
-        RunFrames(1);
+        var (wx, wy) = ToWindow(from.X, from.Y);
+        _window!.Drag(new Vector2(wx, wy), new Vector2(by.X, -by.Y), steps);
     }
 
-    // Design units (x right, y up from the middle) to window pixels from the top left.
-    void MoveMouse(float x, float y) =>
-        Xdo("mousemove", "--window", _windowId, ((int)(640 + x)).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)(360 - y)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    Picture Screenshot(string name) => _window!.Shot(Shots, Path.GetFileNameWithoutExtension(name));
 
-    string FindWindow()
+    static Color At(Picture shot, float x, float y)
     {
-        for (var i = 0; i < 100; i++)
-        {
-            var found = Xdo("search", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-            if (!string.IsNullOrEmpty(found))
-                return found;
-            RunFrames(1);
-            Thread.Sleep(20);
-        }
-        throw new InvalidOperationException("the window did not show on " + _display!.Name);
+        var (wx, wy) = ToWindow(x, y);
+        return shot.At(wx, wy);
     }
 
-    string Xdo(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = _display!.Name;
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start");
-        var output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(10_000))
-        {
-            process.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
-        }
-        return output;
-    }
+    static void Near(Color expected, Color actual, string what) =>
+        Assert.True(Picture.Distance(expected, actual) < 0.06f, what + ": expected " + expected + ", got " + actual + " (screenshots in " + Shots + ")");
 
-    void XdoWhileFramesRun(params string[] args)
+    static bool HasBright(Picture shot, float x0, float x1, float y0, float y1)
     {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = _display!.Name;
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start");
-        var clock = Stopwatch.StartNew();
-        while (!process.HasExited)
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                process.Kill();
-                throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
-            }
-            RunFrames(1);
-            Thread.Sleep(5);
-        }
-    }
-
-    Texture Screenshot(string name)
-    {
-        var shot = _window!.ReadScreen();
-        File.WriteAllBytes(Path.Combine(Shots, name), shot.ToPng());
-        return shot;
-    }
-
-    static Color At(Texture shot, float x, float y) => shot.GetPixel((int)(640 + x), (int)(360 + y));
-
-    static void Near(Color expected, Color actual, string what)
-    {
-        var d = MathF.Max(MathF.Abs(expected.R - actual.R), MathF.Max(MathF.Abs(expected.G - actual.G), MathF.Abs(expected.B - actual.B)));
-        Assert.True(d < 0.06f, what + ": expected " + expected + ", got " + actual + " (screenshots in " + Shots + ")");
-    }
-
-    static bool HasBright(Texture shot, float x0, float x1, float y0, float y1)
-    {
-        for (var y = y0; y <= y1; y++)
-        {
-            for (var x = x0; x <= x1; x++)
-            {
-                var c = At(shot, x, y);
-                if (c.R > 0.8f && c.G > 0.8f && c.B > 0.8f)
-                    return true;
-            }
-        }
-        return false;
+        var (left, bottom) = ToWindow(x0, y0);
+        var (right, top) = ToWindow(x1, y1);
+        return shot.Count(left, top, right, bottom, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f) > 0;
     }
 }

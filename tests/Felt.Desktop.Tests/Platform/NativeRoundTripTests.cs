@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Felt.Desktop.Tests.Boot;
 using Felt.Desktop.Tests.Window;
 using Felt.Engine;
 using Framework;
@@ -88,7 +87,7 @@ public sealed partial class NativeRoundTripTests : IDisposable
         StoredSettings.Load(_data);
         StoredSettings.SetInt(AppManager.VersionSettingKey, 115);
         StoredSettings.Save();
-        StoredSettings.Reset();
+        EngineState.ResetAll();
     }
 
     [GeneratedRegex(@"sandbox store on (\S+)")]
@@ -141,9 +140,9 @@ public sealed partial class NativeRoundTripTests : IDisposable
     }
 
     /// <summary>The confirm box's green "Buy" button, 120 pixels left of and 80 below the middle of the 1280 × 720 window.</summary>
-    static bool BuyButtonShown(WindowShot shot)
+    static bool BuyButtonShown(Picture shot)
     {
-        var (r, g, b) = shot.At(640 - 120, 360 + 80 + 28);
+        var (r, g, b, _) = shot.Bytes(640 - 120, 360 + 80 + 28);
         return g > 130 && r < 90 && b < 110;
     }
 
@@ -156,21 +155,15 @@ public sealed partial class NativeRoundTripTests : IDisposable
             File.Delete(old);
         var (server, store) = await StartServer();
         using var serverHandle = server;
-        using var display = new XvfbDisplay();
+        using var display = new VirtualDisplay();
         var info = FeltProcess.StartInfo(["--data-dir", _data, "--package-dir", BuiltPackage, "--store", store.ToString()]).WithDisplay(display.Name);
         using var felt = Process.Start(info)!;
         var output = felt.StandardOutput.ReadToEndAsync();
         var error = felt.StandardError.ReadToEndAsync();
         try
         {
-            var window = "";
             var wait = Stopwatch.StartNew();
-            while (window.Length == 0 && wait.Elapsed < TimeSpan.FromSeconds(30) && !felt.HasExited)
-            {
-                window = display.Run("xdotool", "search", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
-                if (window.Length == 0)
-                    Thread.Sleep(20);
-            }
+            var window = display.WaitForWindow(felt);
             Assert.True(window.Length > 0, "felt showed no window: " + await Ended(felt, output, error));
 
             // The clipboard: read back by the script, and by another X client from the window.
@@ -186,10 +179,10 @@ public sealed partial class NativeRoundTripTests : IDisposable
 
             // The purchase: the store's products arrive, the box opens, xdotool clicks "Buy".
             Assert.NotNull(WaitForNote("init ", felt));
-            WindowShot? box = null;
+            Picture? box = null;
             while (wait.Elapsed < TimeSpan.FromSeconds(60) && !felt.HasExited && box is null)
             {
-                var shot = WindowShot.Take(display, window);
+                var shot = WindowCapture.Take(display, window);
                 if (shot is not null && BuyButtonShown(shot))
                     box = shot;
                 else
@@ -209,7 +202,7 @@ public sealed partial class NativeRoundTripTests : IDisposable
             var purchase = JsonNode.Parse(bought)!.AsObject();
             Assert.Equal("gold_550", (string?)purchase["sku"]);
             Thread.Sleep(300);
-            var after = WindowShot.Take(display, window);
+            var after = WindowCapture.Take(display, window);
             after?.Save(Path.Combine(Shots, "3-after-purchase.png"));
             Assert.False(after is not null && BuyButtonShown(after), "the box stayed open after the click");
 

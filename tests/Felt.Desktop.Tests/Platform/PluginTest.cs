@@ -15,14 +15,15 @@ public abstract class PluginTest : IDisposable
 {
     protected PluginTest()
     {
-        FrameLoop.Reset();
-        Clipboard.Reset();
-        Data = Directory.CreateTempSubdirectory("felt-plugin-").FullName;
+        EngineState.ResetAll();
+        Data = _temp.Path;
         AppFolders.Persistent = Data;
         var entry = new SceneObject("AppMain");
         Received = entry.AddComponent<MessageLog>().Messages;
         Plugin = DesktopPlugin.Install();
     }
+
+    readonly TempFolder _temp = new("felt-plugin-");
 
     protected string Data { get; }
 
@@ -72,16 +73,8 @@ public abstract class PluginTest : IDisposable
 
     public virtual void Dispose()
     {
-        FrameLoop.Reset();
-        Clipboard.Reset();
-        AppFolders.Reset();
-        try
-        {
-            Directory.Delete(Data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        EngineState.ResetAll();
+        _temp.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Felt.Desktop.Tests.Boot;
 using Felt.Desktop.Tests.Window;
 
 namespace Felt.Desktop.Tests.Update;
@@ -27,25 +26,19 @@ public sealed class HotUpdateWindowTests
             File.Delete(old);
         var data = scenario.At("data");
 
-        using var display = new XvfbDisplay();
+        using var display = new VirtualDisplay();
         using var felt = Process.Start(FeltProcess.StartInfo(scenario.FeltArgs(data)).WithDisplay(display.Name))!;
         var output = felt.StandardOutput.ReadToEndAsync();
         var error = felt.StandardError.ReadToEndAsync();
-        var sequence = new List<(WindowShot Shot, Stage Stage)>();
+        var sequence = new List<(Picture Shot, Stage Stage)>();
         try
         {
-            var window = "";
             var wait = Stopwatch.StartNew();
-            while (window.Length == 0 && wait.Elapsed < TimeSpan.FromSeconds(30) && !felt.HasExited)
-            {
-                window = display.Run("xdotool", "search", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
-                if (window.Length == 0)
-                    Thread.Sleep(20);
-            }
+            var window = display.WaitForWindow(felt);
             Assert.True(window.Length > 0, "felt showed no window");
             while (wait.Elapsed < TimeSpan.FromSeconds(60) && !felt.HasExited)
             {
-                var shot = WindowShot.Take(display, window);
+                var shot = WindowCapture.Take(display, window);
                 if (shot is null)
                     continue;
                 var stage = StageOf(shot);
@@ -104,9 +97,9 @@ public sealed class HotUpdateWindowTests
     /// The old login backdrop is dark red, the updated one blue; during the download the loading
     /// screen has its bar's track, the progress text under it and the notes panel above.
     /// </summary>
-    static Stage StageOf(WindowShot shot)
+    static Stage StageOf(Picture shot)
     {
-        var (r, g, b) = shot.At(100, 600);
+        var (r, g, b, _) = shot.Bytes(100, 600);
         if (b > r + 20 && b > 60)
             return Stage.NewLogin;
         if (r > g + 20)
@@ -116,18 +109,18 @@ public sealed class HotUpdateWindowTests
         return HasIntro(shot) && HasNotes(shot) ? Stage.Downloading : Stage.Loading;
     }
 
-    static bool TrackVisible(WindowShot shot)
+    static bool TrackVisible(Picture shot)
     {
-        var (r, g, b) = shot.At(900, 360 + 280 + 9);
+        var (r, g, b, _) = shot.Bytes(900, 360 + 280 + 9);
         return r < 40 && g < 60 && b < 40 && g > 5;
     }
 
-    static int BarLength(WindowShot shot)
+    static int BarLength(Picture shot)
     {
         var lit = 0;
         for (var x = 0; x < shot.Width; x++)
         {
-            var (r, g, b) = shot.At(x, 360 + 280);
+            var (r, g, b, _) = shot.Bytes(x, 360 + 280);
             if (r > 200 && g > 150 && b < 128)
                 lit++;
         }
@@ -135,19 +128,19 @@ public sealed class HotUpdateWindowTests
     }
 
     /// <summary>Pale text in the band of the progress text, under the bar.</summary>
-    static bool HasIntro(WindowShot shot) => Bright(shot, 400, 880, 668, 694) >= 40;
+    static bool HasIntro(Picture shot) => Bright(shot, 400, 880, 668, 694) >= 40;
 
     /// <summary>White note text inside the notes panel above the bar.</summary>
-    static bool HasNotes(WindowShot shot) => Bright(shot, 300, 980, 260, 330) >= 40;
+    static bool HasNotes(Picture shot) => Bright(shot, 300, 980, 260, 330) >= 40;
 
-    static int Bright(WindowShot shot, int x0, int x1, int y0, int y1)
+    static int Bright(Picture shot, int x0, int x1, int y0, int y1)
     {
         var count = 0;
         for (var y = y0; y <= y1; y++)
         {
             for (var x = x0; x <= x1; x++)
             {
-                var (r, g, b) = shot.At(x, y);
+                var (r, g, b, _) = shot.Bytes(x, y);
                 if (r > 190 && g > 190 && b > 190)
                     count++;
             }

@@ -52,7 +52,7 @@ public sealed class MinimizeTests : IDisposable
     {
         var package = TestPackage.Make(_folder, new Dictionary<string, string> { ["Version.lua"] = Version });
         var data = Path.Combine(_folder, "data");
-        using var display = new XvfbDisplay();
+        using var display = new VirtualDisplay();
         using var manager = Process.Start(new ProcessStartInfo("openbox", ["--sm-disable"]) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, Environment = { ["DISPLAY"] = display.Name } })!;
         var lines = new BlockingCollection<string>();
         using var felt = Process.Start(FeltProcess.StartInfo(["--debug", "--data-dir", data, "--package-dir", package]).WithDisplay(display.Name))!;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Felt.Engine;
 using Felt.Engine.Raylib;
 using Felt.UI;
@@ -11,48 +10,21 @@ namespace Felt.Desktop.Tests.Window;
 /// atlases outlive the first window, and must not hand the second one the first one's GPU ids.
 /// </summary>
 [Collection(WindowTestCollection.Name)]
-public sealed partial class SecondWindowTests : IDisposable
+public sealed class SecondWindowTests : IDisposable
 {
-    public SecondWindowTests() => Clean();
+    public SecondWindowTests() => EngineState.ResetAll();
 
-    public void Dispose() => Clean();
-
-    static void Clean()
-    {
-        FrameLoop.Reset();
-        Graphics.Reset();
-    }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
+    public void Dispose() => EngineState.ResetAll();
 
     [Fact]
     public void A_second_window_draws_the_same_text_as_the_first()
     {
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        using var display = new XvfbDisplay();
-        // The window library reads the native environment; the backend checks the runtime's copy.
-        SetEnv("DISPLAY", display.Name, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
-        try
-        {
-            var first = LitPixelsOfText();
-            Clean();
-            var second = LitPixelsOfText();
-            Assert.True(first > 500, "the first window drew " + first + " text pixels");
-            Assert.Equal(first, second);
-        }
-        finally
-        {
-            if (previous is null)
-                UnsetEnv("DISPLAY");
-            else
-                SetEnv("DISPLAY", previous, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-        }
+        using var display = new VirtualDisplay().UseInThisProcess();
+        var first = LitPixelsOfText();
+        EngineState.ResetAll();
+        var second = LitPixelsOfText();
+        Assert.True(first > 500, "the first window drew " + first + " text pixels");
+        Assert.Equal(first, second);
     }
 
     /// <summary>Opens a window, draws one big white label on black, counts its lit pixels, closes the window.</summary>
@@ -71,16 +43,8 @@ public sealed partial class SecondWindowTests : IDisposable
         label.Overflow = LabelOverflow.ResizeFreely;
         label.Text = "Felt";
         FrameLoop.RunFrames(3);
-        var shot = window.ReadScreen();
-        var lit = 0;
-        for (var y = 0; y < shot.Height; y++)
-        {
-            for (var x = 0; x < shot.Width; x++)
-            {
-                if (shot.GetPixel(x, y).R > 0.5f)
-                    lit++;
-            }
-        }
+        var shot = Picture.Of(window);
+        var lit = shot.Count(0, 0, shot.Width - 1, shot.Height - 1, c => c.R > 0.5f);
         SceneObject.DestroyNow(root.SceneObject);
         FrameLoop.RunFrames(1);
         return lit;

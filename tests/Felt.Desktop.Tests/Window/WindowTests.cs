@@ -4,37 +4,32 @@ using Felt.Engine;
 namespace Felt.Desktop.Tests.Window;
 
 /// <summary>The built felt in its window under Xvfb: what it draws, read back from its screenshot.</summary>
-public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
+public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     static readonly Color Background = new(0.2f, 0.2f, 0.2f);
 
-    readonly XvfbDisplay _display;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "felt-window-" + Guid.NewGuid().ToString("N"));
+    readonly VirtualDisplay _display;
+    readonly TempFolder _temp = new("felt-window-");
 
-    public WindowTests(XvfbDisplay display)
-    {
-        _display = display;
-        Directory.CreateDirectory(_dir);
-    }
+    public WindowTests(VirtualDisplay display) => _display = display;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    string Dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     IDictionary<string, string> OnDisplay => new Dictionary<string, string> { ["DISPLAY"] = _display.Name };
 
-    static void AssertColor(Texture shot, int x, int y, Color expected, string what, float tolerance = 0.03f)
-    {
-        var c = shot.GetPixel(x, y);
-        var close = MathF.Abs(c.R - expected.R) <= tolerance && MathF.Abs(c.G - expected.G) <= tolerance && MathF.Abs(c.B - expected.B) <= tolerance;
-        Assert.True(close, what + " at (" + x + ", " + y + "): expected " + expected + ", got " + c);
-    }
+    /// <summary>The card places its features from the bottom left; pictures count rows from the top.</summary>
+    static void AssertColor(Picture shot, int x, int fromBottom, Color expected, string what, float tolerance = 0.03f) =>
+        shot.AssertNear(x, shot.Height - 1 - fromBottom, expected, what, tolerance);
 
     [Fact]
     public async Task The_test_card_draws_every_feature_where_it_belongs()
     {
-        var png = Path.Combine(_dir, "card.png");
-        var run = await FeltProcess.RunAsync(["--scene", "testcard", "--frames", "5", "--screenshot", png, "--data-dir", _dir], environment: OnDisplay);
+        var png = Path.Combine(Dir, "card.png");
+        var run = await FeltProcess.RunAsync(["--scene", "testcard", "--frames", "5", "--screenshot", png, "--data-dir", Dir], environment: OnDisplay);
         Assert.True(run.ExitCode == 0, run.All);
-        var shot = Texture.Decode(File.ReadAllBytes(png));
+        var shot = Picture.Load(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
         // Points from the bottom left, as the card places them.
@@ -88,9 +83,9 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public async Task The_props_scene_boots_into_two_seats_and_throws_without_script_errors()
     {
-        var png = Path.Combine(_dir, "props.png");
+        var png = Path.Combine(Dir, "props.png");
         var environment = new Dictionary<string, string>(OnDisplay) { ["FELT_PROPS_START"] = "bomb" };
-        var run = await FeltProcess.RunAsync(["--scene", "props", "--frames", "150", "--screenshot", png, "--data-dir", _dir], environment: environment);
+        var run = await FeltProcess.RunAsync(["--scene", "props", "--frames", "150", "--screenshot", png, "--data-dir", Dir], environment: environment);
         Assert.True(run.ExitCode == 0, run.All);
         var shot = Texture.Decode(File.ReadAllBytes(png));
         // The seats' blue discs, left and right of the middle at the stage's height (from the bottom left).
@@ -99,7 +94,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
             var c = shot.GetPixel(x, 300);
             Assert.True(c.B > c.R + 0.2f && c.B > 0.4f, "a seat's blue disc at (" + x + ", 300), got " + c);
         }
-        var log = File.ReadAllText(Path.Combine(_dir, "felt.log"));
+        var log = File.ReadAllText(Path.Combine(Dir, "felt.log"));
         Assert.DoesNotContain("XTween", log);
         Assert.DoesNotContain("PropsView", log.Replace("Create View:PropsView", ""));
     }
@@ -107,8 +102,8 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public async Task The_animations_page_draws_its_skeletons_and_particles()
     {
-        var png = Path.Combine(_dir, "animations.png");
-        var run = await FeltProcess.RunAsync(["--scene", "animations", "--frames", "120", "--screenshot", png, "--data-dir", _dir], environment: OnDisplay);
+        var png = Path.Combine(Dir, "animations.png");
+        var run = await FeltProcess.RunAsync(["--scene", "animations", "--frames", "120", "--screenshot", png, "--data-dir", Dir], environment: OnDisplay);
         Assert.True(run.ExitCode == 0, run.All);
         var shot = Texture.Decode(File.ReadAllBytes(png));
         // The walker's blue shirt, from the bottom left; the fountain's light blue drops above its spout.
@@ -122,31 +117,24 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
                 drops++;
         }
         Assert.True(drops > 3, "the fountain's drops above (940, 220), found " + drops);
-        Assert.DoesNotContain("AnimationView", File.ReadAllText(Path.Combine(_dir, "felt.log")).Replace("Create View:AnimationView", ""));
+        Assert.DoesNotContain("AnimationView", File.ReadAllText(Path.Combine(Dir, "felt.log")).Replace("Create View:AnimationView", ""));
     }
 
     [Fact]
     public async Task Pointer_keys_and_text_reach_the_scene()
     {
-        var png = Path.Combine(_dir, "input.png");
-        var felt = Process.Start(FeltProcess.StartInfo(["--scene", "testcard", "--frames", "300", "--screenshot", png, "--data-dir", _dir]).WithDisplay(_display.Name))!;
+        var png = Path.Combine(Dir, "input.png");
+        var felt = Process.Start(FeltProcess.StartInfo(["--scene", "testcard", "--frames", "300", "--screenshot", png, "--data-dir", Dir]).WithDisplay(_display.Name))!;
         var output = felt.StandardOutput.ReadToEndAsync();
         var error = felt.StandardError.ReadToEndAsync();
         try
         {
-            var window = "";
-            for (var i = 0; i < 100 && window.Length == 0; i++)
-            {
-                window = _display.Run("xdotool", "search", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
-                if (window.Length == 0)
-                    Thread.Sleep(50);
-            }
-            Assert.NotEqual("", window);
+            var window = _display.FindWindow();
             // Let the loop run frames first: a press and release polled in one frame is lost,
             // and a loaded machine starts the loop well after the window shows.
             Thread.Sleep(1000);
             // Window coordinates from the top left: (600, 300) is (600, 420) from the bottom left.
-            _display.Run("xdotool", "mousemove", "--window", window, "600", "300");
+            _display.MovePointer(window, 600, 300);
             Thread.Sleep(100);
             _display.Run("xdotool", "key", "space");
             _display.Run("xdotool", "type", "x");
@@ -164,7 +152,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
         }
         Assert.True(felt.ExitCode == 0, await output + await error);
 
-        var shot = Texture.Decode(File.ReadAllBytes(png));
+        var shot = Picture.Load(png);
         Assert.Equal((1100, 650), (shot.Width, shot.Height));
         AssertColor(shot, 70, 70, Color.Red, "solid quad after the resize");
         // The pointer stayed 300 pixels below the window's top, which is now 650 high.
@@ -178,7 +166,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public async Task Without_a_display_felt_says_to_use_headless_or_xvfb()
     {
-        var run = await FeltProcess.RunAsync(["--frames", "1", "--data-dir", _dir], environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        var run = await FeltProcess.RunAsync(["--frames", "1", "--data-dir", Dir], environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("--headless", run.Error, StringComparison.Ordinal);
         Assert.Contains("Xvfb", run.Error, StringComparison.Ordinal);
@@ -188,11 +176,11 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public async Task A_screenshot_needs_the_window()
     {
-        var data = Path.Combine(_dir, "data");
-        var run = await FeltProcess.RunAsync(["--headless", "--frames", "100000", "--screenshot", Path.Combine(_dir, "x.png"), "--data-dir", data]);
+        var data = Path.Combine(Dir, "data");
+        var run = await FeltProcess.RunAsync(["--headless", "--frames", "100000", "--screenshot", Path.Combine(Dir, "x.png"), "--data-dir", data]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--screenshot needs the window", run.Error, StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
+        Assert.False(File.Exists(Path.Combine(Dir, "x.png")));
         Assert.False(Directory.Exists(data), "felt ran before refusing");
     }
 }

@@ -5,39 +5,29 @@ namespace Felt.Desktop.Tests.Window;
 
 /// <summary>The script-built page of scene-object helpers in the real window, clicked through xdotool and read back from its screenshot.</summary>
 [Collection(WindowTestCollection.Name)]
-public sealed class XObjectPageTests : IClassFixture<XvfbDisplay>, IDisposable
+public sealed class XObjectPageTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
-    readonly XvfbDisplay _display;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "felt-xobject-" + Guid.NewGuid().ToString("N"));
+    readonly VirtualDisplay _display = display;
+    readonly TempFolder _temp = new("felt-xobject-");
 
-    public XObjectPageTests(XvfbDisplay display)
-    {
-        _display = display;
-        Directory.CreateDirectory(_dir);
-    }
+    string Dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public async Task The_page_script_builds_every_family_and_a_click_reaches_its_hooks()
     {
-        var png = Path.Combine(_dir, "xobject.png");
-        var felt = Process.Start(FeltProcess.StartInfo(["--scene", "xobject", "--frames", "240", "--screenshot", png, "--data-dir", _dir]).WithDisplay(_display.Name))!;
+        var png = Path.Combine(Dir, "xobject.png");
+        var felt = Process.Start(FeltProcess.StartInfo(["--scene", "xobject", "--frames", "240", "--screenshot", png, "--data-dir", Dir]).WithDisplay(_display.Name))!;
         var output = felt.StandardOutput.ReadToEndAsync();
         var error = felt.StandardError.ReadToEndAsync();
         try
         {
-            var window = "";
-            for (var i = 0; i < 100 && window.Length == 0; i++)
-            {
-                window = _display.Run("xdotool", "search", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
-                if (window.Length == 0)
-                    Thread.Sleep(50);
-            }
+            var window = _display.WaitForWindow(felt);
             Assert.NotEqual("", window);
             Thread.Sleep(1000);
             // The button's middle, from the window's top left.
-            _display.Run("xdotool", "mousemove", "--window", window, "670", "345");
+            _display.MovePointer(window, 670, 345);
             Thread.Sleep(100);
             _display.Run("xdotool", "mousedown", "1");
             Thread.Sleep(200);
@@ -55,10 +45,10 @@ public sealed class XObjectPageTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.DoesNotContain("[error]", all, StringComparison.Ordinal);
 
         // The render target as JPEG, the picture as PNG, both where the script put them.
-        Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(Path.Combine(_dir, "saved", "target.jpg"))[..2]);
-        Assert.Equal((160, 120), (Texture.Decode(File.ReadAllBytes(Path.Combine(_dir, "saved", "photo.png"))) is var p ? (p.Width, p.Height) : default));
+        Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(Path.Combine(Dir, "saved", "target.jpg"))[..2]);
+        Assert.Equal((160, 120), (Texture.Decode(File.ReadAllBytes(Path.Combine(Dir, "saved", "photo.png"))) is var p ? (p.Width, p.Height) : default));
 
-        var shot = Texture.Decode(File.ReadAllBytes(png));
+        var shot = Picture.Load(png);
         // Page points (origin in the middle, y up) as the script places them.
         var cases = new (int X, int Y, Color Color, string What)[]
         {
@@ -78,10 +68,8 @@ public sealed class XObjectPageTests : IClassFixture<XvfbDisplay>, IDisposable
         };
         foreach (var (x, y, color, what) in cases)
         {
-            var c = shot.GetPixel(x + 640, y + 360);
             // JPEG blurs colors a little.
-            var close = MathF.Abs(c.R - color.R) <= 0.07f && MathF.Abs(c.G - color.G) <= 0.07f && MathF.Abs(c.B - color.B) <= 0.07f;
-            Assert.True(close, what + " at (" + x + ", " + y + "): expected " + color + ", got " + c);
+            shot.AssertNear(x + 640, 359 - y, color, what, 0.07f);
         }
     }
 }

@@ -5,7 +5,6 @@ namespace Felt.Engine.Tests.Audio;
 
 public class AudioTests : EngineTest
 {
-    public AudioTests() => Engine.Audio.Reset();
 
     /// <summary>A PCM WAV of <paramref name="seconds"/> of silence, with an extra chunk before the data.</summary>
     public static byte[] Wav(float seconds, int rate = 8000, int channels = 2)

@@ -4,7 +4,6 @@ namespace Felt.Engine.Tests.Rendering;
 
 public class CameraTests : EngineTest
 {
-    public CameraTests() => Graphics.Reset();
 
     [Fact]
     public void Orthographic_camera_maps_its_view_onto_the_screen_with_y_up()

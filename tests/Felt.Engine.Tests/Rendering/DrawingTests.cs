@@ -32,7 +32,6 @@ sealed class NullDevice : IGraphicsDevice
 
 public class DrawingTests : EngineTest
 {
-    public DrawingTests() => Graphics.Reset();
 
     static DrawBatch Quad(string name, int queue = DrawBatch.TransparentQueue)
     {

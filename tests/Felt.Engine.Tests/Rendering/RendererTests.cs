@@ -8,7 +8,6 @@ public class RendererTests : EngineTest
 
     public RendererTests()
     {
-        Graphics.Reset();
         Graphics.Device = _device;
         new SceneObject("camera").AddComponent<Camera>();
     }

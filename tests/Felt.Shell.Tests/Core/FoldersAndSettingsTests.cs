@@ -9,8 +9,6 @@ public sealed class FoldersAndSettingsTests : ShellTest
 
     protected override void Cleanup()
     {
-        AppFolders.Reset();
-        StoredSettings.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -36,7 +34,7 @@ public sealed class FoldersAndSettingsTests : ShellTest
         Assert.Equal("", XDevice.GetCache("gone"));
         FrameLoop.Shutdown();   // the app quitting saves the store
 
-        StoredSettings.Reset();
+        EngineState.ResetAll();
         StoredSettings.Load(_folder);
         Assert.Equal("3", XDevice.GetCache("seat"));
         Assert.Equal("", XDevice.GetCache("gone"));

@@ -11,7 +11,7 @@ public class LoggingTests : ShellTest
     {
         AppConfig.IsDebug = false;
         AppConfig.ShowDebug();
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             XDebug.Log("plain");
             Log.Warning("warned");
@@ -26,7 +26,7 @@ public class LoggingTests : ShellTest
     {
         AppConfig.IsDebug = true;
         AppConfig.ShowDebug();
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             XDebug.Log("plain");
             Log.Warning("warned");
@@ -42,16 +42,9 @@ public class LoggingTests : ShellTest
     {
         AppConfig.IsDebug = true;
         AppConfig.ShowDebug();
-        var saved = Log.WriteToConsole;
-        Log.WriteToConsole = false;
-        try
         {
-            var lines = CaptureLog(() => Parallel.For(0, 2000, i => XDebug.LogError("line " + i)));
+            var lines = LogCapture.During(() => Parallel.For(0, 2000, i => XDebug.LogError("line " + i)), quiet: true);
             Assert.Equal(2000, lines.Select(l => l.Message).Distinct().Count());
-        }
-        finally
-        {
-            Log.WriteToConsole = saved;
         }
     }
 }

@@ -111,7 +111,7 @@ public class ByteMapTests
         Assert.Equal(send, ByteMap.SendByteMap);
         Assert.Equal(recv, ByteMap.RecvByteMap);
 
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         Assert.ThrowsAny<Exception>(() => XNetwork.SetByteMap(XNetwork.SimpleEncode(Convert.ToBase64String(fresh)), Convert.ToBase64String(new byte[20])));
         Assert.Equal(fresh, ByteMap.SendByteMap);
         Assert.Equal(recv, ByteMap.RecvByteMap);

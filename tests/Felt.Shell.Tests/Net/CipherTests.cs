@@ -69,7 +69,7 @@ public class CipherTests
     public void Decrypt_failures_log_one_line_without_the_key_and_give_no_text(string name, byte[] cipher, byte[] key, byte[] iv)
     {
         _ = name;
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         Assert.Null(Encryption.AESDecrypt(cipher, key, iv));
         var line = Assert.Single(log.StartingWith("AES Decrypt Error:"));
         Assert.Contains(", Exception:", line, StringComparison.Ordinal);
@@ -79,7 +79,7 @@ public class CipherTests
     [Fact]
     public void SimpleDecode_of_20_bytes_logs_and_gives_no_text_and_of_bad_Base64_raises()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         Assert.Null(XNetwork.SimpleDecode(Convert.ToBase64String(new byte[20])));
         Assert.Single(log.StartingWith("AES Decrypt Error:"));
         Assert.Throws<FormatException>(() => XNetwork.SimpleDecode("%%%"));
@@ -112,7 +112,7 @@ public class CipherTests
     [Fact]
     public void A_public_key_of_270_bytes_logs_its_size_and_fails()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         Assert.Throws<CryptographicException>(() => Encryption.RSAEncrypt("x", Convert.ToBase64String(new byte[270])));
         Assert.Equal(["keyData Size Error:270"], log.StartingWith("keyData Size Error:"));
     }

@@ -16,7 +16,6 @@ public class NetManagerTests : ShellTest
 
     public NetManagerTests()
     {
-        NetManager.ClearQueue();
         _net = new SceneObject("entry").AddComponent<NetManager>();
         _net.Receiver = (state, buffer) => _received.Add((state, buffer));
     }
@@ -24,13 +23,7 @@ public class NetManagerTests : ShellTest
     protected override void Cleanup()
     {
         _net.CloseConnect();
-        NetManager.ClearQueue();
-        NetManager.MaxQueuedFrames = DefaultMaxFrames;
-        NetManager.MaxQueuedBytes = DefaultMaxBytes;
     }
-
-    static readonly int DefaultMaxFrames = NetManager.MaxQueuedFrames;
-    static readonly long DefaultMaxBytes = NetManager.MaxQueuedBytes;
 
     [Theory]
     [InlineData(1000, 1L << 30)]      // frames bound
@@ -39,7 +32,7 @@ public class NetManagerTests : ShellTest
     {
         await using var server = TcpFrameServer.Start();
         _net.SendConnect("127.0.0.1", server.Port);
-        RunFramesUntil(() => _received.Count == 1);
+        TestLoop.RunFramesUntil(() => _received.Count == 1);
         _received.Clear();
         NetManager.MaxQueuedFrames = frames;
         NetManager.MaxQueuedBytes = bytes;
@@ -51,7 +44,7 @@ public class NetManagerTests : ShellTest
         var patience = Stopwatch.StartNew();
         while (NetManager.QueuedCount < 1001 && patience.Elapsed < TimeSpan.FromSeconds(10))
             Thread.Sleep(1);
-        RunFramesUntil(() => _received.Any(r => r.State == SocketState.Exception));
+        TestLoop.RunFramesUntil(() => _received.Any(r => r.State == SocketState.Exception));
         FrameLoop.RunFrames(3);
 
         var states = _received.Select(r => r.State).ToList();
@@ -70,18 +63,6 @@ public class NetManagerTests : ShellTest
         Assert.Equal(0, NetManager.QueuedCount);
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, as the app's loop would.</summary>
-    static void RunFramesUntil(Func<bool> done, int seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(seconds))
-                throw new TimeoutException("the condition did not hold within " + seconds + " s");
-            FrameLoop.RunFrames(1);
-            Thread.Sleep(1);
-        }
-    }
 
     static ByteBuffer FrameBuffer(int sequence)
     {
@@ -137,7 +118,7 @@ public class NetManagerTests : ShellTest
     {
         await using var server = TcpFrameServer.Start();
         _net.SendConnect("127.0.0.1", server.Port);
-        RunFramesUntil(() => _received.Count == 1);
+        TestLoop.RunFramesUntil(() => _received.Count == 1);
         var (state, connect) = _received[0];
         Assert.Equal(SocketState.Connect, state);
         Assert.Equal(0, connect.GetSize());
@@ -180,7 +161,7 @@ public class NetManagerTests : ShellTest
             if (++calls == 1)
                 throw new InvalidOperationException("script error in Network.OnSocket");
         };
-        var errors = CaptureLog(() => FrameLoop.RunFrames(1));
+        var errors = LogCapture.During(() => FrameLoop.RunFrames(1));
         Assert.Contains(errors, e => e.Message.Contains("script error in Network.OnSocket", StringComparison.Ordinal));
         Assert.Single(_received);
         FrameLoop.RunFrames(1);
@@ -212,7 +193,7 @@ public class NetManagerTests : ShellTest
             await done.Task;
         });
         _net.SendConnect("127.0.0.1", server.Port);
-        RunFramesUntil(() => _received.Count == 1);
+        TestLoop.RunFramesUntil(() => _received.Count == 1);
         var peer = await peers.Reader.ReadAsync();
         Component.Destroy(_net);
         FrameLoop.RunFrames(1);
@@ -226,10 +207,10 @@ public class NetManagerTests : ShellTest
     {
         await using var server = await WebSocketFrameServer.StartAsync();
         _net.SendConnect(WebSocketFrameServer.Url(server) + "&&x", 0);
-        RunFramesUntil(() => _received.Count == 1);
+        TestLoop.RunFramesUntil(() => _received.Count == 1);
         Assert.Equal(SocketState.Connect, _received[0].State);
         _net.SendMessage(FrameBuffer(42));
-        RunFramesUntil(() => _received.Count == 2);
+        TestLoop.RunFramesUntil(() => _received.Count == 2);
         var frame = _received[1].Buffer;
         frame.SetPosition(4);
         Assert.Equal(42, frame.ReadInt());
@@ -242,7 +223,7 @@ public class NetManagerTests : ShellTest
         const int count = 100_000;
         await using var server = TcpFrameServer.Start();
         _net.SendConnect("127.0.0.1", server.Port);
-        RunFramesUntil(() => _received.Count == 1);
+        TestLoop.RunFramesUntil(() => _received.Count == 1);
         _received.Clear();
         var next = 0;
         _net.Receiver = (state, buffer) =>
@@ -254,7 +235,7 @@ public class NetManagerTests : ShellTest
         };
         for (var i = 0; i < count; i++)
             _net.SendMessage(FrameBuffer(i));
-        RunFramesUntil(() => next == count, seconds: 30);
+        TestLoop.RunFramesUntil(() => next == count, TimeSpan.FromSeconds(30));
         FrameLoop.RunFrames(1);
         Assert.Equal(count, next);
         Assert.Equal(0, NetManager.QueuedCount);

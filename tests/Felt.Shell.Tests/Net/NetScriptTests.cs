@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Extension;
 using Felt.DemoServer;
 using Felt.Engine;
@@ -13,7 +12,6 @@ public class NetScriptTests : ScriptTest
 {
     public NetScriptTests()
     {
-        NetManager.ClearQueue();
         StartApp();
         Manager.StartLua();
     }
@@ -21,21 +19,9 @@ public class NetScriptTests : ScriptTest
     protected override void Cleanup()
     {
         AppSystem.app?.Get<NetManager>()?.CloseConnect();
-        NetManager.ClearQueue();
         base.Cleanup();
     }
 
-    static void RunFramesUntil(Func<bool> done, int seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(seconds))
-                throw new TimeoutException("the condition did not hold within " + seconds + " s");
-            FrameLoop.RunFrames(1);
-            Thread.Sleep(1);
-        }
-    }
 
     [Fact]
     public void ByteBuffer_New_writes_and_reads_the_wire_formats_and_rejects_other_argument_lists()
@@ -115,7 +101,7 @@ public class NetScriptTests : ScriptTest
             X.Request("{{server.BaseAddress}}status/503", function(ok, body) Answers.get = tostring(ok) .. ":" .. body end)
             X.Request("http://127.0.0.1:1/", {}, function(ok, body) Answers.none = tostring(ok) .. ":" .. body end)
             """);
-        RunFramesUntil(() => Eval<bool>("return Answers.post ~= nil and Answers.get ~= nil and Answers.none ~= nil"));
+        TestLoop.RunFramesUntil(() => Eval<bool>("return Answers.post ~= nil and Answers.get ~= nil and Answers.none ~= nil"), TimeSpan.FromSeconds(20));
         Assert.Equal("true:cmd=login\n|false:status 503|false:404 Not Found!", Eval<string>("return Answers.post .. '|' .. Answers.get .. '|' .. Answers.none"));
         Assert.Contains("invalid arguments to method: Extension.XNetwork.Request", Eval<string>("return select(2, pcall(Extension.XNetwork.Request, 'http://x/'))"), StringComparison.Ordinal);
     }
@@ -137,7 +123,7 @@ public class NetScriptTests : ScriptTest
             end
             """);
         Eval<object>($"Extension.XUtils.GetNetManager():SendConnect('127.0.0.1', {server.Port})");
-        RunFramesUntil(() => Eval<int>("return Network.connects") == 1);
+        TestLoop.RunFramesUntil(() => Eval<int>("return Network.connects") == 1, TimeSpan.FromSeconds(20));
         Eval<object>($"""
             local net, B = Extension.XUtils.GetNetManager(), Framework.ByteBuffer
             for i = 0, {count - 1} do
@@ -146,7 +132,7 @@ public class NetScriptTests : ScriptTest
               net:SendMessage(f)
             end
             """);
-        RunFramesUntil(() => Eval<int>("return Network.next") == count, seconds: 30);
+        TestLoop.RunFramesUntil(() => Eval<int>("return Network.next") == count, TimeSpan.FromSeconds(30));
         Assert.Equal(0, Eval<int>("return Network.bad"));
     }
 
@@ -163,8 +149,7 @@ public class NetScriptTests : ScriptTest
         int exit;
         try
         {
-            AppSystem.Reset();
-            FrameLoop.Reset();
+            EngineState.ResetAll();
             exit = ScriptRunner.Run(script, DataDir, 600, [server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         }
         finally

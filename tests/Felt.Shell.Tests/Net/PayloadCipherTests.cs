@@ -47,7 +47,7 @@ public class PayloadCipherTests
         Assert.Throws<InvalidOperationException>(() => XNetwork.EncryptData("x"));
         XNetwork.AES_Key = Convert.ToBase64String(new byte[100]);
         XNetwork.AES_Vec = Vec;
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         Assert.ThrowsAny<CryptographicException>(() => XNetwork.EncryptData("x"));
         Assert.Equal(["keyData Size Error:100"], log.StartingWith("keyData Size Error:"));
     }
@@ -62,18 +62,18 @@ public class PayloadCipherTests
         var answer = iv.Concat(key).Concat(aes.EncryptCbc("  answer text \r\n"u8, iv)).ToArray();
         Assert.Equal("answer text", XNetwork.DecryptData(answer));
 
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         Assert.Null(XNetwork.DecryptData(answer[..32]));
         answer[^1] ^= 0x55;
         Assert.Null(XNetwork.DecryptData(answer));
-        Assert.Equal(2, log.StartingWith("AES Decrypt Error:").Length);
+        Assert.Equal(2, log.StartingWith("AES Decrypt Error:").Count);
         Assert.Throws<ArgumentException>(() => XNetwork.DecryptData(new byte[31]));
     }
 
     [Fact]
     public void SetPrivateKey_stores_null_for_a_text_that_does_not_decipher_and_stops_at_bad_Base64()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         XNetwork.SetPrivateKey(XNetwork.SimpleEncode("pk"), Convert.ToBase64String(new byte[20]), XNetwork.SimpleEncode("ek"));
         Assert.Equal("pk", XNetwork.AES_Key);
         Assert.Null(XNetwork.AES_Vec);

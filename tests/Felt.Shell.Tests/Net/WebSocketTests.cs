@@ -59,7 +59,7 @@ public class WebSocketTests
     public async Task Opens_the_URL_before_the_suffix_cuts_frames_and_ignores_text()
     {
         AppConfig.IsDebug = true;
-        using var log = new LogCapture(thisThreadOnly: false);
+        using var log = new LogCapture();
         await using var server = await Scripted.StartAsync();
         var (socket, reports) = Client();
         socket.Connect(server.Url + "&&ipv6", 1);
@@ -98,7 +98,7 @@ public class WebSocketTests
     public void Send_while_not_open_logs_and_reports_Exception()
     {
         AppConfig.IsDebug = true;
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         var (socket, reports) = Client();
         socket.Send(FrameA);
         reports.NextIs(SocketState.Exception);
@@ -109,7 +109,7 @@ public class WebSocketTests
     public async Task A_close_from_the_server_reports_Disconnect_with_its_reason_and_a_reconnect_works()
     {
         AppConfig.IsDebug = true;
-        using var log = new LogCapture(thisThreadOnly: false);
+        using var log = new LogCapture();
         await using var server = await Scripted.StartAsync();
         var (socket, reports) = Client();
         socket.Connect(server.Url, 0);

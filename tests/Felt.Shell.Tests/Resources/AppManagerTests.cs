@@ -22,8 +22,6 @@ public sealed class AppManagerTests : ShellTest
 
     protected override void Cleanup()
     {
-        AppFolders.Reset();
-        StoredSettings.Reset();
         _temp.Dispose();
     }
 
@@ -269,7 +267,7 @@ public sealed class AppManagerTests : ShellTest
     {
         Boot(Logged("no shipped archive"));
         var manager = AppSystem.app!.Get<AppManager>()!;
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             manager.DoTheadWork(() => throw new OverflowException("forged count"));
             manager.WorkerThread!.Join();
@@ -345,9 +343,9 @@ public sealed class AppManagerTests : ShellTest
         Boot(Logged(ScriptSeam));
         Assert.True(AppSystem.app!.Get<AppManager>()!.Initialized);
 
-        SceneData.Reset();
+        SceneData.Add(SceneData.Home, ""); // what the pause writes, not what the boot left
         string? homeWhenPaused = null;
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             var pressed = false;
             void Press()
@@ -376,7 +374,7 @@ public sealed class AppManagerTests : ShellTest
     {
         // No shipped archive and no tree: the boot stops before the scripts.
         var log = Boot(Logged("no shipped archive"));
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             FrameLoop.SetPaused(true);
             FrameLoop.SetPaused(false);

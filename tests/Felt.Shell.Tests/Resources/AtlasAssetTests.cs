@@ -15,11 +15,9 @@ public sealed class AtlasAssetTests : ShellTest
 
     public AtlasAssetTests()
     {
-        Graphics.Reset();
         _backend = new RecordingBackend();
         FrameLoop.Backend = _backend;
         AppFolders.Persistent = _data.Path;
-        StoredSettings.Reset();
         _res = XUtils.DataPath() + "res/";
         Directory.CreateDirectory(_res);
         using (var root = File.Create(_res + "res"))
@@ -28,9 +26,6 @@ public sealed class AtlasAssetTests : ShellTest
 
     protected override void Cleanup()
     {
-        Graphics.Reset();
-        AppFolders.Reset();
-        StoredSettings.Reset();
         _data.Dispose();
     }
 
@@ -99,7 +94,7 @@ public sealed class AtlasAssetTests : ShellTest
         WriteCards(atlas);
         var res = Started();
 
-        var lines = CaptureLog(() => Assert.Null(res.LoadAsset<AtlasAsset>("Cards")));
+        var lines = LogCapture.During(() => Assert.Null(res.LoadAsset<AtlasAsset>("Cards")));
 
         var error = Assert.Single(lines, l => l.Level == LogLevel.Error).Message;
         Assert.Contains("cards.ass:Cards", error, StringComparison.Ordinal);
@@ -113,7 +108,7 @@ public sealed class AtlasAssetTests : ShellTest
         var res = Started();
         var root = ScreenRoot.Create(1280, 720);
 
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             var template = Template.Parse("""
                 {"name": "Table", "layer": 5, "components": [{"type": "Panel"}], "children": [

@@ -112,10 +112,6 @@ public sealed class HotUpdateTests : ShellTest, IClassFixture<HotUpdateServers>
 
     protected override void Cleanup()
     {
-        HotUpdateDownload.StallTimeout = TimeSpan.FromSeconds(30);
-        AppConfig.TrustCaFile = "";
-        AppFolders.Reset();
-        StoredSettings.Reset();
         _temp.Dispose();
     }
 

@@ -69,7 +69,7 @@ public class PoolTests : ShellTest
         AppConfig.ShowDebug();
         var chip = new SceneObject("loose");
         var pool = pools.CreatePool("chips", 0, 1, Chip);
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             Assert.Null(pools.Get("cards"));
             pools.Release("cards", chip);

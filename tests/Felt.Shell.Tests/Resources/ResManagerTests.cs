@@ -14,16 +14,12 @@ public sealed class ResManagerTests : ShellTest
     public ResManagerTests()
     {
         AppFolders.Persistent = _data.Path;
-        StoredSettings.Reset();
         _res = XUtils.DataPath() + "res/";
         Directory.CreateDirectory(_res);
     }
 
     protected override void Cleanup()
     {
-        AppFolders.Reset();
-        StoredSettings.Reset();
-        AppConfig.IsTrans = true;
         _data.Dispose();
     }
 
@@ -149,7 +145,7 @@ public sealed class ResManagerTests : ShellTest
         WriteManifest(("bad.ass", []));
         WriteBundle("bad.ass", (AssetKind.Template, "Bad", Encoding.UTF8.GetBytes("""{"name":"Bad","wat":1}""")));
         var res = Started();
-        var lines = CaptureLog(() => Assert.Null(res.LoadTemplate("Bad")));
+        var lines = LogCapture.During(() => Assert.Null(res.LoadTemplate("Bad")));
         Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("bad.ass:Bad", StringComparison.Ordinal) && l.Message.Contains("\"wat\"", StringComparison.Ordinal));
     }
 
@@ -175,7 +171,7 @@ public sealed class ResManagerTests : ShellTest
         var res = Started();
         Assert.Equal("Cards", res.LoadAsset<Felt.UI.Font>("Cards")!.Name);
         Assert.Equal(1, res.RefCountOf("cards.ass"));
-        var lines = CaptureLog(() => Assert.Null(res.LoadAsset<Material>("Cards")));
+        var lines = LogCapture.During(() => Assert.Null(res.LoadAsset<Material>("Cards")));
         Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("cards.ass:Cards", StringComparison.Ordinal));
     }
 
@@ -222,7 +218,7 @@ public sealed class ResManagerTests : ShellTest
     {
         arrange(this);
         var res = new SceneObject("Entry").AddComponent<ResManager>();
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             var error = Assert.Throws<InvalidOperationException>(res.Initialize);
             Assert.Contains(reason, error.Message, StringComparison.Ordinal);

@@ -110,7 +110,7 @@ public class LuaBehaviourTests : ScriptTest
         Lua.SetGlobal("view", view);
         Lua.SetGlobal("button", button);
         Lua.DoString("view:AddClick(button, function() error('tap broke') end)");
-        var log = CaptureLog(() => Tap(button));
+        var log = LogCapture.During(() => Tap(button));
         Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message.Contains("tap broke") && l.Message.Contains("stack traceback"));
     }
 

@@ -10,7 +10,7 @@ public class LuaManagerTests : ScriptTest
     public void Creation_opens_the_modules_and_binds_the_api_but_runs_no_script()
     {
         AppConfig.IsDebug = true;
-        var log = CaptureLog(() => StartApp());
+        var log = LogCapture.During(() => StartApp());
         Assert.Contains(log, l => l.Message.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.True(Eval<bool>("""
             local l = package.loaded

@@ -69,8 +69,7 @@ public class ScriptRunnerTests : ScriptTest
         Assert.Equal(0, code);
         Assert.Equal("frame 1\nframe 2\nframe 3\n", output.Replace("\r\n", "\n"));
 
-        AppSystem.Reset();
-        FrameLoop.Reset();
+        EngineState.ResetAll();
         var (late, _, _) = RunScript("""
             coroutine.start(function() coroutine.step() coroutine.step() error('late failure') end)
             """, frames: 10);

@@ -29,7 +29,6 @@ public abstract class ScriptTest : ShellTest
 
     protected override void Cleanup()
     {
-        AppFolders.Reset();
         try
         {
             Directory.Delete(DataDir, recursive: true);

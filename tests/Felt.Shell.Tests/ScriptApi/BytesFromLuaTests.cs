@@ -6,18 +6,17 @@ namespace Felt.Shell.Tests.ScriptApi;
 /// <summary>A script's string that is not UTF-8: kept byte for byte where it is data, refused where it must be text.</summary>
 public sealed class BytesFromLuaTests : ScriptTest
 {
-    readonly string _data = Directory.CreateTempSubdirectory("felt-bytes-").FullName;
+    readonly TempFolder _data = new("felt-bytes-");
 
     public BytesFromLuaTests()
     {
-        StoredSettings.Load(_data);
+        StoredSettings.Load(_data.Path);
         StartApp();
     }
 
     protected override void Cleanup()
     {
-        StoredSettings.Reset();
-        Directory.Delete(_data, recursive: true);
+        _data.Dispose();
         base.Cleanup();
     }
 
@@ -38,9 +37,9 @@ public sealed class BytesFromLuaTests : ScriptTest
     {
         Eval<object>("Extension.XDevice.SetCache('raw', '\\255\\254') Extension.XDevice.SetCache('name', 'ana ♠')");
         Assert.True(StoredSettings.Save());
-        var file = File.ReadAllText(Path.Combine(_data, StoredSettings.FileName));
+        var file = File.ReadAllText(Path.Combine(_data.Path, StoredSettings.FileName));
         Assert.Contains("\"name\": \"ana \\u2660\"", file, StringComparison.Ordinal);
-        StoredSettings.Load(_data);
+        StoredSettings.Load(_data.Path);
         Assert.Equal([0xFF, 0xFE], StoredSettings.GetBytes("raw"));
         Assert.Equal("true", Eval<string>("return tostring(Extension.XDevice.GetCache('raw') == '\\255\\254' and Extension.XDevice.GetCache('name') == 'ana ♠')"));
     }

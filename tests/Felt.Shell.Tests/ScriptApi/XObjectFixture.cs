@@ -10,7 +10,6 @@ public abstract class XObjectTest : ScriptTest
     protected XObjectTest()
     {
         StartApp();
-        Graphics.Reset();
         FrameLoop.Backend = new RecordingBackend();
         var holder = new SceneObject("Shapes");
         Atlas = holder.AddComponent<Atlas>();
@@ -22,12 +21,6 @@ public abstract class XObjectTest : ScriptTest
     }
 
     protected Atlas Atlas { get; }
-
-    protected override void Cleanup()
-    {
-        Graphics.Reset();
-        base.Cleanup();
-    }
 
     /// <summary>An object named <paramref name="name"/> under <paramref name="parent"/>, known to Lua by its name.</summary>
     protected SceneObject Obj(string name, SceneObject? parent = null)

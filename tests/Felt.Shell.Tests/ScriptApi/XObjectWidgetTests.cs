@@ -198,10 +198,10 @@ public sealed class XObjectWidgetTests : XObjectTest
         Assert.Equal(Color.Red, copy.GetPixel(0, 0));
         Assert.False(File.Exists(Path.Combine(saved, "copy.jpg")));
 
-        log = CaptureLog(() => Run("X.SaveTexture(Photo, missingFolder, 'copy.png')"));
+        log = LogCapture.During(() => Run("X.SaveTexture(Photo, missingFolder, 'copy.png')"));
         Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message == "cls:PageViewShowControl cls:SaveCacheImage info:CacheFoder \u00a0isn't exist, path:!" + Path.Combine(DataDir, "no", "folder"));
         Directory.CreateDirectory(Path.Combine(saved, "taken.png"));
-        log = CaptureLog(() => Run("X.SaveTexture(Photo, saved, 'taken.png')"));
+        log = LogCapture.During(() => Run("X.SaveTexture(Photo, saved, 'taken.png')"));
         Assert.Contains(log, l => l.Level == LogLevel.Error && l.Message.StartsWith("cls:PageViewShowControl cls:SaveCacheImage ExceptionInfo:", StringComparison.Ordinal));
     }
 }

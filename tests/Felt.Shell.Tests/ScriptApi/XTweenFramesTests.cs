@@ -96,7 +96,7 @@ public sealed class XTweenFramesTests : ScriptTest
             """);
         Assert.Equal(0.0, Eval<double>("local n = 0 for _ in pairs(held) do n = n + 1 end return n"));
         Assert.Equal("p01", _sprite.SpriteName);
-        var log = CaptureLog(() => Shown(25));
+        var log = LogCapture.During(() => Shown(25));
         Assert.Empty(log.Select(l => l.Message));
         Assert.Equal(1, Calls);
 
@@ -138,10 +138,10 @@ public sealed class XTweenFramesTests : ScriptTest
     [Fact]
     public void Playing_without_frames_or_without_an_atlas_logs_and_does_nothing()
     {
-        var log = CaptureLog(() => Eval<object>("X.PlayFrame(obj, 'zz', done)"));
+        var log = LogCapture.During(() => Eval<object>("X.PlayFrame(obj, 'zz', done)"));
         Assert.Contains(log, l => l.Message.Contains("has no sprite starting with \"zz\""));
         _sprite.Atlas = null;
-        log = CaptureLog(() => Eval<object>("X.PlayFrame(obj, 'p', done)"));
+        log = LogCapture.During(() => Eval<object>("X.PlayFrame(obj, 'p', done)"));
         Assert.Contains(log, l => l.Message.Contains("has no atlas"));
         Shown(30);
         Assert.Equal(0, Calls);

@@ -215,7 +215,7 @@ public sealed class XTweenTests : ScriptTest
     {
         Eval<object>("X.Move(obj, 0.5, Vector3.New(10, 0, 0), done); X.Alpha(obj, 0.5, 0, done); X.ShakeRotation(obj, 0.5, done)");
         Run(0.1f);
-        var log = CaptureLog(() =>
+        var log = LogCapture.During(() =>
         {
             SceneObject.Destroy(_obj);
             Run(1f);

@@ -83,7 +83,6 @@ public sealed class XUtilsExampleScriptTests : ShellTest
         {
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
-            Felt.Engine.AppFolders.Reset();
             Directory.Delete(data, recursive: true);
         }
 

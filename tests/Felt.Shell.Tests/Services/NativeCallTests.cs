@@ -73,7 +73,7 @@ public sealed class NativeCallTests : ScriptTest
     {
         AppConfig.IsDebug = true;
         AppConfig.ShowDebug();
-        var lines = CaptureLog(() => FromPlugin("Unknown#{\"a\":1}", "OnPay#after"));
+        var lines = LogCapture.During(() => FromPlugin("Unknown#{\"a\":1}", "OnPay#after"));
         Assert.Contains(lines, l => l.Message == "Lua function NativeAgent.Unknown not exists");
         Assert.Equal("OnPay=after/1", Got());
     }
@@ -81,7 +81,7 @@ public sealed class NativeCallTests : ScriptTest
     [Fact]
     public void A_message_without_a_receiver_is_logged_as_an_error()
     {
-        var lines = CaptureLog(() =>
+        var lines = LogCapture.During(() =>
         {
             NativeMessages.Send("NoSuchObject", NativeCall.MessageMethod, "OnPay#1");
             NativeMessages.Send("AppMain", "NoSuchMethod", "OnPay#2");
@@ -176,7 +176,7 @@ public sealed class NativeCallTests : ScriptTest
         _plugin.Results["_getLanguage"] = "th-TH";
         _plugin.Results["_getClipboard"] = "pasted";
         string? got = null;
-        var lines = CaptureLog(() => got = Eval<string>("return tostring((" + call + "))"));
+        var lines = LogCapture.During(() => got = Eval<string>("return tostring((" + call + "))"));
         Assert.Equal([reached], _plugin.Calls);
         Assert.Equal(result, got);
         var debug = lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message).ToList();
@@ -199,9 +199,9 @@ public sealed class NativeCallTests : ScriptTest
     {
         AppConfig.IsDebug = true;
         AppConfig.ShowDebug();
-        NativeHost.Reset();
+        NativeHost.Install(null);
         string? got = null;
-        var lines = CaptureLog(() => got = Eval<string>("return tostring((" + call + "))"));
+        var lines = LogCapture.During(() => got = Eval<string>("return tostring((" + call + "))"));
         Assert.Equal(result, got);
         Assert.Equal(logged is null ? [] : [logged], lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message));
     }
@@ -226,7 +226,7 @@ public sealed class NativeCallTests : ScriptTest
         Assert.Contains("_getVivoManager", Eval<string>("return select(2, pcall(NativeCall.LoginVivo))"), StringComparison.Ordinal);
         _plugin.Results["_getUUID"] = true;
         Assert.Contains("_getUUID gave Boolean", Eval<string>("return select(2, pcall(NativeCall.GetUUID))"), StringComparison.Ordinal);
-        NativeHost.Reset();
+        NativeHost.Install(null);
         Assert.Contains("no native plugin", Eval<string>("return select(2, pcall(NativeCall.SetClipboard, 'x'))"), StringComparison.Ordinal);
     }
 
@@ -238,7 +238,7 @@ public sealed class NativeCallTests : ScriptTest
         FrameLoop.Backend = new RecordingBackend();
         var path = Eval<string>("return NativeCall.CaptureScreenshot()");
         Assert.Equal(AppFolders.Persistent + "/CaptureScreenshot.png", path);
-        var lines = CaptureLog(() => FrameLoop.RunFrames(1));
+        var lines = LogCapture.During(() => FrameLoop.RunFrames(1));
         Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains(path!, StringComparison.Ordinal));
     }
 }

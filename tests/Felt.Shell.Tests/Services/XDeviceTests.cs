@@ -21,24 +21,15 @@ public sealed class XDeviceTests : ScriptTest
     public XDeviceTests()
     {
         StoredSettings.Load(DataDir);
-        XDevice.ForgetIdentifiers();
         NativeHost.Install(_plugin);
         DeviceInfo.Source = _platform;
         _plugin.Results["_getUUID"] = "uuid-1";
-    }
-
-    protected override void Cleanup()
-    {
-        XDevice.ForgetIdentifiers();
-        StoredSettings.Reset();
-        base.Cleanup();
     }
 
     /// <summary>A new process: nothing in memory, the settings read back from their file.</summary>
     void Restart()
     {
         StoredSettings.Save();
-        StoredSettings.Reset();
         XDevice.ForgetIdentifiers();
         StoredSettings.Load(DataDir);
     }

@@ -1,5 +1,4 @@
 using Felt.Engine;
-using Felt.Shell.Tests.Resources;
 using Felt.Shell.Tests.Views;
 using Framework;
 
@@ -21,7 +20,6 @@ public sealed class SoundManagerTests : ViewTest
 
     protected override void Cleanup()
     {
-        Audio.Reset();
         base.Cleanup();
         _settings.Dispose();
     }

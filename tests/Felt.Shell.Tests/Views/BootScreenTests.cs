@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Felt.Engine;
-using Felt.Shell.Tests.Resources;
 using Felt.UI;
 using Framework;
 

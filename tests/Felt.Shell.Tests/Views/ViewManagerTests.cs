@@ -1,6 +1,5 @@
 using System.Numerics;
 using Felt.Engine;
-using Felt.Shell.Tests.Resources;
 using Framework;
 
 namespace Felt.Shell.Tests.Views;

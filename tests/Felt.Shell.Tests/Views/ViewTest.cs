@@ -1,7 +1,6 @@
 using System.Text;
 using Extension;
 using Felt.Engine;
-using Felt.Shell.Tests.Resources;
 using Framework;
 
 namespace Felt.Shell.Tests.Views;
@@ -20,9 +19,6 @@ public abstract class ViewTest : ShellTest
     {
         AppFolders.Persistent = _data.Path;
         AppFolders.Package = _package.Path;
-        StoredSettings.Reset();
-        SceneData.Reset();
-        BuiltinResources.Clear();
         Directory.CreateDirectory(Res);
     }
 
@@ -30,11 +26,6 @@ public abstract class ViewTest : ShellTest
 
     protected override void Cleanup()
     {
-        Felt.Tween.Tweens.Reset();
-        BuiltinResources.Clear();
-        SceneData.Reset();
-        StoredSettings.Reset();
-        AppFolders.Reset();
         _data.Dispose();
         _package.Dispose();
     }

@@ -1,6 +1,5 @@
 using Felt.Desktop.Gallery;
 using Felt.Engine;
-using Felt.Engine.Raylib;
 
 namespace Felt.UI.Tests;
 
@@ -14,18 +13,16 @@ public class GalleryWindowTests : UiTest
     public void The_gallery_window_shows_each_widget_kind_where_it_belongs()
     {
         Root.SceneObject.SetActive(false);
-        using var display = new VirtualDisplay(1280, 720);
-        using var backend = RaylibBackend.Open(new WindowOptions { Width = 1280, Height = 720, Audio = false, Resizable = false });
-        FrameLoop.Backend = backend;
+        using var window = new TestWindow();
         GalleryScene.Build();
         FrameLoop.RunFrames(3);
-        var shot = backend.ReadScreen();
-        var path = Path.Combine(Path.GetTempPath(), "felt-gallery-" + Environment.ProcessId + ".png");
-        File.WriteAllBytes(path, shot.ToPng());
+        var path = Path.Combine(ShotFolder.For("gallery"), "gallery.png");
+        var shot = window.Shot();
+        shot.Save(path);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
         // Pixels are named by design units: x right of the center, y above it.
-        Color At(float x, float y) => shot.GetPixel((int)(640 + x), (int)(360 + y));
+        Color At(float x, float y) => shot.At((int)(640 + x), (int)(359 - y));
 
         // A sliced frame: its middle is the atlas blue, its border white.
         Near(new Color(0x2E / 255f, 0x7D / 255f, 0xD2 / 255f), At(-540, 230), "sliced middle");
@@ -53,29 +50,13 @@ public class GalleryWindowTests : UiTest
         Near(Background, At(180, 130), "beside the line");
         // Labels: each boot text leaves bright glyph pixels on its row.
         for (var i = 0; i < 5; i++)
-            Assert.True(HasBright(shot, 20, 180, 360 + 215 + i * 30 - 10, 360 + 215 + i * 30 + 10), "boot text " + i + ", " + path);
-        File.Delete(path);
+            Assert.True(shot.Count(20, 360 + 215 + i * 30 - 10, 180, 360 + 215 + i * 30 + 10, c => c.R > 0.85f && c.G > 0.85f && c.B > 0.85f) > 0, "boot text " + i + ", " + path);
     }
 
     static bool IsRed(Color c) => c.R > 0.8f && c.G < 0.3f && c.B < 0.3f;
 
-    static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+    static float Distance(Color a, Color b) => Picture.Distance(a, b);
 
     static void Near(Color expected, Color actual, string what) =>
         Assert.True(Distance(expected, actual) < 0.06f, what + ": expected " + expected + ", got " + actual);
-
-    /// <summary>Whether a band of rows (counted from the top) holds a near-white pixel.</summary>
-    static bool HasBright(Texture shot, int x0, int x1, int top0, int top1)
-    {
-        for (var top = top0; top <= top1; top++)
-        {
-            for (var x = x0; x <= x1; x++)
-            {
-                var c = shot.GetPixel(x, shot.Height - 1 - top);
-                if (c.R > 0.85f && c.G > 0.85f && c.B > 0.85f)
-                    return true;
-            }
-        }
-        return false;
-    }
 }

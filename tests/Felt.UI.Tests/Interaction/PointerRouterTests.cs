@@ -186,15 +186,8 @@ public sealed class PointerRouterTests : UiFrame
         listener.Click.Add(_ => calls.Add(2));
         PointerRouter.Clicked.Add(_ => throw new InvalidOperationException("boom"));
         PointerRouter.Clicked.Add(_ => calls.Add(3));
-        Log.WriteToConsole = false;
-        try
-        {
+        using (new LogCapture())
             Click(200, 0);
-        }
-        finally
-        {
-            Log.WriteToConsole = true;
-        }
         Assert.Equal([2, 3], calls);
     }
 

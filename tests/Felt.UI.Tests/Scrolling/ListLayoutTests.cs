@@ -57,7 +57,7 @@ public sealed class ListLayoutTests : UiFrame
         Assert.Equal(5, _filled.Max(f => f.Real));
         Assert.True(view.KeepInside);
 
-        FrameLoop.Reset();
+        EngineState.ResetAll();
         _filled.Clear();
         var (endless, _) = Recycled(5, 0, 0);
         // The window's middle is at row 1, so the last item went to row −1 at once.
@@ -80,15 +80,8 @@ public sealed class ListLayoutTests : UiFrame
                 throw new InvalidOperationException("bad row");
             _filled.Add((item.Name, w, r));
         };
-        Log.WriteToConsole = false;
-        try
-        {
+        using (new LogCapture())
             recycler.SortItemsByName();
-        }
-        finally
-        {
-            Log.WriteToConsole = true;
-        }
         Assert.Equal([("b", 1, 1), ("c", 2, 2)], _filled);
         Assert.Equal(["a", "b", "c"], recycler.Items.Select(t => t.SceneObject.Name));
         Assert.Equal(0, recycler.Items[0].LocalPosition.Y);

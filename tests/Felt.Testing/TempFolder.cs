@@ -1,13 +1,9 @@
-namespace Felt.Shell.Tests.Resources;
+namespace Felt.Testing;
 
 /// <summary>A fresh folder under the system's temporary folder, removed with everything in it.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "felt-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
+    public TempFolder(string prefix = "felt-test-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public string Path { get; }
 
@@ -24,14 +20,18 @@ public sealed class TempFolder : IDisposable
         return full;
     }
 
+    /// <summary>A folder inside, made if missing.</summary>
+    public string Folder(string relative) => Directory.CreateDirectory(this[relative]).FullName;
+
     public void Dispose()
     {
         try
         {
             Directory.Delete(Path, recursive: true);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A leftover temporary folder is harmless; a child process may still hold a file in it.
         }
     }
 }

@@ -1,0 +1,18 @@
+namespace Felt.Testing;
+
+/// <summary>Pictures of a window of another process (the built felt), read back through xwd.</summary>
+public static class WindowCapture
+{
+    /// <summary>The window's picture now; null when xwd could not take one (the window was changing).</summary>
+    public static Picture? Take(VirtualDisplay display, string window)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        using var process = System.Diagnostics.Process.Start(ExternalTool.StartInfo("xwd", ["-id", window, "-silent"], display.Name))
+            ?? throw new InvalidOperationException("xwd did not start");
+        process.BeginErrorReadLine();
+        using var bytes = new MemoryStream();
+        process.StandardOutput.BaseStream.CopyTo(bytes);
+        process.WaitForExit();
+        return process.ExitCode == 0 ? Picture.FromXwd(bytes.ToArray()) : null;
+    }
+}
