@@ -195,7 +195,6 @@ public static class FrameLoop
         NativeMessages.Reset();
         NativeHost.Reset();
         DeviceInfo.Reset();
-        ImmediateGui.Reset();
         _fixedAccumulator = 0;
         _paused = false;
         QuitRequested = false;

@@ -449,8 +449,10 @@ public static class ImmediateGui
         return batch;
     }
 
-    /// <summary>Forgets clients, batches and the camera (tests).</summary>
-    public static void Reset()
+    static ImmediateGui() => EngineState.Register(nameof(ImmediateGui), Reset);
+
+    /// <summary>Forgets clients, batches and the camera.</summary>
+    static void Reset()
     {
         Clients.Clear();
         _shownRects.Clear();

@@ -26,11 +26,13 @@ sealed class FixedWidthText : IGuiText
 
 public sealed class ImmediateGuiTests : EngineTest
 {
-    readonly RecordingBackend _backend = new();
+    readonly RecordingBackend _backend;
     readonly ScriptedGui _gui;
 
     public ImmediateGuiTests()
     {
+        // Made after the base class's reset, which puts a fresh device in place.
+        _backend = new RecordingBackend();
         FrameLoop.Backend = _backend;
         Screen.Width = 800;
         Screen.Height = 600;
