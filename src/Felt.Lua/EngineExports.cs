@@ -1,4 +1,3 @@
-using Felt.Engine;
 using Felt.Lua;
 
 // The engine types scripts use, under the module "Felt".

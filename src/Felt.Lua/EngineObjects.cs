@@ -1,5 +1,3 @@
-using Felt.Engine;
-
 namespace Felt.Lua;
 
 /// <summary>How the binding layer tells that an engine object behind a handle was destroyed.</summary>

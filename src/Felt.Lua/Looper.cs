@@ -1,5 +1,3 @@
-using Felt.Engine;
-
 namespace Felt.Lua;
 
 /// <summary>

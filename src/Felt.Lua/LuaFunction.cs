@@ -1,5 +1,3 @@
-using Felt.Lua.Native;
-
 namespace Felt.Lua;
 
 /// <summary>

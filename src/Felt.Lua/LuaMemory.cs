@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Felt.Lua.Native;
 
 namespace Felt.Lua;
 

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Runtime.InteropServices;
-using Felt.Engine;
-using Felt.Lua.Native;
 
 namespace Felt.Lua;
 

@@ -1,9 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Text;
-using Felt.Engine;
-using Felt.Lua.Native;
-
 namespace Felt.Lua;
 
 // Argument conversion: one argument of a bound call, or an error naming the function and argument.

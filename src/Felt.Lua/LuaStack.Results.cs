@@ -1,9 +1,4 @@
 using System.Buffers;
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Text;
-using Felt.Engine;
-using Felt.Lua.Native;
 
 namespace Felt.Lua;
 

@@ -1,9 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Text;
-using Felt.Engine;
-using Felt.Lua.Native;
-
 namespace Felt.Lua;
 
 // Generic forms, for native code calling scripts with values of any marshallable type.

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Felt.Lua.Native;
-
 namespace Felt.Lua;
 
 // Calls into Lua: by path, protected calls with the traceback handler, the depth guard, errors.

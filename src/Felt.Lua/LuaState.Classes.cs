@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Felt.Lua.Native;
 
 namespace Felt.Lua;
 

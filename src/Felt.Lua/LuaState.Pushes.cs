@@ -1,5 +1,3 @@
-using Felt.Lua.Native;
-
 namespace Felt.Lua;
 
 // Pushing functions, core fields, modules and class records.

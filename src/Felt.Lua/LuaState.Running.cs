@@ -1,6 +1,3 @@
-using System.Text;
-using Felt.Lua.Native;
-
 namespace Felt.Lua;
 
 // Running code: chunks, files, modules, search paths and values by path.

@@ -1,5 +1,3 @@
-using Felt.Lua.Native;
-
 namespace Felt.Lua;
 
 /// <summary>A handle of a Lua table held from native code; raw reads and writes (no metamethods).</summary>

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Felt.Lua.Native;
-
 namespace Felt.Lua;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Felt.Lua.Native;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Felt.Lua.Native;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 

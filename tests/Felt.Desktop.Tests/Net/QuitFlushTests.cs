@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Felt.Desktop.Tests.Net;
 
@@ -14,10 +12,7 @@ public sealed class QuitFlushTests : IDisposable
     [Fact]
     public async Task Frames_sent_just_before_quitting_all_reach_the_peer()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        var received = ReadToEnd(listener);
+        using var peer = new Felt.DemoServer.TcpDrain();
 
         var script = Path.Combine(_folder, "send_and_quit.lua");
         await File.WriteAllTextAsync(script, """
@@ -37,33 +32,11 @@ public sealed class QuitFlushTests : IDisposable
             end
             net:SendConnect("127.0.0.1", tonumber(arg[1]))
             """);
-        var run = await FeltProcess.RunAsync(["script", script, "--frames", "600", "--data-dir", Path.Combine(_folder, "data"), port.ToString(CultureInfo.InvariantCulture)]);
+        var run = await FeltProcess.RunAsync(["script", script, "--frames", "600", "--data-dir", Path.Combine(_folder, "data"), peer.Port.ToString(CultureInfo.InvariantCulture)]);
         Assert.True(run.ExitCode == 0, run.All);
 
-        var (bytes, error) = await received.WaitAsync(TimeSpan.FromSeconds(10));
+        var (bytes, error) = await peer.Received.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Null(error);
         Assert.Equal(500L * 1000, bytes);
-    }
-
-    /// <summary>The byte count, and null for an orderly end of stream or the error that ended it.</summary>
-    static async Task<(long Bytes, string? Error)> ReadToEnd(TcpListener listener)
-    {
-        using var client = await listener.AcceptSocketAsync();
-        var buffer = new byte[64 * 1024];
-        long total = 0;
-        try
-        {
-            while (true)
-            {
-                var n = await client.ReceiveAsync(buffer, SocketFlags.None);
-                if (n == 0)
-                    return (total, null);
-                total += n;
-            }
-        }
-        catch (SocketException e)
-        {
-            return (total, e.SocketErrorCode.ToString());
-        }
     }
 }

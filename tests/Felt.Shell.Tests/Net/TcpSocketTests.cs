@@ -204,50 +204,10 @@ public class TcpSocketTests
         reports.Quiet(200);
     }
 
-    /// <summary>A peer that takes every byte until the client ends the stream, and says how it ended.</summary>
-    sealed class Reader : IDisposable
-    {
-        readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-
-        public Reader()
-        {
-            _listener.Start();
-            Received = ReadAll();
-        }
-
-        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-
-        /// <summary>The byte count, and null for an orderly end of stream or the error that ended it.</summary>
-        public Task<(long Bytes, string? Error)> Received { get; }
-
-        async Task<(long, string?)> ReadAll()
-        {
-            using var client = await _listener.AcceptSocketAsync();
-            var buffer = new byte[64 * 1024];
-            long total = 0;
-            try
-            {
-                while (true)
-                {
-                    var n = await client.ReceiveAsync(buffer, SocketFlags.None);
-                    if (n == 0)
-                        return (total, null);
-                    total += n;
-                }
-            }
-            catch (SocketException e)
-            {
-                return (total, e.SocketErrorCode.ToString());
-            }
-        }
-
-        public void Dispose() => _listener.Dispose();
-    }
-
     [Fact]
     public async Task Close_writes_what_was_queued_then_ends_the_stream_in_order_and_reports_Disconnect_once()
     {
-        using var peer = new Reader();
+        using var peer = new TcpDrain();
         var (socket, reports) = Client();
         socket.Connect("127.0.0.1", peer.Port);
         reports.NextIs(SocketState.Connect);
