@@ -57,6 +57,7 @@ internal static class Boot
             AppConfig.TrustCaFile = options.TrustCa;
         if (options.UpdateUrl is not null)
             AppConfig.UpdateUrl = options.UpdateUrl;
+        AppConfig.DebuggerAddress = options.Debugger ?? StoredSettings.GetString(RemoteDebugger.SettingKey);
         Console.CancelKeyPress += (_, e) =>
         {
             // Ctrl+C ends the loop cleanly so the destroy steps run and settings are saved.

@@ -8,7 +8,7 @@ internal sealed record CommandLine
     public const string Usage = """
         usage: felt run CONTENT_DIR [options]   (the same as felt --content CONTENT_DIR [options])
                felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
-                   [--trust-ca FILE] [--update-url URL]
+                   [--trust-ca FILE] [--update-url URL] [--debugger HOST:PORT]
                felt script FILE.lua [--data-dir D] [--frames N] [args...]   (felt script --help for more)
                felt --version | --help
 
@@ -26,6 +26,8 @@ internal sealed record CommandLine
           --trust-ca FILE    also trust HTTPS servers whose chain ends in a CA of this PEM file
                              (default: FELT_TRUST_CA)
           --update-url URL   where the game asks for hot updates (default: FELT_UPDATE_URL)
+          --debugger HOST:PORT  run the scripts under the remote Lua debugger listening there
+                             (ZeroBrane Studio, MobDebug adapters; default: the stored setting felt.debugger)
           --version          print the app and resource versions and exit
           --help             print this and exit
         """;
@@ -44,6 +46,7 @@ internal sealed record CommandLine
     public bool Help { get; init; }
     public string? TrustCa { get; init; }
     public string? UpdateUrl { get; init; }
+    public string? Debugger { get; init; }
     public bool Version { get; init; }
     public string? Content { get; init; }
 
@@ -118,6 +121,16 @@ internal sealed record CommandLine
                         return null;
                     }
                     result = result with { TrustCa = Path.GetFullPath(ca) };
+                    break;
+                case "--debugger":
+                    if (!TryValue(args, ref i, arg, out var debugger, out error))
+                        return null;
+                    if (!RemoteDebugger.TryParse(debugger, out _, out _))
+                    {
+                        error = "--debugger takes HOST:PORT, not \"" + debugger + "\"";
+                        return null;
+                    }
+                    result = result with { Debugger = debugger };
                     break;
                 case "--update-url":
                     if (!TryValue(args, ref i, arg, out var update, out error))
