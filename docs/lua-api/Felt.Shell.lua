@@ -556,6 +556,11 @@ function Extension.XTween.ShakePoker(obj, duration) end
 ---@param complete boolean
 function Extension.XTween.KillTween(obj, complete) end
 ---@overload fun(obj: Felt.SceneObject, func: function)
+---@param obj Felt.SceneObject
+function Extension.XTween.PlayFlowLightEff(obj) end
+---@param obj Felt.SceneObject
+function Extension.XTween.StopFlowLightEff(obj) end
+---@overload fun(obj: Felt.SceneObject, func: function)
 ---@overload fun(obj: Felt.SceneObject, prefix: string, func: function)
 ---@overload fun(obj: Felt.SceneObject, reset: boolean, func: function)
 ---@overload fun(obj: Felt.SceneObject, source: Felt.SceneObject, func: function)
@@ -726,6 +731,50 @@ function Extension.XUtils.StopProgressFillAmount(obj) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.SetProgressFillAmountLuaFunc(obj, func) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.AddWrapScrollUpdateItemEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param maxIndex integer
+function Extension.XUtils.SetWrapScrollMaxIndex(obj, maxIndex) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetWrapScrollPosition(obj) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetWrapScrollToBottom(obj) end
+---@param obj Felt.SceneObject
+---@param start integer
+function Extension.XUtils.ResetWrapScrollToIndex(obj, start) end
+---@param obj Felt.SceneObject
+---@return integer
+function Extension.XUtils.ListBottomDirectionOfClipBottom(obj) end
+---@param obj Felt.SceneObject
+---@param item Felt.SceneObject
+function Extension.XUtils.DeleteWrapScrollItem(obj, item) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.UpdateItems(obj) end
+---@param obj Felt.SceneObject
+---@param needEmpty boolean
+function Extension.XUtils.SetEmptyItem(obj, needEmpty) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.AddEndlessWrapUpdateItemEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param speed integer
+function Extension.XUtils.PlayEndlessWrapAnim(obj, speed) end
+---@param obj Felt.SceneObject
+---@param speed integer
+function Extension.XUtils.SetEndlessWrapSpeed(obj, speed) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.StopEndlessWrapAnim(obj) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetEndlessWrapScrollPosition(obj) end
+---@param obj Felt.SceneObject
+---@param row integer
+---@param column integer
+---@param isShow boolean
+function Extension.XUtils.SetCustomTextureMask(obj, row, column, isShow) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetCustomTextureMask(obj) end
 ---@param text string
 ---@param length integer
 ---@return string

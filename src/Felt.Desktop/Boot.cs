@@ -23,11 +23,26 @@ internal static class Boot
 
     public static int Run(CommandLine options)
     {
-        if (AppStorage.Open(options.DataDir, options.PackageDir, LogFileName) is { } problem)
+        var builtPackage = AppFolders.Package;
+        var dev = options.Content is null ? null : ContentRun.DevFolder(options.Content);
+        var dataDir = options.DataDir ?? (dev is null ? null : ContentRun.DataFolder(dev));
+        var packageDir = dev is null ? options.PackageDir : ContentRun.PackageFolder(dev);
+        if (AppStorage.Open(dataDir, packageDir, LogFileName) is { } problem)
         {
             Console.Error.WriteLine("felt: " + problem);
             Log.CloseFile();
             return 1;
+        }
+        // Packed with the data folder held, so two runs of one folder never pack over each other.
+        if (dev is not null)
+        {
+            if (ContentRun.Pack(options.Content!, dev, builtPackage) is { } packProblem)
+            {
+                Console.Error.WriteLine("felt: " + packProblem);
+                Log.CloseFile();
+                return 1;
+            }
+            AppManager.UnpackChangedArchive = true;
         }
         // The game boots from the package; only the built-in scenes run without one.
         if (options.Scene is null && !Directory.Exists(AppFolders.Package))

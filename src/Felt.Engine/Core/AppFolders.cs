@@ -100,7 +100,8 @@ public static class AppFolders
         _lock = null;
     }
 
-    static string UserDataFolder()
+    /// <summary>The user's data folder: XDG_DATA_HOME when set, else ~/.local/share.</summary>
+    public static string UserDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
