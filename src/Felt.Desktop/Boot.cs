@@ -1,3 +1,4 @@
+using Felt.DemoScenes;
 using Felt.Desktop.Gallery;
 using Felt.Desktop.Platform;
 using Felt.Engine;
@@ -10,7 +11,6 @@ namespace Felt.Desktop;
 internal static class Boot
 {
     public const string LogFileName = "felt.log";
-    public const string GallerySceneName = "gallery";
     public const string PropsSceneName = "props";
     public const string AnimationsSceneName = "animations";
 
@@ -91,17 +91,14 @@ internal static class Boot
                 if (!SceneFile.RegisterFolder(Path.Combine(AppFolders.Package, "scenes")).Contains(0))
                     Scenes.Register(0, "Boot", BuildFirstScene);
                 break;
-            case TestCard.SceneName:
-                Scenes.Register(0, "TestCard", TestCard.Build);
-                break;
-            case GallerySceneName:
-                Scenes.Register(0, "Gallery", _ => GalleryScene.Build());
+            // The picture scenes (test card, gallery) register themselves when the name is theirs.
+            case var picture when BuiltinScenes.RegisterFirst(picture):
                 break;
             case XObjectPage.SceneName:
                 Scenes.Register(0, "XObject", _ => XObjectPage.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\", \"" + GallerySceneName + "\", \"" + XObjectPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;
