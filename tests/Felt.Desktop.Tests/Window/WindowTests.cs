@@ -70,6 +70,8 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         foreach (var (x, y, color, what) in cases)
             AssertColor(shot, x, y, color, what, what.StartsWith("a quarter", StringComparison.Ordinal) ? 0.05f : 0.03f);
         Assert.Equal(1, CountOf(run.All, "shader \"TestCard/Broken\" did not compile"));
+        // The compiler's own message comes with it, naming the stage.
+        Assert.Contains("shader \"TestCard/Broken\" did not compile: fragment stage: ", run.All, StringComparison.Ordinal);
     }
 
     static int CountOf(string text, string part)
