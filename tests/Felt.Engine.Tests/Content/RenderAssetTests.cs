@@ -8,7 +8,6 @@ public sealed class RenderAssetTests : EngineTest, IDisposable
 
     void IDisposable.Dispose()
     {
-        Template.DefaultResolver = null;
         Directory.Delete(_folder, recursive: true);
         Dispose();
     }
