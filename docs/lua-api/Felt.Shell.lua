@@ -788,6 +788,12 @@ function Extension.XUtils.StopEndlessWrapAnim(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XUtils.ResetEndlessWrapScrollPosition(obj) end
 ---@param obj Felt.SceneObject
+---@return Vector3
+function Extension.XUtils.GetSelectTimeDate(obj) end
+---@param obj Felt.SceneObject
+---@param index integer
+function Extension.XUtils.MoveWrapScrollItemToIndex(obj, index) end
+---@param obj Felt.SceneObject
 ---@param row integer
 ---@param column integer
 ---@param isShow boolean
