@@ -696,6 +696,30 @@ function Extension.XUtils.FormatSize(size) end
 ---@param text string
 ---@return number
 function Extension.XUtils.StringToNumber(text) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.AddWrapScrollUpdateItemEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param maxIndex integer
+function Extension.XUtils.SetWrapScrollMaxIndex(obj, maxIndex) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetWrapScrollPosition(obj) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetWrapScrollToBottom(obj) end
+---@param obj Felt.SceneObject
+---@param start integer
+function Extension.XUtils.ResetWrapScrollToIndex(obj, start) end
+---@param obj Felt.SceneObject
+---@return integer
+function Extension.XUtils.ListBottomDirectionOfClipBottom(obj) end
+---@param obj Felt.SceneObject
+---@param item Felt.SceneObject
+function Extension.XUtils.DeleteWrapScrollItem(obj, item) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.UpdateItems(obj) end
+---@param obj Felt.SceneObject
+---@param needEmpty boolean
+function Extension.XUtils.SetEmptyItem(obj, needEmpty) end
 ---@param text string
 ---@param length integer
 ---@return string
@@ -988,6 +1012,78 @@ Framework.Manager = {}
 Framework.View = {}
 ---@param delay? number
 function Framework.View:Close(delay) end
+---@class UISliderBuying : Felt.Component
+---@field lbValue Label
+---@field goMax Felt.SceneObject
+---@field goValue Felt.SceneObject
+UISliderBuying = {}
+---@param obj Felt.SceneObject
+---@return UISliderBuying
+function UISliderBuying.Get(obj) end
+---@param minValue integer|int64
+---@param maxValue integer|int64
+---@param rangeValue integer|int64
+---@param func function
+function UISliderBuying:SetRange(minValue, maxValue, rangeValue, func) end
+---@param stepValue number
+function UISliderBuying:SetStep(stepValue) end
+---@param value integer|int64
+function UISliderBuying:SetValue(value) end
+---@return integer|int64
+function UISliderBuying:GetValue() end
+---@class UISliderConfig : Felt.Component
+UISliderConfig = {}
+---@param obj Felt.SceneObject
+---@return UISliderConfig
+function UISliderConfig.Get(obj) end
+---@param func function
+function UISliderConfig:SetLuaFunCall(func) end
+function UISliderConfig:ClearLuaFun() end
+---@return number
+function UISliderConfig:GetValue() end
+---@return integer
+function UISliderConfig:GetSteps() end
+---@class UISliderRange : Felt.Component
+---@field MaxScale integer @read-only
+---@field lbValue Label
+---@field goMax Felt.SceneObject
+---@field ChipCount integer @read-only
+UISliderRange = {}
+---@param obj Felt.SceneObject
+---@return UISliderRange
+function UISliderRange.Get(obj) end
+---@param stack Felt.Transform
+function UISliderRange:SetChips(stack) end
+---@param index integer
+---@return Felt.Transform
+function UISliderRange:GetChip(index) end
+---@param minValue integer|int64
+---@param maxValue integer|int64
+---@param minPerMoney integer|int64
+---@param func function
+function UISliderRange:SetRange(minValue, maxValue, minPerMoney, func) end
+---@return integer|int64
+function UISliderRange:GetValue() end
+---@class UISliderValue : Felt.Component
+---@field lbValue Label
+---@field goValue Felt.SceneObject
+---@field goMax Felt.SceneObject
+UISliderValue = {}
+---@param obj Felt.SceneObject
+---@return UISliderValue
+function UISliderValue.Get(obj) end
+---@param func function
+function UISliderValue:SetLuaFunCall(func) end
+function UISliderValue:ClearLuaFun() end
+---@param minValue integer|int64
+---@param maxValue integer|int64
+---@param rangeValue integer|int64
+---@param type integer
+function UISliderValue:SetRange(minValue, maxValue, rangeValue, type) end
+---@param value integer|int64
+function UISliderValue:SetValue(value) end
+---@return integer|int64
+function UISliderValue:GetValue() end
 ---@class Widget : UiRect
 ---@field Depth integer
 ---@field Color Color

@@ -94,7 +94,8 @@ public class ScriptTweenBench
 /// <summary>
 /// Whole headless frames with 50 props in flight at once, thrown through XTween.PlayProp and
 /// thrown again as each lands, against the same frame with the 50 effect objects idle. Each
-/// prop spins, flies 0.8 s and plays eight frames on arrival.
+/// prop spins, flies 0.8 s, plays its arrival sound (from a bundle, cached after the first) and
+/// eight frames.
 /// </summary>
 [MemoryDiagnoser]
 public class PropsInFlightBench
@@ -107,10 +108,14 @@ public class PropsInFlightBench
     int _frame;
     bool _throwing;
 
+    readonly string _data = Directory.CreateTempSubdirectory("felt-bench-props-").FullName;
+
     void Build()
     {
         EngineState.ResetAll();
         Tweens.SetCapacity(1250, 50);
+        AppFolders.Persistent = _data;
+        WriteSound(XUtils.DataPath() + "res/", "snd_prop_tomato");
         AppManager.ResourceCheckEnabled = false;
         AppSystem.Start(new SceneObject("AppMain"));
         var root = ScreenRoot.Create(1280, 720);
@@ -152,6 +157,28 @@ public class PropsInFlightBench
         FrameLoop.RunFrames(10, Dt);
     }
 
+    /// <summary>A bundle holding a tenth of a second of silence as the sound <paramref name="name"/>.</summary>
+    static void WriteSound(string folder, string name)
+    {
+        const int Rate = 8000, Samples = Rate / 10;
+        var wav = new byte[44 + Samples * 2];
+        "RIFF"u8.CopyTo(wav);
+        BitConverter.TryWriteBytes(wav.AsSpan(4), wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        BitConverter.TryWriteBytes(wav.AsSpan(16), 16);
+        BitConverter.TryWriteBytes(wav.AsSpan(20), (short)1);
+        BitConverter.TryWriteBytes(wav.AsSpan(22), (short)1);
+        BitConverter.TryWriteBytes(wav.AsSpan(24), Rate);
+        BitConverter.TryWriteBytes(wav.AsSpan(28), Rate * 2);
+        BitConverter.TryWriteBytes(wav.AsSpan(32), (short)2);
+        BitConverter.TryWriteBytes(wav.AsSpan(34), (short)16);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        BitConverter.TryWriteBytes(wav.AsSpan(40), Samples * 2);
+        Directory.CreateDirectory(folder);
+        using var file = File.Create(folder + ResManager.BundleFileName(name));
+        BundleFormat.Write(file, [(AssetKind.AudioClip, name, wav)]);
+    }
+
     void ThrowAll()
     {
         foreach (var (target, from, to) in _throws)
@@ -162,6 +189,7 @@ public class PropsInFlightBench
     public void Cleanup()
     {
         EngineState.ResetAll();
+        Directory.Delete(_data, recursive: true);
     }
 
     [Benchmark(Baseline = true, Description = "frame, 50 idle effect objects")]

@@ -24,6 +24,8 @@ public enum HookSlot
     ScrollMove,
     ScrollStopped,
     SpringFinished,
+    SwapScrollItem,
+    EndlessWrapItem,
 }
 
 /// <summary>

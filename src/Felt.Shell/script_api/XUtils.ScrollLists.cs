@@ -1,0 +1,46 @@
+using Felt.Engine;
+using Felt.Lua;
+
+namespace Extension;
+
+// Shortcuts to the recycling lists, wheels and reels on an object. Where the list is missing the
+// call does nothing, except for the two that must answer or act (they raise a script error).
+public static partial class XUtils
+{
+    /// <summary>func(item, realIndex) each time the list fills an item; nil clears it.</summary>
+    public static void AddWrapScrollUpdateItemEvent(SceneObject obj, LuaFunction? func)
+    {
+        if (obj.GetComponent<UISwapScrollView>() is not { } view)
+            return;
+        var hooks = ScriptHooks.On(obj);
+        hooks.Release(HookSlot.SwapScrollItem);
+        view.onInitializeItem = func is { IsAlive: true } f ? hooks.Hold<Action<SceneObject, int>>(HookSlot.SwapScrollItem, f, f.Call) : null;
+    }
+
+    /// <summary>The list's last real index; negative makes it endless.</summary>
+    public static void SetWrapScrollMaxIndex(SceneObject obj, int maxIndex)
+    {
+        if (obj.GetComponent<UISwapScrollView>() is { } view)
+            view.maxIndex = maxIndex;
+    }
+
+    public static void ResetWrapScrollPosition(SceneObject obj) => obj.GetComponent<UISwapScrollView>()?.ResetChildPositions();
+
+    public static void ResetWrapScrollToBottom(SceneObject obj) => obj.GetComponent<UISwapScrollView>()?.ResetPositionsToBottom();
+
+    public static void ResetWrapScrollToIndex(SceneObject obj, int start) => obj.GetComponent<UISwapScrollView>()?.ResetPositionsToIndex(start);
+
+    /// <summary>1, 0 or −1: where the list's bottom lies against the window's bottom.</summary>
+    public static int ListBottomDirectionOfClipBottom(SceneObject obj) => NeedList(obj, nameof(ListBottomDirectionOfClipBottom)).ListBottomDirectionOfClipBottom();
+
+    /// <summary>Deletes the row <paramref name="item"/> shows; the rows behind it slide up.</summary>
+    public static void DeleteWrapScrollItem(SceneObject obj, SceneObject item) => NeedList(obj, nameof(DeleteWrapScrollItem)).DelteItem(item.Transform);
+
+    /// <summary>Fills every item again.</summary>
+    public static void UpdateItems(SceneObject obj) => obj.GetComponent<UISwapScrollView>()?.UpdateItems();
+
+    public static void SetEmptyItem(SceneObject obj, bool needEmpty) => obj.GetComponent<UISwapScrollView>()?.SetEmptyItem(needEmpty);
+
+    static UISwapScrollView NeedList(SceneObject obj, string operation) =>
+        obj.GetComponent<UISwapScrollView>() ?? throw new LuaArgumentException("XUtils." + operation + ": \"" + obj.Name + "\" has no UISwapScrollView");
+}

@@ -1,0 +1,25 @@
+using Felt.Engine;
+using Felt.Lua;
+
+/// <summary>A slider whose raw position and step count the scripts read themselves; it only tells them of changes.</summary>
+[LuaClass("")]
+public sealed class UISliderConfig : SliderWidget
+{
+    /// <summary>The picker on obj; nil when it has none.</summary>
+    public static UISliderConfig? Get(SceneObject obj) => obj?.GetComponent<UISliderConfig>();
+
+    public void SetLuaFunCall(LuaFunction? func)
+    {
+        if (!ReferenceEquals(this.func, func))
+            ReleaseFunc();
+        this.func = func;
+    }
+
+    public void ClearLuaFun() => ReleaseFunc();
+
+    public float GetValue() => Math.Min(Position, 1f);
+
+    public int GetSteps() => Link()?.NumberOfSteps ?? 0;
+
+    public override void OnValueChanged() => func?.Call();
+}
