@@ -556,6 +556,11 @@ function Extension.XTween.ShakePoker(obj, duration) end
 ---@param complete boolean
 function Extension.XTween.KillTween(obj, complete) end
 ---@overload fun(obj: Felt.SceneObject, func: function)
+---@param obj Felt.SceneObject
+function Extension.XTween.PlayFlowLightEff(obj) end
+---@param obj Felt.SceneObject
+function Extension.XTween.StopFlowLightEff(obj) end
+---@overload fun(obj: Felt.SceneObject, func: function)
 ---@overload fun(obj: Felt.SceneObject, prefix: string, func: function)
 ---@overload fun(obj: Felt.SceneObject, reset: boolean, func: function)
 ---@overload fun(obj: Felt.SceneObject, source: Felt.SceneObject, func: function)
@@ -720,6 +725,13 @@ function Extension.XUtils.UpdateItems(obj) end
 ---@param obj Felt.SceneObject
 ---@param needEmpty boolean
 function Extension.XUtils.SetEmptyItem(obj, needEmpty) end
+---@param obj Felt.SceneObject
+---@param row integer
+---@param column integer
+---@param isShow boolean
+function Extension.XUtils.SetCustomTextureMask(obj, row, column, isShow) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetCustomTextureMask(obj) end
 ---@param text string
 ---@param length integer
 ---@return string
