@@ -726,6 +726,19 @@ function Extension.XUtils.UpdateItems(obj) end
 ---@param needEmpty boolean
 function Extension.XUtils.SetEmptyItem(obj, needEmpty) end
 ---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.AddEndlessWrapUpdateItemEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param speed integer
+function Extension.XUtils.PlayEndlessWrapAnim(obj, speed) end
+---@param obj Felt.SceneObject
+---@param speed integer
+function Extension.XUtils.SetEndlessWrapSpeed(obj, speed) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.StopEndlessWrapAnim(obj) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetEndlessWrapScrollPosition(obj) end
+---@param obj Felt.SceneObject
 ---@param row integer
 ---@param column integer
 ---@param isShow boolean

@@ -1,3 +1,4 @@
+using Felt.DemoScenes;
 using Felt.Desktop.Gallery;
 using Felt.Desktop.Platform;
 using Felt.Engine;
@@ -10,7 +11,6 @@ namespace Felt.Desktop;
 internal static class Boot
 {
     public const string LogFileName = "felt.log";
-    public const string GallerySceneName = "gallery";
     public const string PropsSceneName = "props";
     public const string AnimationsSceneName = "animations";
 
@@ -23,11 +23,26 @@ internal static class Boot
 
     public static int Run(CommandLine options)
     {
-        if (AppStorage.Open(options.DataDir, options.PackageDir, LogFileName) is { } problem)
+        var builtPackage = AppFolders.Package;
+        var dev = options.Content is null ? null : ContentRun.DevFolder(options.Content);
+        var dataDir = options.DataDir ?? (dev is null ? null : ContentRun.DataFolder(dev));
+        var packageDir = dev is null ? options.PackageDir : ContentRun.PackageFolder(dev);
+        if (AppStorage.Open(dataDir, packageDir, LogFileName) is { } problem)
         {
             Console.Error.WriteLine("felt: " + problem);
             Log.CloseFile();
             return 1;
+        }
+        // Packed with the data folder held, so two runs of one folder never pack over each other.
+        if (dev is not null)
+        {
+            if (ContentRun.Pack(options.Content!, dev, builtPackage) is { } packProblem)
+            {
+                Console.Error.WriteLine("felt: " + packProblem);
+                Log.CloseFile();
+                return 1;
+            }
+            AppManager.UnpackChangedArchive = true;
         }
         // The game boots from the package; only the built-in scenes run without one.
         if (options.Scene is null && !Directory.Exists(AppFolders.Package))
@@ -76,17 +91,14 @@ internal static class Boot
                 if (!SceneFile.RegisterFolder(Path.Combine(AppFolders.Package, "scenes")).Contains(0))
                     Scenes.Register(0, "Boot", BuildFirstScene);
                 break;
-            case TestCard.SceneName:
-                Scenes.Register(0, "TestCard", TestCard.Build);
-                break;
-            case GallerySceneName:
-                Scenes.Register(0, "Gallery", _ => GalleryScene.Build());
+            // The picture scenes (test card, gallery) register themselves when the name is theirs.
+            case var picture when BuiltinScenes.RegisterFirst(picture):
                 break;
             case XObjectPage.SceneName:
                 Scenes.Register(0, "XObject", _ => XObjectPage.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\", \"" + GallerySceneName + "\", \"" + XObjectPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;

@@ -6,11 +6,14 @@ namespace Felt.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        usage: felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
+        usage: felt run CONTENT_DIR [options]   (the same as felt --content CONTENT_DIR [options])
+               felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
                    [--trust-ca FILE] [--update-url URL]
                felt script FILE.lua [--data-dir D] [--frames N] [args...]   (felt script --help for more)
                felt --version | --help
 
+          --content DIR      run the game in the content folder DIR: pack it into its own development
+                             folder (with its data folder) and boot it; a changed archive is unpacked again
           --headless         run without a window
           --frames N         stop after N frames (exit code 0)
           --screenshot FILE  write the last frame to FILE as PNG (with --frames)
@@ -42,6 +45,7 @@ internal sealed record CommandLine
     public string? TrustCa { get; init; }
     public string? UpdateUrl { get; init; }
     public bool Version { get; init; }
+    public string? Content { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which argument is wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -89,6 +93,16 @@ internal sealed record CommandLine
                     if (!TryValue(args, ref i, arg, out var package, out error))
                         return null;
                     result = result with { PackageDir = package };
+                    break;
+                case "--content":
+                    if (!TryValue(args, ref i, arg, out var content, out error))
+                        return null;
+                    if (!Directory.Exists(content))
+                    {
+                        error = "--content: there is no folder \"" + content + "\"";
+                        return null;
+                    }
+                    result = result with { Content = Path.GetFullPath(content) };
                     break;
                 case "--scene":
                     if (!TryValue(args, ref i, arg, out var scene, out error))
@@ -138,6 +152,11 @@ internal sealed record CommandLine
         if (result.Screenshot is not null && result.Headless)
         {
             error = "--screenshot needs the window; it cannot be used with --headless";
+            return null;
+        }
+        if (result.Content is not null && (result.PackageDir is not null || result.Scene is not null))
+        {
+            error = "--content packs its own package and boots the game; it cannot be used with --package-dir or --scene";
             return null;
         }
         return result;

@@ -10,6 +10,17 @@ if (args.Length > 0 && args[0] == "script")
     return ScriptCommand.Run(args[1..]);
 }
 
+// felt run DIR [options] is felt --content DIR [options].
+if (args.Length > 0 && args[0] == "run")
+{
+    if (args.Length < 2 || args[1].StartsWith('-'))
+    {
+        Console.Error.WriteLine("felt run: name the content folder: felt run CONTENT_DIR [options]");
+        return 2;
+    }
+    args = ["--content", args[1], .. args[2..]];
+}
+
 var options = CommandLine.Parse(args, out var error);
 if (options is null)
 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Felt.DemoScenes;
 using Felt.Engine;
 using Felt.Lua;
 using Felt.UI;

@@ -34,6 +34,7 @@ public static class AppFolders
     /// <summary>Forgets the overrides.</summary>
     static void Reset()
     {
+        ReleasePersistent();
         _package = null;
         _persistent = null;
         ProductFolder = DefaultProductFolder;
@@ -100,7 +101,8 @@ public static class AppFolders
         _lock = null;
     }
 
-    static string UserDataFolder()
+    /// <summary>The user's data folder: XDG_DATA_HOME when set, else ~/.local/share.</summary>
+    public static string UserDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))

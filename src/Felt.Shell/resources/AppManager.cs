@@ -71,16 +71,40 @@ public sealed partial class AppManager : Manager
     /// </summary>
     public static bool ResourceCheckEnabled { get; set; } = true;
 
-    static AppManager() => EngineState.Register(nameof(AppManager), () => ResourceCheckEnabled = true);
+    static AppManager() => EngineState.Register(nameof(AppManager), () =>
+    {
+        ResourceCheckEnabled = true;
+        UnpackChangedArchive = false;
+    });
 
     /// <summary>Starts the scripts when the installed tree is current and complete; otherwise unpacks the shipped archive first.</summary>
     public void CheckGameResource()
     {
         if (_currentCode >= _versionCode && File.Exists(ListFile))
-            StartRoutine(StartGameApp());
-        else
-            StartRoutine(ExtractResource());
+        {
+            if (!InstalledArchive.Differs(ShippedArchive, XUtils.DataPath()))
+            {
+                StartRoutine(StartGameApp());
+                return;
+            }
+            if (!UnpackChangedArchive)
+            {
+                XDebug.LogError("AppManager.CheckGameResource: keeping the installed resources of version " + _currentCode
+                    + ": the package's archive differs from the one they were unpacked from, but this build's version code "
+                    + _versionCode + " is not newer; raise AppConfig.VersionCode to ship it, or run the content folder with felt run");
+                StartRoutine(StartGameApp());
+                return;
+            }
+            Felt.Engine.Log.Info("AppManager.CheckGameResource: the package's archive changed; unpacking it again");
+        }
+        StartRoutine(ExtractResource());
     }
+
+    /// <summary>
+    /// Set when running straight from a content folder: a repacked archive replaces the installed
+    /// tree even under the same version code. A player's build leaves it off, so their hot updates stay.
+    /// </summary>
+    public static bool UnpackChangedArchive { get; set; }
 
     /// <summary>Unpacks the shipped archive into a fresh resource root on a worker thread, showing paced progress.</summary>
     public IEnumerator ExtractResource()
@@ -114,6 +138,7 @@ public sealed partial class AppManager : Manager
 
         Broadcast(EventName.Update_Message, TextExtracting, 0f);
 
+        var shipped = InstalledArchive.Identify(ShippedArchive);
         try
         {
             File.Copy(ShippedArchive, WorkingCopy, overwrite: true);
@@ -125,7 +150,13 @@ public sealed partial class AppManager : Manager
             File.WriteAllBytes(WorkingCopy, []);
         }
 
-        var job = StartUnpack(WorkingCopy, root);
+        var job = StartUnpack(WorkingCopy, file =>
+        {
+            if (!ZipFileUtility.Decompress(file, root))
+                return false;
+            InstalledArchive.Record(file, shipped, root);
+            return true;
+        });
 
         // Whole steps, so the bar stops at exactly 0.9 (adding 0.01 ninety times would not).
         var steps = 0;

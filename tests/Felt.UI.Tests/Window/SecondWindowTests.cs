@@ -1,9 +1,8 @@
 using System.Numerics;
 using Felt.Engine;
 using Felt.Engine.Raylib;
-using Felt.UI;
 
-namespace Felt.Desktop.Tests.Window;
+namespace Felt.UI.Tests.Window;
 
 /// <summary>
 /// Text drawn in a second window of the same process: the shader table and the fonts' glyph

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Felt.Engine;
+using Felt.Engine;
+
+namespace Felt.DemoScenes;
 
 /// <summary>
 /// A test picture of every drawing feature, at fixed pixel places (origin at the bottom left,
@@ -197,7 +199,7 @@ internal sealed class TestCardDrawing : Component, IDrawSource
         Add(_pointer);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (_camera is null)
             return;
@@ -227,7 +229,7 @@ internal sealed class TestCardDrawing : Component, IDrawSource
             v.Color = packed;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (_camera is null)
             return;
@@ -241,7 +243,7 @@ internal sealed class TestCardDrawing : Component, IDrawSource
             output.Add(batch);
     }
 
-    protected internal override void OnEnable() => Graphics.AddSource(this);
+    protected override void OnEnable() => Graphics.AddSource(this);
 
-    protected internal override void OnDisable() => Graphics.RemoveSource(this);
+    protected override void OnDisable() => Graphics.RemoveSource(this);
 }

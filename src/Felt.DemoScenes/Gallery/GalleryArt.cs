@@ -3,10 +3,10 @@ using Felt.Engine;
 using Felt.UI;
 using SkiaSharp;
 
-namespace Felt.Desktop.Gallery;
+namespace Felt.DemoScenes;
 
 /// <summary>The gallery's art, drawn at start so the gallery needs no files: two atlases and a clip mask.</summary>
-static class GalleryArt
+public static class GalleryArt
 {
     /// <summary>Shapes: "frame" (sliced, borders 16), "disc", "arrow", "white", "checker".</summary>
     public static Atlas Shapes()

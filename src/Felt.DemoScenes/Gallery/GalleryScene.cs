@@ -2,7 +2,7 @@ using System.Numerics;
 using Felt.Engine;
 using Felt.UI;
 
-namespace Felt.Desktop.Gallery;
+namespace Felt.DemoScenes;
 
 /// <summary>
 /// A scene with every kind of widget the toolkit draws, for looking at and for pixel checks:
@@ -13,6 +13,8 @@ namespace Felt.Desktop.Gallery;
 /// </summary>
 public static class GalleryScene
 {
+    public const string SceneName = "gallery";
+
     /// <summary>The layer the render-target camera draws.</summary>
     public const int RenderTargetLayer = 6;
 
@@ -162,7 +164,7 @@ public static class GalleryScene
         return root;
     }
 
-    internal static void BuildRenderTargetScene(RenderTarget target, Atlas icons, Atlas shapes)
+    public static void BuildRenderTargetScene(RenderTarget target, Atlas icons, Atlas shapes)
     {
         var origin = new SceneObject("RenderTargetRoot") { Layer = RenderTargetLayer };
         origin.Transform.LocalPosition = RenderTargetOrigin;
