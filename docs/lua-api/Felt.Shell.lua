@@ -589,6 +589,13 @@ function Extension.XTween.StopParticle(obj) end
 ---@param obj Felt.SceneObject
 ---@param order integer
 function Extension.XTween.SetLineRendererSorting(obj, order) end
+---@overload fun(obj: Felt.SceneObject, nowNum: integer|int64, targetNum: integer|int64, duration: number)
+---@param obj Felt.SceneObject
+---@param targetNum integer|int64
+---@param duration number
+function Extension.XTween.PlayNumberAnim(obj, targetNum, duration) end
+---@param obj Felt.SceneObject
+function Extension.XTween.ResetNumberAnim(obj) end
 ---@param target Felt.SceneObject
 ---@param source Felt.SceneObject
 ---@param from Vector3
@@ -701,6 +708,29 @@ function Extension.XUtils.FormatSize(size) end
 ---@param text string
 ---@return number
 function Extension.XUtils.StringToNumber(text) end
+---@param obj Felt.SceneObject
+---@param value number
+---@param func function
+function Extension.XUtils.PlayFillProgress(obj, value, func) end
+---@param obj Felt.SceneObject
+---@param value number
+---@param func function
+function Extension.XUtils.SetFillProgress(obj, value, func) end
+---@param obj Felt.SceneObject
+---@param duration number
+function Extension.XUtils.PlayFillAmount(obj, duration) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.StopFillSprite(obj) end
+---@param obj Felt.SceneObject
+---@param time number
+---@param toValue number
+---@param isBegin boolean
+function Extension.XUtils.PlayProgressFillAmount(obj, time, toValue, isBegin) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.StopProgressFillAmount(obj) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.SetProgressFillAmountLuaFunc(obj, func) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddWrapScrollUpdateItemEvent(obj, func) end
@@ -999,6 +1029,41 @@ function NativeCall.CaptureScreenshot() end
 ---@param host string
 ---@return string
 function NativeCall.GetIPAddress(host) end
+---@class ProgressEffectMoving : Felt.Component
+---@field width number
+---@field height number
+---@field fillOffSet number
+---@field ProgressGo Felt.SceneObject
+ProgressEffectMoving = {}
+---@class UILbNumAnim : Felt.Component
+---@field placeholder string
+---@field numberType integer
+---@field Now integer|int64 @read-only
+---@field Target integer|int64 @read-only
+UILbNumAnim = {}
+---@overload fun(self: UILbNumAnim, now: integer|int64, target: integer|int64, seconds: number)
+---@param target integer|int64
+---@param seconds number
+function UILbNumAnim:Play(target, seconds) end
+function UILbNumAnim:Reset() end
+---@class UIProgressFillAmount : Felt.Component
+UIProgressFillAmount = {}
+---@param time number
+---@param toValue number
+---@param isBegin boolean
+function UIProgressFillAmount:Play(time, toValue, isBegin) end
+function UIProgressFillAmount:Stop() end
+---@param func function
+function UIProgressFillAmount:SetLuaFunc(func) end
+---@return number
+function UIProgressFillAmount:GetFillAmount() end
+---@class UISpriteFill : Felt.Component
+---@field type integer
+---@field Remaining number @read-only
+UISpriteFill = {}
+---@param duration number
+function UISpriteFill:Play(duration) end
+function UISpriteFill:Stop() end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
 ---@field AlphaInTree number @read-only
@@ -1042,9 +1107,6 @@ function Framework.View:Close(delay) end
 ---@field goMax Felt.SceneObject
 ---@field goValue Felt.SceneObject
 UISliderBuying = {}
----@param obj Felt.SceneObject
----@return UISliderBuying
-function UISliderBuying.Get(obj) end
 ---@param minValue integer|int64
 ---@param maxValue integer|int64
 ---@param rangeValue integer|int64
@@ -1058,9 +1120,6 @@ function UISliderBuying:SetValue(value) end
 function UISliderBuying:GetValue() end
 ---@class UISliderConfig : Felt.Component
 UISliderConfig = {}
----@param obj Felt.SceneObject
----@return UISliderConfig
-function UISliderConfig.Get(obj) end
 ---@param func function
 function UISliderConfig:SetLuaFunCall(func) end
 function UISliderConfig:ClearLuaFun() end
@@ -1074,9 +1133,6 @@ function UISliderConfig:GetSteps() end
 ---@field goMax Felt.SceneObject
 ---@field ChipCount integer @read-only
 UISliderRange = {}
----@param obj Felt.SceneObject
----@return UISliderRange
-function UISliderRange.Get(obj) end
 ---@param stack Felt.Transform
 function UISliderRange:SetChips(stack) end
 ---@param index integer
@@ -1094,9 +1150,6 @@ function UISliderRange:GetValue() end
 ---@field goValue Felt.SceneObject
 ---@field goMax Felt.SceneObject
 UISliderValue = {}
----@param obj Felt.SceneObject
----@return UISliderValue
-function UISliderValue.Get(obj) end
 ---@param func function
 function UISliderValue:SetLuaFunCall(func) end
 function UISliderValue:ClearLuaFun() end
@@ -1109,6 +1162,16 @@ function UISliderValue:SetRange(minValue, maxValue, rangeValue, type) end
 function UISliderValue:SetValue(value) end
 ---@return integer|int64
 function UISliderValue:GetValue() end
+---@class UISpriteFillProgress : UISpriteFill
+---@field color1 Color
+---@field color2 Color
+---@field color3 Color
+---@field color4 Color
+---@field State integer @read-only
+UISpriteFillProgress = {}
+---@param duration number
+---@param func function
+function UISpriteFillProgress:StartProgress(duration, func) end
 ---@class Widget : UiRect
 ---@field Depth integer
 ---@field Color Color

@@ -13,12 +13,14 @@ internal static class Boot
     public const string LogFileName = "felt.log";
     public const string PropsSceneName = "props";
     public const string AnimationsSceneName = "animations";
+    public const string EffectsSceneName = "effects";
 
     /// <summary>Showcases that boot as the game does and hand over to their own entry script.</summary>
     static readonly Dictionary<string, string> Showcases = new()
     {
         [PropsSceneName] = "PropsStage",
         [AnimationsSceneName] = "AnimationStage",
+        [EffectsSceneName] = "EffectsStage",
     };
 
     public static int Run(CommandLine options)
@@ -85,6 +87,7 @@ internal static class Boot
             case null:
             case PropsSceneName:
             case AnimationsSceneName:
+            case EffectsSceneName:
                 if (options.Scene is { } showcase)
                     AppManager.EntryScript = Showcases[showcase];
                 // The first scene comes from the package; without one, the bare entry object.

@@ -37,6 +37,8 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
 
         ReferencePicture.Check(shot, "testcard");
         Assert.Equal(1, CountOf(run.All, "shader \"TestCard/Broken\" did not compile"));
+        // The compiler's own message comes with it, naming the stage.
+        Assert.Contains("shader \"TestCard/Broken\" did not compile: fragment stage: ", run.All, StringComparison.Ordinal);
     }
 
     static int CountOf(string text, string part)
