@@ -1,3 +1,4 @@
+using System.Numerics;
 using Felt.Engine;
 using Felt.Lua;
 
@@ -62,6 +63,13 @@ public static partial class XUtils
     public static void StopEndlessWrapAnim(SceneObject obj) => obj.GetComponent<UIEndlessSwapScroll>()?.Stop();
 
     public static void ResetEndlessWrapScrollPosition(SceneObject obj) => obj.GetComponent<UIEndlessSwapScroll>()?.ResetChildPositions();
+
+    /// <summary>The wheel's (smallest, largest, selected) values.</summary>
+    public static Vector3 GetSelectTimeDate(SceneObject obj) =>
+        (obj.GetComponent<UISelectTimeScrollView>() ?? throw new LuaArgumentException("XUtils.GetSelectTimeDate: \"" + obj.Name + "\" has no UISelectTimeScrollView")).GetSelectTimeDate();
+
+    /// <summary>Springs the wheel so that row <paramref name="index"/> stands where row 0 stood.</summary>
+    public static void MoveWrapScrollItemToIndex(SceneObject obj, int index) => obj.GetComponent<UISelectTimeScrollView>()?.MoveWrapScrollItemToIndex(index);
 
     static UISwapScrollView NeedList(SceneObject obj, string operation) =>
         obj.GetComponent<UISwapScrollView>() ?? throw new LuaArgumentException("XUtils." + operation + ": \"" + obj.Name + "\" has no UISwapScrollView");

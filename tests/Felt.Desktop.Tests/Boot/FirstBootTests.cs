@@ -203,20 +203,8 @@ public sealed class FirstBootTests : IDisposable
         return HasBright(shot, x - 160, x + 160, y - 60, y + 60, minimum: 200);
     }
 
-    static bool HasBright(Picture shot, int x0, int x1, int top0, int top1, int minimum)
-    {
-        var count = 0;
-        for (var y = top0; y <= top1; y++)
-        {
-            for (var x = x0; x <= x1; x++)
-            {
-                var (r, g, b, _) = shot.Bytes(x, y);
-                if (r > 200 && g > 190 && b > 120)
-                    count++;
-            }
-        }
-        return count >= minimum;
-    }
+    static bool HasBright(Picture shot, int x0, int x1, int top0, int top1, int minimum) =>
+        shot.Count(x0, top0, x1, top1, c => c.R > 200 / 255f && c.G > 190 / 255f && c.B > 120 / 255f) >= minimum;
 
     /// <summary>The box's dark frame covers the login backdrop inside its left edge, above its title.</summary>
     static bool IsBoxOpen(Picture shot)
