@@ -26,3 +26,36 @@ with wave.open(os.path.join(HERE, "bundles", "click", "click.wav"), "wb") as w:
     w.setsampwidth(2)
     w.setframerate(rate)
     w.writeframes(bytes(frames))
+
+# The shader-effects page: a sheet with a button, a banner and a tile (sprites of one atlas, so the
+# effects must find their sprite inside it), the soft stripe that slides over the banner, and a
+# grid of numbered-looking tiles for the mask.
+button = art.rounded((40, 90, 170), (150, 200, 255), 240, 80, 20, 4)
+banner = art.rounded((120, 40, 110), (240, 170, 220), 400, 100, 14, 4)
+
+
+def sheet(x, y):
+    if x < 240 and y < 80:
+        return button(x, y)
+    if x < 400 and 96 <= y < 196:
+        return banner(x, y - 96)
+    if 256 <= x < 320 and y < 64:
+        return (230, 190, 60, 255) if ((x - 256) // 16 + y // 16) % 2 == 0 else (60, 150, 90, 255)
+    return (0, 0, 0, 0)
+
+
+def sheen(x, y):
+    return (255, 255, 255, round(255 * max(0.0, 1 - abs((x + 0.5) / 32 - 1))))
+
+
+def grid(x, y):
+    cell = (y // 64) * 4 + x // 64
+    hue = [(220, 80, 70), (230, 160, 60), (220, 210, 80), (120, 200, 90), (70, 180, 170), (70, 130, 220), (130, 90, 210), (200, 90, 180)][cell % 8]
+    edge = x % 64 < 3 or y % 64 < 3
+    return ((250, 250, 250) if edge else hue) + (255,)
+
+
+effects = os.path.join(HERE, "bundles", "EffectsView")
+art.png(os.path.join(effects, "Sheet.png"), 512, 256, sheet)
+art.png(os.path.join(effects, "Sheen.png"), 64, 64, sheen)
+art.png(os.path.join(effects, "Grid.png"), 256, 256, grid)

@@ -556,6 +556,11 @@ function Extension.XTween.ShakePoker(obj, duration) end
 ---@param complete boolean
 function Extension.XTween.KillTween(obj, complete) end
 ---@overload fun(obj: Felt.SceneObject, func: function)
+---@param obj Felt.SceneObject
+function Extension.XTween.PlayFlowLightEff(obj) end
+---@param obj Felt.SceneObject
+function Extension.XTween.StopFlowLightEff(obj) end
+---@overload fun(obj: Felt.SceneObject, func: function)
 ---@overload fun(obj: Felt.SceneObject, prefix: string, func: function)
 ---@overload fun(obj: Felt.SceneObject, reset: boolean, func: function)
 ---@overload fun(obj: Felt.SceneObject, source: Felt.SceneObject, func: function)
@@ -584,6 +589,13 @@ function Extension.XTween.StopParticle(obj) end
 ---@param obj Felt.SceneObject
 ---@param order integer
 function Extension.XTween.SetLineRendererSorting(obj, order) end
+---@overload fun(obj: Felt.SceneObject, nowNum: integer|int64, targetNum: integer|int64, duration: number)
+---@param obj Felt.SceneObject
+---@param targetNum integer|int64
+---@param duration number
+function Extension.XTween.PlayNumberAnim(obj, targetNum, duration) end
+---@param obj Felt.SceneObject
+function Extension.XTween.ResetNumberAnim(obj) end
 ---@param target Felt.SceneObject
 ---@param source Felt.SceneObject
 ---@param from Vector3
@@ -653,6 +665,25 @@ function Extension.XUtils.GetTipsViews() end
 ---@param text string
 ---@return Color
 function Extension.XUtils.GetColorByString(text) end
+---@param obj Felt.SceneObject
+---@param enable boolean
+function Extension.XUtils.SetDragSwapEnable(obj, enable) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.SetDragSwapCallback(obj, func) end
+---@param obj Felt.SceneObject
+---@param a Felt.SceneObject
+---@param b Felt.SceneObject
+function Extension.XUtils.SwapSceneObject(obj, a, b) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.AddDragEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param destroy boolean
+function Extension.XUtils.RemoveDragEvent(obj, destroy) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.AddDragSlotBarEvent(obj, func) end
 ---@param url string
 function Extension.XUtils.OpenURL(url) end
 ---@return Framework.AppManager
@@ -697,6 +728,29 @@ function Extension.XUtils.FormatSize(size) end
 ---@return number
 function Extension.XUtils.StringToNumber(text) end
 ---@param obj Felt.SceneObject
+---@param value number
+---@param func function
+function Extension.XUtils.PlayFillProgress(obj, value, func) end
+---@param obj Felt.SceneObject
+---@param value number
+---@param func function
+function Extension.XUtils.SetFillProgress(obj, value, func) end
+---@param obj Felt.SceneObject
+---@param duration number
+function Extension.XUtils.PlayFillAmount(obj, duration) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.StopFillSprite(obj) end
+---@param obj Felt.SceneObject
+---@param time number
+---@param toValue number
+---@param isBegin boolean
+function Extension.XUtils.PlayProgressFillAmount(obj, time, toValue, isBegin) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.StopProgressFillAmount(obj) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.SetProgressFillAmountLuaFunc(obj, func) end
+---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddWrapScrollUpdateItemEvent(obj, func) end
 ---@param obj Felt.SceneObject
@@ -720,6 +774,32 @@ function Extension.XUtils.UpdateItems(obj) end
 ---@param obj Felt.SceneObject
 ---@param needEmpty boolean
 function Extension.XUtils.SetEmptyItem(obj, needEmpty) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.AddEndlessWrapUpdateItemEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param speed integer
+function Extension.XUtils.PlayEndlessWrapAnim(obj, speed) end
+---@param obj Felt.SceneObject
+---@param speed integer
+function Extension.XUtils.SetEndlessWrapSpeed(obj, speed) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.StopEndlessWrapAnim(obj) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetEndlessWrapScrollPosition(obj) end
+---@param obj Felt.SceneObject
+---@return Vector3
+function Extension.XUtils.GetSelectTimeDate(obj) end
+---@param obj Felt.SceneObject
+---@param index integer
+function Extension.XUtils.MoveWrapScrollItemToIndex(obj, index) end
+---@param obj Felt.SceneObject
+---@param row integer
+---@param column integer
+---@param isShow boolean
+function Extension.XUtils.SetCustomTextureMask(obj, row, column, isShow) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ResetCustomTextureMask(obj) end
 ---@param text string
 ---@param length integer
 ---@return string
@@ -974,10 +1054,53 @@ function NativeCall.CaptureScreenshot() end
 ---@param host string
 ---@return string
 function NativeCall.GetIPAddress(host) end
+---@class ProgressEffectMoving : Felt.Component
+---@field width number
+---@field height number
+---@field fillOffSet number
+---@field ProgressGo Felt.SceneObject
+ProgressEffectMoving = {}
+---@class UIDragSwapItem : Felt.Component
+---@field callback function
+UIDragSwapItem = {}
+---@param go1 Felt.SceneObject
+---@param go2 Felt.SceneObject
+function UIDragSwapItem:SwapObject(go1, go2) end
+---@param enable boolean
+function UIDragSwapItem:SetEnable(enable) end
+---@class UILbNumAnim : Felt.Component
+---@field placeholder string
+---@field numberType integer
+---@field Now integer|int64 @read-only
+---@field Target integer|int64 @read-only
+UILbNumAnim = {}
+---@overload fun(self: UILbNumAnim, now: integer|int64, target: integer|int64, seconds: number)
+---@param target integer|int64
+---@param seconds number
+function UILbNumAnim:Play(target, seconds) end
+function UILbNumAnim:Reset() end
+---@class UIProgressFillAmount : Felt.Component
+UIProgressFillAmount = {}
+---@param time number
+---@param toValue number
+---@param isBegin boolean
+function UIProgressFillAmount:Play(time, toValue, isBegin) end
+function UIProgressFillAmount:Stop() end
+---@param func function
+function UIProgressFillAmount:SetLuaFunc(func) end
+---@return number
+function UIProgressFillAmount:GetFillAmount() end
+---@class UISpriteFill : Felt.Component
+---@field type integer
+---@field Remaining number @read-only
+UISpriteFill = {}
+---@param duration number
+function UISpriteFill:Play(duration) end
+function UISpriteFill:Stop() end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
----@field FinalAlpha number @read-only
----@field WorldCorners Vector3[] @read-only
+---@field AlphaInTree number @read-only
+---@field CornersInWorld Vector3[] @read-only
 UiRect = {}
 ---@class Felt.EmitterShape
 ---@field Point integer @read-only
@@ -1012,14 +1135,31 @@ Framework.Manager = {}
 Framework.View = {}
 ---@param delay? number
 function Framework.View:Close(delay) end
+---@class UIDragItem : Felt.Component
+---@field swapView UIDragSwapItem
+---@field position Vector3 @read-only
+UIDragItem = {}
+function UIDragItem:Reset() end
+---@param to Vector3
+function UIDragItem:MoveTo(to) end
+---@param cell UIDragItem
+---@return boolean
+function UIDragItem:Contains(cell) end
+---@param depth integer
+function UIDragItem:SetDepth(depth) end
+---@class UIDragPoker : Felt.Component
+---@field IsDragging boolean @read-only
+UIDragPoker = {}
+---@param state boolean
+function UIDragPoker:UpdateState(state) end
+---@class UIDragSlotBar : Felt.Component
+---@field Frame integer @read-only
+UIDragSlotBar = {}
 ---@class UISliderBuying : Felt.Component
 ---@field lbValue Label
 ---@field goMax Felt.SceneObject
 ---@field goValue Felt.SceneObject
 UISliderBuying = {}
----@param obj Felt.SceneObject
----@return UISliderBuying
-function UISliderBuying.Get(obj) end
 ---@param minValue integer|int64
 ---@param maxValue integer|int64
 ---@param rangeValue integer|int64
@@ -1033,9 +1173,6 @@ function UISliderBuying:SetValue(value) end
 function UISliderBuying:GetValue() end
 ---@class UISliderConfig : Felt.Component
 UISliderConfig = {}
----@param obj Felt.SceneObject
----@return UISliderConfig
-function UISliderConfig.Get(obj) end
 ---@param func function
 function UISliderConfig:SetLuaFunCall(func) end
 function UISliderConfig:ClearLuaFun() end
@@ -1049,9 +1186,6 @@ function UISliderConfig:GetSteps() end
 ---@field goMax Felt.SceneObject
 ---@field ChipCount integer @read-only
 UISliderRange = {}
----@param obj Felt.SceneObject
----@return UISliderRange
-function UISliderRange.Get(obj) end
 ---@param stack Felt.Transform
 function UISliderRange:SetChips(stack) end
 ---@param index integer
@@ -1069,9 +1203,6 @@ function UISliderRange:GetValue() end
 ---@field goValue Felt.SceneObject
 ---@field goMax Felt.SceneObject
 UISliderValue = {}
----@param obj Felt.SceneObject
----@return UISliderValue
-function UISliderValue.Get(obj) end
 ---@param func function
 function UISliderValue:SetLuaFunCall(func) end
 function UISliderValue:ClearLuaFun() end
@@ -1084,6 +1215,16 @@ function UISliderValue:SetRange(minValue, maxValue, rangeValue, type) end
 function UISliderValue:SetValue(value) end
 ---@return integer|int64
 function UISliderValue:GetValue() end
+---@class UISpriteFillProgress : UISpriteFill
+---@field color1 Color
+---@field color2 Color
+---@field color3 Color
+---@field color4 Color
+---@field State integer @read-only
+UISpriteFillProgress = {}
+---@param duration number
+---@param func function
+function UISpriteFillProgress:StartProgress(duration, func) end
 ---@class Widget : UiRect
 ---@field Depth integer
 ---@field Color Color
@@ -1197,15 +1338,15 @@ function Framework.ViewManager:SetViewEvent(active) end
 ---@field Text string
 ---@field FontSize integer
 ---@field Overflow integer
----@field MaxLineCount integer
----@field SpacingX integer
----@field SpacingY integer
+---@field MaxLines integer
+---@field LetterSpacing integer
+---@field LineSpacing integer
 ---@field EffectColor Color
 ---@field EffectDistance Vector2
 ---@field ApplyGradient boolean
 ---@field GradientTop Color
 ---@field GradientBottom Color
----@field PrintedSize Vector2 @read-only
+---@field TextSize Vector2 @read-only
 Label = {}
 function Label:LayOutNow() end
 ---@class LuaBehaviour : Framework.View
@@ -1220,9 +1361,9 @@ function LuaBehaviour:ClearClick() end
 ---@param message string
 function LuaBehaviour:SendEvent(message) end
 ---@class SpriteBase : Widget
----@field FillAmount number
----@field InvertFill boolean
----@field FillCenter boolean
+---@field FillFraction number
+---@field FillBackward boolean
+---@field DrawCenter boolean
 ---@field ApplyGradient boolean
 ---@field GradientTop Color
 ---@field GradientBottom Color

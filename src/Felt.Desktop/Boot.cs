@@ -1,3 +1,4 @@
+using Felt.DemoScenes;
 using Felt.Desktop.Gallery;
 using Felt.Desktop.Platform;
 using Felt.Engine;
@@ -10,15 +11,16 @@ namespace Felt.Desktop;
 internal static class Boot
 {
     public const string LogFileName = "felt.log";
-    public const string GallerySceneName = "gallery";
     public const string PropsSceneName = "props";
     public const string AnimationsSceneName = "animations";
+    public const string EffectsSceneName = "effects";
 
     /// <summary>Showcases that boot as the game does and hand over to their own entry script.</summary>
     static readonly Dictionary<string, string> Showcases = new()
     {
         [PropsSceneName] = "PropsStage",
         [AnimationsSceneName] = "AnimationStage",
+        [EffectsSceneName] = "EffectsStage",
     };
 
     public static int Run(CommandLine options)
@@ -85,23 +87,24 @@ internal static class Boot
             case null:
             case PropsSceneName:
             case AnimationsSceneName:
+            case EffectsSceneName:
                 if (options.Scene is { } showcase)
                     AppManager.EntryScript = Showcases[showcase];
                 // The first scene comes from the package; without one, the bare entry object.
                 if (!SceneFile.RegisterFolder(Path.Combine(AppFolders.Package, "scenes")).Contains(0))
                     Scenes.Register(0, "Boot", BuildFirstScene);
                 break;
-            case TestCard.SceneName:
-                Scenes.Register(0, "TestCard", TestCard.Build);
-                break;
-            case GallerySceneName:
-                Scenes.Register(0, "Gallery", _ => GalleryScene.Build());
+            // The picture scenes (test card, gallery) register themselves when the name is theirs.
+            case var picture when BuiltinScenes.RegisterFirst(picture):
                 break;
             case XObjectPage.SceneName:
                 Scenes.Register(0, "XObject", _ => XObjectPage.Build());
                 break;
+            case WidgetsPage.SceneName:
+                Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
+                break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + TestCard.SceneName + "\", \"" + GallerySceneName + "\", \"" + XObjectPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;

@@ -23,7 +23,8 @@ internal sealed record CommandLine
           --package-dir P    use P as the package data folder
           --debug            debug build switch: every log level, the debug overlay
           --scene NAME       start a named built-in scene instead of the game: testcard, gallery, xobject,
-                             props (the props thrown between two seats), animations (skeletons, particles)
+                             props (the props thrown between two seats), animations (skeletons, particles),
+                             effects (flow light, flow texture, clipped particles, grid mask)
           --store URL        the sandbox store purchases go to (default: FELT_STORE_URL, else http://127.0.0.1:7710/store/)
           --trust-ca FILE    also trust HTTPS servers whose chain ends in a CA of this PEM file
                              (default: FELT_TRUST_CA)

@@ -32,7 +32,18 @@ internal static unsafe class Gl
     public const int OneMinusSrcAlpha = 0x0303;
     public const int FuncAdd = 0x8006;
 
+    public const uint FragmentShader = 0x8B30;
+    public const uint VertexShader = 0x8B31;
+    const uint CompileStatus = 0x8B81;
+    const uint InfoLogLength = 0x8B84;
+
     static delegate* unmanaged<uint, int, uint, nint, void> _drawElements;
+    static delegate* unmanaged<uint, uint> _createShader;
+    static delegate* unmanaged<uint, int, byte**, int*, void> _shaderSource;
+    static delegate* unmanaged<uint, void> _compileShader;
+    static delegate* unmanaged<uint, uint, int*, void> _getShaderiv;
+    static delegate* unmanaged<uint, int, int*, byte*, void> _getShaderInfoLog;
+    static delegate* unmanaged<uint, void> _deleteShader;
     static delegate* unmanaged<uint, nint, void*, uint, void> _bufferData;
     static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
@@ -45,6 +56,12 @@ internal static unsafe class Gl
         _bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Pointer(library, "glad_glBufferData");
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Pointer(library, "glad_glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Pointer(library, "glad_glBlitFramebuffer");
+        _createShader = (delegate* unmanaged<uint, uint>)Pointer(library, "glad_glCreateShader");
+        _shaderSource = (delegate* unmanaged<uint, int, byte**, int*, void>)Pointer(library, "glad_glShaderSource");
+        _compileShader = (delegate* unmanaged<uint, void>)Pointer(library, "glad_glCompileShader");
+        _getShaderiv = (delegate* unmanaged<uint, uint, int*, void>)Pointer(library, "glad_glGetShaderiv");
+        _getShaderInfoLog = (delegate* unmanaged<uint, int, int*, byte*, void>)Pointer(library, "glad_glGetShaderInfoLog");
+        _deleteShader = (delegate* unmanaged<uint, void>)Pointer(library, "glad_glDeleteShader");
     }
 
     static nint Pointer(nint library, string name)
@@ -71,4 +88,43 @@ internal static unsafe class Gl
     /// draws still reading the old storage keep it, so the driver need not wait for them.
     /// </summary>
     public static void BufferData(uint target, long bytes, void* data) => _bufferData(target, (nint)bytes, data, StreamDraw);
+
+    /// <summary>
+    /// Compiles one stage on its own and returns the compiler's message when it fails, null when it
+    /// compiles: raylib only prints that message, and a content author needs it in the log.
+    /// </summary>
+    public static string? CompileMessage(uint stage, string source)
+    {
+        var shader = _createShader(stage);
+        if (shader == 0)
+            return "no shader object could be made";
+        try
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(source);
+            fixed (byte* p = bytes)
+            {
+                var text = p;
+                var length = bytes.Length;
+                _shaderSource(shader, 1, &text, &length);
+            }
+            _compileShader(shader);
+            int ok;
+            _getShaderiv(shader, CompileStatus, &ok);
+            if (ok != 0)
+                return null;
+            int size;
+            _getShaderiv(shader, InfoLogLength, &size);
+            if (size <= 1)
+                return "no message from the compiler";
+            var log = new byte[size];
+            int written;
+            fixed (byte* p = log)
+                _getShaderInfoLog(shader, size, &written, p);
+            return System.Text.Encoding.UTF8.GetString(log, 0, Math.Clamp(written, 0, size)).Trim();
+        }
+        finally
+        {
+            _deleteShader(shader);
+        }
+    }
 }

@@ -31,7 +31,7 @@ public sealed unsafe partial class RaylibDevice
             var loaded = RL.LoadShaderFromMemory(vertex, fragment);
             if (loaded.Id != 0 && loaded.Id != Rlgl.GetShaderIdDefault())
                 return new GpuProgram(loaded.Id, shader.Version, shared: false);
-            WarnOnce(shader.Name, "shader \"" + shader.Name + "\" did not compile (see the GL log above); drawing it with \"" + Shader.DefaultName + "\"");
+            WarnOnce(shader.Name, "shader \"" + shader.Name + "\" did not compile: " + WhyNot(vertex, fragment) + "; drawing it with \"" + Shader.DefaultName + "\"");
         }
         else
         {
@@ -63,6 +63,12 @@ public sealed unsafe partial class RaylibDevice
         }
         return new GpuProgram(_defaultProgram.Id, version, shared: true);
     }
+
+    /// <summary>The compiler's message for the stage that fails; a program whose stages both compile failed to link.</summary>
+    static string WhyNot(string vertex, string fragment) =>
+        Gl.CompileMessage(Gl.VertexShader, vertex) is { } v ? "vertex stage: " + v
+        : Gl.CompileMessage(Gl.FragmentShader, fragment) is { } f ? "fragment stage: " + f
+        : "its stages do not link together";
 
     void WarnOnce(string name, string message)
     {

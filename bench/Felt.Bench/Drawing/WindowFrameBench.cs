@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Felt.DemoScenes;
 using Felt.Engine;
 
 namespace Felt.Bench.Drawing;

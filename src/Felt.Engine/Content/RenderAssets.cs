@@ -9,7 +9,7 @@ namespace Felt.Engine;
 /// <para>A shader asset is GLSL 330 text in two sections, each opened by a line
 /// <c>#shader vertex</c> or <c>#shader fragment</c>; an optional first line
 /// <c>#shader name NAME</c> gives the program's name (else the asset name).</para>
-/// <para>A material asset is JSON: <c>{"shader": "name", "renderQueue": 3000,
+/// <para>A material asset is JSON: <c>{"shader": "name" or {"$asset": "bundle:Name"}, "renderQueue": 3000,
 /// "floats": {"_Amount": 0.5}, "vectors": {"_Offset": [x, y, z, w]}, "colors": {"_Tint": [r, g, b, a]},
 /// "textures": {"_Texture": {"$asset": "bundle:Name"}}}</c>; textures come through the template
 /// resolver, so from the bundles the material's bundle depends on.</para>
@@ -54,9 +54,9 @@ internal static class RenderAssets
         {
             using var document = JsonDocument.Parse(source.Data, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("shader", out var shader) || shader.ValueKind != JsonValueKind.String)
-                throw new InvalidDataException("Material " + where + ": needs a \"shader\" name");
-            var material = new Material(shader.GetString()!) { Name = source.Name };
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("shader", out var shader))
+                throw new InvalidDataException("Material " + where + ": needs a \"shader\" name or {\"$asset\": \"bundle:Name\"}");
+            var material = new Material(ShaderOf(shader, where)) { Name = source.Name };
             foreach (var property in root.EnumerateObject())
             {
                 switch (property.Name)
@@ -94,6 +94,31 @@ internal static class RenderAssets
         }
     }
 
+    /// <summary>
+    /// A shader by name, or a shader asset by reference: the reference loads its program from the
+    /// bundle, so a material can carry its own shader as content. A reference that does not load
+    /// is logged and drawn with the default program.
+    /// </summary>
+    static Shader ShaderOf(JsonElement value, string where)
+    {
+        if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } name)
+            return Shader.Find(name);
+        var (bundle, asset) = Reference(value, where, "shader");
+        if (Template.DefaultResolver?.Load(typeof(Shader), bundle, asset) is Shader loaded)
+            return loaded;
+        Log.Error("Material " + where + ": no shader " + bundle + ":" + asset + "; it draws with \"" + Shader.DefaultName + "\"");
+        return Shader.Default;
+    }
+
+    static (string Bundle, string Name) Reference(JsonElement value, string where, string name)
+    {
+        var reference = value.ValueKind == JsonValueKind.Object && value.TryGetProperty("$asset", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString()! : "";
+        var colon = reference.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || colon == reference.Length - 1)
+            throw new InvalidDataException("Material " + where + ": " + name + " is not {\"$asset\": \"bundle:Name\"}");
+        return (reference[..colon], reference[(colon + 1)..]);
+    }
+
     static JsonElement.ObjectEnumerator Entries(JsonElement element, string where, string key) =>
         element.ValueKind == JsonValueKind.Object
             ? element.EnumerateObject()
@@ -113,13 +138,10 @@ internal static class RenderAssets
     {
         if (value.ValueKind == JsonValueKind.Null)
             return null;
-        var reference = value.ValueKind == JsonValueKind.Object && value.TryGetProperty("$asset", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString()! : "";
-        var colon = reference.IndexOf(':', StringComparison.Ordinal);
-        if (colon <= 0 || colon == reference.Length - 1)
-            throw new InvalidDataException("Material " + where + ": texture \"" + name + "\" is not {\"$asset\": \"bundle:Name\"}");
-        var texture = Template.DefaultResolver?.Load(typeof(Texture), reference[..colon], reference[(colon + 1)..]) as Texture;
+        var (bundle, asset) = Reference(value, where, "texture \"" + name + "\"");
+        var texture = Template.DefaultResolver?.Load(typeof(Texture), bundle, asset) as Texture;
         if (texture is null)
-            Log.Error("Material " + where + ": texture \"" + name + "\": no texture " + reference);
+            Log.Error("Material " + where + ": texture \"" + name + "\": no texture " + bundle + ":" + asset);
         return texture;
     }
 }

@@ -65,10 +65,14 @@ public static class TemplateTypes
             lock (Gate)
                 Scan(e.LoadedAssembly);
         };
-        // The program's own references may not be loaded yet; load them so their types count.
+        // The program's own references may not be loaded yet; load them so their types count. A
+        // host that is not ours (a test runner) counts the references of our assemblies it loaded.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         var entry = Assembly.GetEntryAssembly();
         if (entry is not null)
-            LoadReferences(entry, []);
+            LoadReferences(entry, seen);
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && CanHoldComponents(a)))
+            LoadReferences(assembly, seen);
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             Scan(assembly);
     }

@@ -34,6 +34,7 @@ public static class AppFolders
     /// <summary>Forgets the overrides.</summary>
     static void Reset()
     {
+        ReleasePersistent();
         _package = null;
         _persistent = null;
         ProductFolder = DefaultProductFolder;

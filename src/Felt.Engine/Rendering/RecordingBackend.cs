@@ -11,7 +11,10 @@ public sealed class RecordingBackend : IFrameBackend
 
     public RecordingDevice Device { get; }
 
-    public void PollInput() { }
+    /// <summary>Runs where a window would poll its input, so tests can press, release and scroll within a frame.</summary>
+    public Action? InputFeed { get; set; }
+
+    public void PollInput() => InputFeed?.Invoke();
 
     public void Draw() => Graphics.Render();
 

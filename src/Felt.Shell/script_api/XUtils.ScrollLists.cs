@@ -1,3 +1,4 @@
+using System.Numerics;
 using Felt.Engine;
 using Felt.Lua;
 
@@ -40,6 +41,35 @@ public static partial class XUtils
     public static void UpdateItems(SceneObject obj) => obj.GetComponent<UISwapScrollView>()?.UpdateItems();
 
     public static void SetEmptyItem(SceneObject obj, bool needEmpty) => obj.GetComponent<UISwapScrollView>()?.SetEmptyItem(needEmpty);
+
+    /// <summary>func(item, wrapIndex, state, realIndex) for every item change of the reel; nil clears it.</summary>
+    public static void AddEndlessWrapUpdateItemEvent(SceneObject obj, LuaFunction? func)
+    {
+        if (obj.GetComponent<UIEndlessSwapScroll>() is not { } reel)
+            return;
+        var hooks = ScriptHooks.On(obj);
+        hooks.Release(HookSlot.EndlessWrapItem);
+        reel.onUpdateItem = func is { IsAlive: true } f ? hooks.Hold<Action<SceneObject, int, int, int>>(HookSlot.EndlessWrapItem, f, f.Call) : null;
+    }
+
+    public static void PlayEndlessWrapAnim(SceneObject obj, int speed) => obj.GetComponent<UIEndlessSwapScroll>()?.Play(speed);
+
+    public static void SetEndlessWrapSpeed(SceneObject obj, int speed)
+    {
+        if (obj.GetComponent<UIEndlessSwapScroll>() is { } reel)
+            reel.runSpeed = speed;
+    }
+
+    public static void StopEndlessWrapAnim(SceneObject obj) => obj.GetComponent<UIEndlessSwapScroll>()?.Stop();
+
+    public static void ResetEndlessWrapScrollPosition(SceneObject obj) => obj.GetComponent<UIEndlessSwapScroll>()?.ResetChildPositions();
+
+    /// <summary>The wheel's (smallest, largest, selected) values.</summary>
+    public static Vector3 GetSelectTimeDate(SceneObject obj) =>
+        (obj.GetComponent<UISelectTimeScrollView>() ?? throw new LuaArgumentException("XUtils.GetSelectTimeDate: \"" + obj.Name + "\" has no UISelectTimeScrollView")).GetSelectTimeDate();
+
+    /// <summary>Springs the wheel so that row <paramref name="index"/> stands where row 0 stood.</summary>
+    public static void MoveWrapScrollItemToIndex(SceneObject obj, int index) => obj.GetComponent<UISelectTimeScrollView>()?.MoveWrapScrollItemToIndex(index);
 
     static UISwapScrollView NeedList(SceneObject obj, string operation) =>
         obj.GetComponent<UISwapScrollView>() ?? throw new LuaArgumentException("XUtils." + operation + ": \"" + obj.Name + "\" has no UISwapScrollView");

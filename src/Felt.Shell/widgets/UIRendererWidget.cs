@@ -32,9 +32,9 @@ public sealed class UIRendererWidget : Widget
         uiRenderer = GetComponent<Renderer>();
         if (uiRenderer is null)
             return;
-        rendererMaterial ??= uiRenderer.SharedMaterial;
-        if (rendererMaterial is null)
-            return;
+        // A renderer without a material draws with a default one of its own (particles do until
+        // their first draw): that is the one to clip.
+        rendererMaterial ??= uiRenderer.SharedMaterial ?? uiRenderer.Material;
         var copy = new Material(rendererMaterial) { Name = rendererMaterial.Name + " (Clipped)" };
         uiRenderer.SharedMaterial = copy;
         mPanel = Panel;

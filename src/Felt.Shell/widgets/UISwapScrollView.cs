@@ -199,10 +199,10 @@ public class UISwapScrollView : Component
         if (!mScroll.Alive())
             return;
         mScroll!.Momentum = Vector3.Zero;
-        var pivot = mScroll.ContentPivot;
-        mScroll.ContentPivot = Pivot.Bottom;
+        var pivot = mScroll.ContentAnchor;
+        mScroll.ContentAnchor = Pivot.Bottom;
         mScroll.ResetPosition();
-        mScroll.ContentPivot = pivot;
+        mScroll.ContentAnchor = pivot;
     }
 
     /// <summary>Shows the rows from <paramref name="startIndex"/> on; the caller keeps the window inside the data.</summary>
@@ -254,35 +254,43 @@ public class UISwapScrollView : Component
         var own = Transform.LocalPosition;
         var o = mHorizontal ? own.X : own.Y;
         var c = mHorizontal ? center.X : center.Y;
-        var e = extents;
         for (var k = 0; k < mChildren.Count; k++)
         {
             var item = mChildren[k];
             var p = item.LocalPosition;
-            var offset = (mHorizontal ? p.X : p.Y) + o - c;
-            if (mHorizontal)
-            {
-                if (offset < -e && RoomAtEnd)
-                {
-                    lastRealIndex++;
-                    SetItemPosition(item, IndexOf(item) + childCount);
-                }
-                else if (offset > e && RoomAtStart)
-                {
-                    lastRealIndex--;
-                    SetItemPosition(item, IndexOf(item) - childCount);
-                }
-            }
-            else if (offset < -e && RoomAtStart)
-            {
-                lastRealIndex--;
-                SetItemPosition(item, IndexOf(item) - childCount);
-            }
-            else if (offset > e && RoomAtEnd)
+            RecycleAlong(item, (mHorizontal ? p.X : p.Y) + o - c);
+        }
+    }
+
+    /// <summary>
+    /// Moves an item that lies beyond the band (<paramref name="offset"/> from the centre along
+    /// the list) to the other end with the index one turn of items further, while there is room.
+    /// </summary>
+    protected void RecycleAlong(Transform item, float offset)
+    {
+        var e = extents;
+        if (mHorizontal)
+        {
+            if (offset < -e && RoomAtEnd)
             {
                 lastRealIndex++;
                 SetItemPosition(item, IndexOf(item) + childCount);
             }
+            else if (offset > e && RoomAtStart)
+            {
+                lastRealIndex--;
+                SetItemPosition(item, IndexOf(item) - childCount);
+            }
+        }
+        else if (offset < -e && RoomAtStart)
+        {
+            lastRealIndex--;
+            SetItemPosition(item, IndexOf(item) - childCount);
+        }
+        else if (offset > e && RoomAtEnd)
+        {
+            lastRealIndex++;
+            SetItemPosition(item, IndexOf(item) + childCount);
         }
     }
 

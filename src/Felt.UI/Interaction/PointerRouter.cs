@@ -281,6 +281,12 @@ public sealed class PointerRouter : Component
         if (_pressed is not null && IsGone(_pressed))
             _pressed = null;
 
+        // Over the immediate-mode GUI (a tool drawn above the game) the pointer is the GUI's.
+        if (_pressed is null && ImmediateGui.OwnsPointer)
+        {
+            Hovered = null;
+            return;
+        }
         if (Input.ButtonWentDown(0))
             BeginPress(position);
         if (_pressed is not null && Input.IsButtonHeld(0))

@@ -10,8 +10,8 @@ namespace Felt.Desktop.Tests.Boot;
 /// <summary>
 /// The boot screens in a real window on a virtual display, in each language: the loading screen's
 /// progress and notes and its confirmation box are drawn with real glyphs. The first scene and
-/// the built-in bundles are the package the build made. The screenshots stay in
-/// felt-boot-shots/ under the temporary folder for looking at.
+/// the built-in bundles are the package the build made. Each screen is compared with its
+/// reviewed picture (References/boot-*.png).
 /// </summary>
 [Collection(WindowTestCollection.Name)]
 public sealed class BootWindowTests(TestWindow window) : IClassFixture<TestWindow>, IDisposable
@@ -19,7 +19,6 @@ public sealed class BootWindowTests(TestWindow window) : IClassFixture<TestWindo
     readonly TestWindow _window = window;
 
     static readonly string Package = Path.Combine(AppContext.BaseDirectory, "package");
-    static readonly string Shots = ShotFolder.For("boot");
 
     readonly TempFolder _data = new("felt-boot-data-");
 
@@ -27,6 +26,7 @@ public sealed class BootWindowTests(TestWindow window) : IClassFixture<TestWindo
 
     /// <summary>The texts of each boot table, as the loading screen and its box show them.</summary>
     [Fact]
+    [Trait("Category", ReferencePicture.Category)]
     public void Every_boot_table_is_drawn_with_real_glyphs()
     {
         var ui = SceneFile.Load(Path.Combine(Package, "scenes", "0_Boot.scene")).Roots.Single(r => r.Name == "UI Root");
@@ -108,10 +108,6 @@ public sealed class BootWindowTests(TestWindow window) : IClassFixture<TestWindo
         }
     }
 
-    static Picture Shot(RaylibBackend backend, string name)
-    {
-        var shot = Picture.Of(backend);
-        shot.Save(Path.Combine(Shots, name + ".png"));
-        return shot;
-    }
+    /// <summary>The screen now, compared with its reviewed picture.</summary>
+    static void Shot(RaylibBackend backend, string name) => ReferencePicture.Check(Picture.Of(backend), "boot-" + name);
 }

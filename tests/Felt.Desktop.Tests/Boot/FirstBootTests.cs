@@ -97,7 +97,8 @@ public sealed class FirstBootTests : IDisposable
 
             // The loop needs a moment to take input after the view appears; hold the button so the press is polled.
             Thread.Sleep(1000);
-            display.MovePointer(window, 640, 440);
+            var (buttonX, buttonY) = LoginView.Point("LoginView/Panel/BtnStart");
+            display.MovePointer(window, buttonX, buttonY);
             Thread.Sleep(100);
             display.Run("xdotool", "mousedown", "1");
             Thread.Sleep(300);
@@ -149,19 +150,29 @@ public sealed class FirstBootTests : IDisposable
         Login,
     }
 
+    // Where the boot scene and the sample's templates put what the stages are told apart by.
+    const string Loading = "UI Root/CameraScene/LoadingView";
+    static readonly TemplatePlaces BootScene = TemplatePlaces.Load(Path.Combine(BuiltPackage, "scenes", "0_Boot.scene"));
+    static readonly TemplatePlaces LoginView = TemplatePlaces.Load(Path.Combine(Repository.Root, "content", "demo", "bundles", "LoginView", "LoginView.template"));
+    static readonly TemplatePlaces TipsBox = TemplatePlaces.Load(Path.Combine(Repository.Root, "content", "demo", "bundles", "TipsBox", "TipsBox.template"));
+    static readonly (int X, int Y) Track = BootScene.Point(Loading + "/Bar/Track");
+    static readonly (int Width, int Height) TrackSize = BootScene.Size(Loading + "/Bar/Track");
+    static readonly int FillHeight = BootScene.Size(Loading + "/Bar/Foreground").Height;
+
     /// <summary>The login view's backdrop is dark red; the loading screen lies over the green start backdrop with its bar's track.</summary>
     static Stage StageOf(Picture shot)
     {
-        var (r, g, _, _) = shot.Bytes(100, 600);
+        // On the backdrop, halfway between the window's left edge and the bar's.
+        var (r, g, _, _) = shot.Bytes((Track.X - TrackSize.Width / 2) / 2, Track.Y - 40);
         if (r > g + 20)
             return Stage.Login;
         return TrackVisible(shot) ? Stage.Loading : Stage.Start;
     }
 
-    /// <summary>The bar's dark track, 22 pixels high, 280 pixels below the middle.</summary>
+    /// <summary>The bar's dark track, in the strip below the gold fill where only the track is drawn.</summary>
     static bool TrackVisible(Picture shot)
     {
-        var (r, g, b, _) = shot.Bytes(900, 360 + 280 + 9);
+        var (r, g, b, _) = shot.Bytes(Track.X + TrackSize.Width / 4, Track.Y + (TrackSize.Height + FillHeight) / 4);
         return r < 40 && g < 60 && b < 40 && g > 5;
     }
 
@@ -171,38 +182,36 @@ public sealed class FirstBootTests : IDisposable
         var lit = 0;
         for (var x = 0; x < shot.Width; x++)
         {
-            var (r, g, b, _) = shot.Bytes(x, 360 + 280);
+            var (r, g, b, _) = shot.Bytes(x, Track.Y);
             if (r > 200 && g > 150 && b < 128)
                 lit++;
         }
         return lit;
     }
 
-    /// <summary>White status text in the band above the bar.</summary>
-    static bool HasStatusText(Picture shot) => HasBright(shot, 340, 940, 570, 610, minimum: 20);
-
-    /// <summary>The pale gold title in the upper middle.</summary>
-    static bool HasTitle(Picture shot) => HasBright(shot, 480, 800, 150, 270, minimum: 200);
-
-    static bool HasBright(Picture shot, int x0, int x1, int top0, int top1, int minimum)
+    /// <summary>White status text in the band of the loading label, above the bar.</summary>
+    static bool HasStatusText(Picture shot)
     {
-        var count = 0;
-        for (var y = top0; y <= top1; y++)
-        {
-            for (var x = x0; x <= x1; x++)
-            {
-                var (r, g, b, _) = shot.Bytes(x, y);
-                if (r > 200 && g > 190 && b > 120)
-                    count++;
-            }
-        }
-        return count >= minimum;
+        var (x, y) = BootScene.Point(Loading + "/LbLoading");
+        return HasBright(shot, x - 300, x + 300, y - 20, y + 20, minimum: 20);
     }
 
-    /// <summary>The box's dark frame covers the login backdrop beside the middle, left of its title.</summary>
+    /// <summary>The pale gold title of the login view.</summary>
+    static bool HasTitle(Picture shot)
+    {
+        var (x, y) = LoginView.Point("LoginView/Panel/Title");
+        return HasBright(shot, x - 160, x + 160, y - 60, y + 60, minimum: 200);
+    }
+
+    static bool HasBright(Picture shot, int x0, int x1, int top0, int top1, int minimum) =>
+        shot.Count(x0, top0, x1, top1, c => c.R > 200 / 255f && c.G > 190 / 255f && c.B > 120 / 255f) >= minimum;
+
+    /// <summary>The box's dark frame covers the login backdrop inside its left edge, above its title.</summary>
     static bool IsBoxOpen(Picture shot)
     {
-        var (r, g, b, _) = shot.Bytes(430, 300);
+        var (x, y) = TipsBox.Point("TipsBox/Frame");
+        var (width, height) = TipsBox.Size("TipsBox/Frame");
+        var (r, g, b, _) = shot.Bytes(x - width / 2 + 50, y - height / 2 + 90);
         return r < 60 && g < 60 && b < 70 && b >= r;
     }
 }

@@ -133,18 +133,6 @@ public sealed class HotUpdateWindowTests
     /// <summary>White note text inside the notes panel above the bar.</summary>
     static bool HasNotes(Picture shot) => Bright(shot, 300, 980, 260, 330) >= 40;
 
-    static int Bright(Picture shot, int x0, int x1, int y0, int y1)
-    {
-        var count = 0;
-        for (var y = y0; y <= y1; y++)
-        {
-            for (var x = x0; x <= x1; x++)
-            {
-                var (r, g, b, _) = shot.Bytes(x, y);
-                if (r > 190 && g > 190 && b > 190)
-                    count++;
-            }
-        }
-        return count;
-    }
+    static int Bright(Picture shot, int x0, int x1, int y0, int y1) =>
+        shot.Count(x0, y0, x1, y1, c => c.R > 190 / 255f && c.G > 190 / 255f && c.B > 190 / 255f);
 }

@@ -24,52 +24,21 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         shot.AssertNear(x, shot.Height - 1 - fromBottom, expected, what, tolerance);
 
     [Fact]
-    public async Task The_test_card_draws_every_feature_where_it_belongs()
+    [Trait("Category", ReferencePicture.Category)]
+    public async Task The_test_card_draws_every_feature_as_reviewed()
     {
         var png = Path.Combine(Dir, "card.png");
+        // The card marks the pointer: put it where a fresh display has it, whatever ran before on this one.
+        _display.Run("xdotool", "mousemove", "640", "400");
         var run = await FeltProcess.RunAsync(["--scene", "testcard", "--frames", "5", "--screenshot", png, "--data-dir", Dir], environment: OnDisplay);
         Assert.True(run.ExitCode == 0, run.All);
         var shot = Picture.Load(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
-        // Points from the bottom left, as the card places them.
-        var cases = new (int X, int Y, Color Color, string What)[]
-        {
-            (60, 400, Background, "background"),
-            (70, 70, Color.Red, "solid quad"),
-            (142, 70, Color.Red, "gradient, left"),
-            (238, 70, Color.Blue, "gradient, right"),
-            (285, 45, Color.Black, "checker, bottom left"),
-            (335, 45, Color.White, "checker, bottom right"),
-            (285, 95, Color.White, "checker, top left"),
-            (430, 70, new Color(1, 0.5f, 0.5f), "half-transparent white over red"),
-            (550, 70, new Color(1, 1, 0), "green added to red"),
-            (630, 70, Background, "left of the soft clip"),
-            (650, 70, new Color(0.15f, 0.4f, 0.15f), "a quarter into the softness"),
-            (720, 70, Color.Green, "inside the soft clip"),
-            (860, 70, Color.Blue, "opaque half of the clip texture"),
-            (920, 70, Background, "clear half of the clip texture"),
-            (25, 235, new Color(1, 0, 1), "render target's clear color"),
-            (70, 190, new Color(1, 1, 0), "render target's square"),
-            (145, 190, Color.Red, "line start"),
-            (335, 190, Color.Blue, "line end"),
-            (240, 200, Background, "above the line"),
-            (410, 160, new Color(0, 1, 1), "mesh tinted by its material"),
-            (365, 230, Background, "beside the mesh"),
-            (500, 190, Background, "outside the named clip range"),
-            (555, 190, new Color(1, 0.5f, 0), "inside the named clip range"),
-            (50, 290, new Color(1, 1, 0), "the render target's centre, read back"),
-            (130, 275, Color.Blue, "rows not uploaded again"),
-            (130, 305, Color.Green, "rows uploaded again"),
-            (190, 270, Color.Black, "repeating texture, first texel"),
-            (215, 270, Color.White, "repeating texture, second texel"),
-            (240, 270, Color.Black, "repeating texture, first texel again"),
-            (330, 290, new Color(0, 0.5f, 1), "registered program with its float and color"),
-            (410, 290, Color.White, "broken program, drawn by the default one"),
-        };
-        foreach (var (x, y, color, what) in cases)
-            AssertColor(shot, x, y, color, what, what.StartsWith("a quarter", StringComparison.Ordinal) ? 0.05f : 0.03f);
+        ReferencePicture.Check(shot, "testcard");
         Assert.Equal(1, CountOf(run.All, "shader \"TestCard/Broken\" did not compile"));
+        // The compiler's own message comes with it, naming the stage.
+        Assert.Contains("shader \"TestCard/Broken\" did not compile: fragment stage: ", run.All, StringComparison.Ordinal);
     }
 
     static int CountOf(string text, string part)
@@ -97,6 +66,24 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         var log = File.ReadAllText(Path.Combine(Dir, "felt.log"));
         Assert.DoesNotContain("XTween", log);
         Assert.DoesNotContain("PropsView", log.Replace("Create View:PropsView", ""));
+    }
+
+    [Fact]
+    public async Task The_effects_page_runs_its_shaders_from_the_bundle_and_clips_the_sparks()
+    {
+        var png = Path.Combine(Dir, "effects.png");
+        var run = await FeltProcess.RunAsync(["--debug", "--scene", "effects", "--frames", "150", "--screenshot", png, "--data-dir", Dir], environment: OnDisplay);
+        Assert.True(run.ExitCode == 0, run.All);
+        var log = File.ReadAllText(Path.Combine(Dir, "felt.log"));
+        Assert.DoesNotContain("did not compile", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("has no program", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("no shader", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+        var shot = Picture.Of(Texture.Decode(File.ReadAllBytes(png)));
+        // Sparks rise inside the scrolling panel (913…1207 × 142…357 from the top) and stop at its top edge.
+        static bool Spark(Color c) => c.R > 0.8f && c.G > 0.4f && c.G < 0.9f && c.B < 0.35f;
+        Assert.True(shot.Count(915, 145, 1205, 355, Spark) > 20, "sparks inside the panel, " + png);
+        Assert.Equal(0, shot.Count(915, 114, 1205, 139, Spark));
     }
 
     [Fact]

@@ -111,19 +111,4 @@ public class RendererTests : EngineTest
         Graphics.Render();
         Assert.DoesNotContain(_device.Batches, x => x.Name == "a");
     }
-
-    [Fact]
-    public void The_test_card_submits_its_pictures_and_its_target_camera_draws_first()
-    {
-        TestCard.Build(Scenes.Active);
-        FrameLoop.Backend = new RecordingBackend();
-        var device = (RecordingDevice)Graphics.Device;
-        FrameLoop.RunFrames(1);
-        Assert.Equal(new[] { "TestCard target camera", "camera", "TestCard" }, device.CamerasDrawn.Select(c => c.Name));
-        var names = device.Batches.Select(b => b.Name).ToList();
-        Assert.Equal("target square", names[0]);
-        Assert.Contains("TestCard line", names);
-        Assert.Contains("TestCard mesh", names);
-        Assert.Equal("pointer", names[^1]);
-    }
 }

@@ -53,7 +53,7 @@ public sealed class ChipSliderTests : XObjectTest
         var (slider, _, label, max, shown) = Picker<UISliderBuying>("Buy");
         Run("""
             calls = 0
-            buy = UISliderBuying.Get(Buy)
+            buy = Buy:GetComponent("UISliderBuying")
             buy:SetRange(100, 20000, 50000, function() calls = calls + 1 end)
             assert(buy:GetValue() == 100, tostring(buy:GetValue()))
             """);
@@ -147,7 +147,7 @@ public sealed class ChipSliderTests : XObjectTest
         range.SetChips(stack.Transform);
         Run("""
             calls = 0
-            UISliderRange.Get(Pot):SetRange(0, 10000, 100, function() calls = calls + 1 end)
+            Pot:GetComponent("UISliderRange"):SetRange(0, 10000, 100, function() calls = calls + 1 end)
             """);
         Vector3 At(int i) => range.GetChip(i)!.LocalPosition;
 
@@ -205,7 +205,7 @@ public sealed class ChipSliderTests : XObjectTest
         var (slider, _, label, max, _) = Picker<UISliderValue>("Chips");
         Run("""
             reached = {}
-            chips = UISliderValue.Get(Chips)
+            chips = Chips:GetComponent("UISliderValue")
             chips:SetLuaFunCall(function(atLimit) reached[#reached + 1] = atLimit end)
             """);
         slider.Value = 0.5f; // not configured yet: ignored
@@ -231,7 +231,7 @@ public sealed class ChipSliderTests : XObjectTest
     {
         var (slider, buy, label, _, _) = Picker<UISliderBuying>("Odd");
         var log = LogCapture.During(() => Run("""
-            local b = UISliderBuying.Get(Odd)
+            local b = Odd:GetComponent("UISliderBuying")
             b:SetRange(1000, 100, 1000, nil)   -- the wrong way round
             b:SetValue(0 / 0)
             b:SetRange(100, 100, 100, nil)    -- nothing to pick between
@@ -260,7 +260,7 @@ public sealed class ChipSliderTests : XObjectTest
         var (slider, _, _, _, _) = Picker<UISliderConfig>("Config");
         Run("""
             moves = 0
-            config = UISliderConfig.Get(Config)
+            config = Config:GetComponent("UISliderConfig")
             config:SetLuaFunCall(function() moves = moves + 1 end)
             """);
         slider.NumberOfSteps = 5;

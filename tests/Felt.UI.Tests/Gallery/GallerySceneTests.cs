@@ -1,4 +1,4 @@
-using Felt.Desktop.Gallery;
+using Felt.DemoScenes;
 using Felt.Engine;
 
 namespace Felt.UI.Tests;

@@ -21,9 +21,6 @@ public sealed class UISliderBuying : SliderWidget
 
     long minValue, maxValue, range = long.MaxValue;
 
-    /// <summary>The picker on obj; nil when it has none.</summary>
-    public static UISliderBuying? Get(SceneObject obj) => obj?.GetComponent<UISliderBuying>();
-
     public void SetRange(long minValue, long maxValue, long rangeValue, LuaFunction? func)
     {
         Order(ref minValue, ref maxValue);

@@ -1,13 +1,9 @@
-using Felt.Engine;
 using Felt.Lua;
 
 /// <summary>A slider whose raw position and step count the scripts read themselves; it only tells them of changes.</summary>
 [LuaClass("")]
 public sealed class UISliderConfig : SliderWidget
 {
-    /// <summary>The picker on obj; nil when it has none.</summary>
-    public static UISliderConfig? Get(SceneObject obj) => obj?.GetComponent<UISliderConfig>();
-
     public void SetLuaFunCall(LuaFunction? func)
     {
         if (!ReferenceEquals(this.func, func))

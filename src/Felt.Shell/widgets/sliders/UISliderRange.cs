@@ -37,9 +37,6 @@ public sealed class UISliderRange : SliderWidget
     /// <summary>The regime bounds, in units of the step amount.</summary>
     internal readonly int[] SplitScale = [50, 80];
 
-    /// <summary>The picker on obj; nil when it has none.</summary>
-    public static UISliderRange? Get(SceneObject obj) => obj?.GetComponent<UISliderRange>();
-
     /// <summary>The unit amount now in use (the scale may have moved it off a round figure).</summary>
     internal long MinPerMoney => minPerMoney;
 

@@ -25,9 +25,6 @@ public sealed class UISliderValue : SliderWidget
     long min, max = 1, range = 1;
     int _type;
 
-    /// <summary>The picker on obj; nil when it has none.</summary>
-    public static UISliderValue? Get(SceneObject obj) => obj?.GetComponent<UISliderValue>();
-
     public void SetLuaFunCall(LuaFunction? func)
     {
         if (!ReferenceEquals(this.func, func))

@@ -1,0 +1,76 @@
+#shader name Felt/FlowLight
+#shader vertex
+#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec2 fragLocal;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    fragLocal = vertexPosition.xy;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+#shader fragment
+#version 330
+// A slanted band of light crossing the picture. The sweep's offset runs from about 0.6 to 1.6;
+// the band's centre is placed so that it starts left of the picture and ends past its slanted edge.
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec2 fragLocal;
+uniform sampler2D _Texture;
+uniform float _WidthRate;
+uniform float _HeightRate;
+uniform float _XOffset;
+uniform float _YOffset;
+uniform vec4 _FlowLightColor;
+uniform float _Angle;
+uniform float _FlowLightPower;
+uniform float _IsAdditive;
+uniform float _FlowLightOffset;
+uniform float _IsOpenFlowLight;
+uniform int _ClipMode;
+uniform vec4 _ClipRect;
+uniform vec2 _ClipSoftness;
+uniform sampler2D _ClipMask;
+out vec4 finalColor;
+
+const float HalfWidth = 0.14;
+
+float batchClip(vec2 p)
+{
+    if (_ClipMode == 0)
+        return 1.0;
+    if (p.x < _ClipRect.x || p.x >= _ClipRect.z || p.y < _ClipRect.y || p.y >= _ClipRect.w)
+        return 0.0;
+    if (_ClipMode == 1)
+    {
+        vec2 d = min(p - _ClipRect.xy, _ClipRect.zw - p);
+        float fx = _ClipSoftness.x > 0.0 ? d.x / _ClipSoftness.x : 1.0;
+        float fy = _ClipSoftness.y > 0.0 ? d.y / _ClipSoftness.y : 1.0;
+        return clamp(min(fx, fy), 0.0, 1.0);
+    }
+    return texture(_ClipMask, (p - _ClipRect.xy) / (_ClipRect.zw - _ClipRect.xy)).a;
+}
+
+void main()
+{
+    float clip = batchClip(fragLocal);
+    if (clip <= 0.0)
+        discard;
+    vec4 color = texture(_Texture, fragTexCoord) * fragColor;
+    // Where this fragment lies on the picture itself, 0 … 1 both ways, whatever the atlas.
+    vec2 local = vec2((fragTexCoord.x - _XOffset) / max(_WidthRate, 1e-6), (fragTexCoord.y - _YOffset) / max(_HeightRate, 1e-6));
+    float along = local.x - local.y * tan(radians(_Angle));
+    float centre = _FlowLightOffset * 2.0 - 1.9;
+    float band = 1.0 - smoothstep(0.0, HalfWidth, abs(along - centre));
+    float light = band * _FlowLightPower * _IsOpenFlowLight * _FlowLightColor.a;
+    vec3 rgb = _IsAdditive > 0.5
+        ? color.rgb + _FlowLightColor.rgb * light
+        : mix(color.rgb, _FlowLightColor.rgb, clamp(light, 0.0, 1.0));
+    finalColor = vec4(rgb, color.a * clip);
+}
