@@ -101,6 +101,9 @@ internal static class Boot
             case XObjectPage.SceneName:
                 Scenes.Register(0, "XObject", _ => XObjectPage.Build());
                 break;
+            case WidgetsPage.SceneName:
+                Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
+                break;
             default:
                 Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
                 window?.Dispose();
@@ -118,6 +121,14 @@ internal static class Boot
         Scenes.Load(0);
         if (AppSystem.app?.Get<LuaManager>()?.lua is { } lua)
             lua.ScriptError += OnScriptError;
+        if (dev is not null)
+        {
+            // A development run shows what felt tells the game's author (the reloads among it), not errors only.
+            if (Log.MinimumLevel > LogLevel.Info)
+                Log.MinimumLevel = LogLevel.Info;
+            if (options.Watch && Extension.XUtils.GetAppManager()?.SceneObject is { } entry)
+                Watch.ContentWatcher.Start(entry, options.Content!, ContentRun.TreeFolder(dev));
+        }
         DesktopPlugin.Install(StoreUrl(options));
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Frames is not null && scriptFailed && exitCode == 0)
