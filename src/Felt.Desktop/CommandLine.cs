@@ -9,11 +9,13 @@ internal sealed record CommandLine
         usage: felt run CONTENT_DIR [options]   (the same as felt --content CONTENT_DIR [options])
                felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
                    [--trust-ca FILE] [--update-url URL]
+               felt new NAME                           (writes a first game into the folder NAME)
                felt script FILE.lua [--data-dir D] [--frames N] [args...]   (felt script --help for more)
                felt --version | --help
 
           --content DIR      run the game in the content folder DIR: pack it into its own development
                              folder (with its data folder) and boot it; a changed archive is unpacked again
+          --watch            with --content: bring every saved change of the folder into the running game
           --headless         run without a window
           --frames N         stop after N frames (exit code 0)
           --screenshot FILE  write the last frame to FILE as PNG (with --frames)
@@ -47,6 +49,7 @@ internal sealed record CommandLine
     public string? UpdateUrl { get; init; }
     public bool Version { get; init; }
     public string? Content { get; init; }
+    public bool Watch { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which argument is wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +63,9 @@ internal sealed record CommandLine
             {
                 case "--headless":
                     result = result with { Headless = true };
+                    break;
+                case "--watch":
+                    result = result with { Watch = true };
                     break;
                 case "--debug":
                     result = result with { Debug = true };
@@ -158,6 +164,11 @@ internal sealed record CommandLine
         if (result.Content is not null && (result.PackageDir is not null || result.Scene is not null))
         {
             error = "--content packs its own package and boots the game; it cannot be used with --package-dir or --scene";
+            return null;
+        }
+        if (result.Watch && result.Content is null)
+        {
+            error = "--watch reloads a content folder: use it with felt run CONTENT_DIR (or --content DIR)";
             return null;
         }
         return result;
