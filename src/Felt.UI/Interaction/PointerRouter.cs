@@ -281,12 +281,18 @@ public sealed class PointerRouter : Component
         if (_pressed is not null && IsGone(_pressed))
             _pressed = null;
 
-        // Over the immediate-mode GUI (a tool drawn above the game) the pointer is the GUI's.
+        // Over the immediate-mode GUI (a tool drawn above the game) the pointer is the GUI's;
+        // the keyboard is not, so keys still reach the selection.
         if (_pressed is null && ImmediateGui.OwnsPointer)
-        {
             Hovered = null;
-            return;
-        }
+        else
+            RoutePointer(position);
+        if (Input.KeysPressedThisFrame.Count > 0)
+            SendKeys();
+    }
+
+    static void RoutePointer(Vector2 position)
+    {
         if (Input.ButtonWentDown(0))
             BeginPress(position);
         if (_pressed is not null && Input.IsButtonHeld(0))
@@ -295,8 +301,6 @@ public sealed class PointerRouter : Component
             EndPress(position);
         if (Input.WheelDelta.Y != 0 && Hovered is not null)
             Send(Hovered, Input.WheelDelta.Y, static (h, d) => h.OnScroll(d));
-        if (Input.KeysPressedThisFrame.Count > 0)
-            SendKeys();
     }
 
     static void BeginPress(Vector2 position)

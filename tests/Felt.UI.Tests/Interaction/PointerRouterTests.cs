@@ -169,6 +169,31 @@ public sealed class PointerRouterTests : UiFrame
         Assert.Null(PointerRouter.Selected);
     }
 
+    /// <summary>An immediate-mode tool that covers the whole screen.</summary>
+    sealed class ScreenCover : GuiClient
+    {
+        protected override void OnGui(GuiEvent current) => ImmediateGui.Box(new Rect(0, 0, Screen.Width, Screen.Height), Color.Black);
+    }
+
+    [Fact]
+    public void Over_the_immediate_mode_gui_presses_stay_there_but_keys_still_reach_the_selection()
+    {
+        Journaled(Button("field", 0, 0));
+        var keys = new List<KeyCode>();
+        PointerRouter.KeyDown.Add(keys.Add);
+        Click(0, 0);
+        _journal.Clear();
+
+        Child("tool").AddComponent<ScreenCover>();
+        Frame(() => Input.SetPointerPosition(ToScreen(Vector2.Zero)));
+        Click(0, 0);
+        Frame(() => Input.PressKey(KeyCode.Escape));
+        Frame(() => Input.ReleaseKey(KeyCode.Escape));
+
+        Assert.Equal(["field.key:Escape"], _journal);
+        Assert.Equal([KeyCode.Escape], keys);
+    }
+
     [Fact]
     public void A_destroyed_object_hears_nothing_more_and_a_throwing_handler_does_not_stop_the_others()
     {
