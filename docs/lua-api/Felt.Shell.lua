@@ -665,6 +665,25 @@ function Extension.XUtils.GetTipsViews() end
 ---@param text string
 ---@return Color
 function Extension.XUtils.GetColorByString(text) end
+---@param obj Felt.SceneObject
+---@param enable boolean
+function Extension.XUtils.SetDragSwapEnable(obj, enable) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.SetDragSwapCallback(obj, func) end
+---@param obj Felt.SceneObject
+---@param a Felt.SceneObject
+---@param b Felt.SceneObject
+function Extension.XUtils.SwapSceneObject(obj, a, b) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.AddDragEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param destroy boolean
+function Extension.XUtils.RemoveDragEvent(obj, destroy) end
+---@param obj Felt.SceneObject
+---@param func function
+function Extension.XUtils.AddDragSlotBarEvent(obj, func) end
 ---@param url string
 function Extension.XUtils.OpenURL(url) end
 ---@return Framework.AppManager
@@ -1041,6 +1060,14 @@ function NativeCall.GetIPAddress(host) end
 ---@field fillOffSet number
 ---@field ProgressGo Felt.SceneObject
 ProgressEffectMoving = {}
+---@class UIDragSwapItem : Felt.Component
+---@field callback function
+UIDragSwapItem = {}
+---@param go1 Felt.SceneObject
+---@param go2 Felt.SceneObject
+function UIDragSwapItem:SwapObject(go1, go2) end
+---@param enable boolean
+function UIDragSwapItem:SetEnable(enable) end
 ---@class UILbNumAnim : Felt.Component
 ---@field placeholder string
 ---@field numberType integer
@@ -1108,6 +1135,26 @@ Framework.Manager = {}
 Framework.View = {}
 ---@param delay? number
 function Framework.View:Close(delay) end
+---@class UIDragItem : Felt.Component
+---@field swapView UIDragSwapItem
+---@field position Vector3 @read-only
+UIDragItem = {}
+function UIDragItem:Reset() end
+---@param to Vector3
+function UIDragItem:MoveTo(to) end
+---@param cell UIDragItem
+---@return boolean
+function UIDragItem:Contains(cell) end
+---@param depth integer
+function UIDragItem:SetDepth(depth) end
+---@class UIDragPoker : Felt.Component
+---@field IsDragging boolean @read-only
+UIDragPoker = {}
+---@param state boolean
+function UIDragPoker:UpdateState(state) end
+---@class UIDragSlotBar : Felt.Component
+---@field Frame integer @read-only
+UIDragSlotBar = {}
 ---@class UISliderBuying : Felt.Component
 ---@field lbValue Label
 ---@field goMax Felt.SceneObject

@@ -69,6 +69,24 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [Fact]
+    public async Task The_effects_page_runs_its_shaders_from_the_bundle_and_clips_the_sparks()
+    {
+        var png = Path.Combine(Dir, "effects.png");
+        var run = await FeltProcess.RunAsync(["--debug", "--scene", "effects", "--frames", "150", "--screenshot", png, "--data-dir", Dir], environment: OnDisplay);
+        Assert.True(run.ExitCode == 0, run.All);
+        var log = File.ReadAllText(Path.Combine(Dir, "felt.log"));
+        Assert.DoesNotContain("did not compile", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("has no program", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("no shader", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+        var shot = Picture.Of(Texture.Decode(File.ReadAllBytes(png)));
+        // Sparks rise inside the scrolling panel (913…1207 × 142…357 from the top) and stop at its top edge.
+        static bool Spark(Color c) => c.R > 0.8f && c.G > 0.4f && c.G < 0.9f && c.B < 0.35f;
+        Assert.True(shot.Count(915, 145, 1205, 355, Spark) > 20, "sparks inside the panel, " + png);
+        Assert.Equal(0, shot.Count(915, 114, 1205, 139, Spark));
+    }
+
+    [Fact]
     public async Task The_animations_page_draws_its_skeletons_and_particles()
     {
         var png = Path.Combine(Dir, "animations.png");

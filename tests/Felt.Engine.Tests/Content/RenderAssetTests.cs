@@ -8,7 +8,6 @@ public sealed class RenderAssetTests : EngineTest, IDisposable
 
     void IDisposable.Dispose()
     {
-        Template.DefaultResolver = null;
         Directory.Delete(_folder, recursive: true);
         Dispose();
     }
@@ -78,8 +77,27 @@ public sealed class RenderAssetTests : EngineTest, IDisposable
         Assert.False(texture.IsAlive);
     }
 
+    [Fact]
+    public void A_material_carries_its_shader_by_reference_and_a_missing_one_draws_with_the_default()
+    {
+        using var bundle = Write(
+            (AssetKind.Shader, "Gray", Encoding.UTF8.GetBytes(GrayShader.Replace("Custom/Gray", "Custom/GrayByReference", StringComparison.Ordinal))),
+            (AssetKind.Material, "Carried", Encoding.UTF8.GetBytes("""{"shader": {"$asset": "art:Gray"}}""")),
+            (AssetKind.Material, "Lost", Encoding.UTF8.GetBytes("""{"shader": {"$asset": "art:Nowhere"}}""")));
+        Template.DefaultResolver = new BundleResolver(bundle);
+
+        // The shader asset was never asked for: the material's reference loads its program.
+        var carried = bundle.LoadAsset<Material>("Carried")!;
+        Assert.Equal("Custom/GrayByReference", carried.Shader.Name);
+        Assert.Contains("vec4(0.5)", carried.Shader.FragmentSource, StringComparison.Ordinal);
+
+        var lines = Felt.Testing.LogCapture.During(() => Assert.Same(Shader.Default, bundle.LoadAsset<Material>("Lost")!.Shader));
+        Assert.Contains(lines, l => l.Message.Contains("no shader art:Nowhere", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(AssetKind.Shader, "#shader vertex\nvoid main(){}\n", "needs both")]
+    [InlineData(AssetKind.Material, "{\"shader\": {\"name\": \"x\"}}", "shader is not {\"$asset\"")]
     [InlineData(AssetKind.Shader, "#shader geometry\n", "unknown line")]
     [InlineData(AssetKind.Material, "{\"floats\": {}}", "needs a \"shader\"")]
     [InlineData(AssetKind.Material, "{\"shader\": \"x\", \"colours\": {}}", "unknown key \"colours\"")]

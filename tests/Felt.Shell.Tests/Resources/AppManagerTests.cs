@@ -16,8 +16,6 @@ public sealed class AppManagerTests : ShellTest
         AppFolders.Package = _temp["package"];
         Directory.CreateDirectory(_temp["package"]);
         StoredSettings.Load(_temp["data"]);
-        // Script runs switch the boot off for the whole process; these tests are about the boot.
-        AppManager.ResourceCheckEnabled = true;
     }
 
     protected override void Cleanup()

@@ -17,11 +17,6 @@ public class ManagerSurfaceTests : ScriptTest
         Manager.StartLua();
     }
 
-    protected override void Cleanup()
-    {
-        AppManager.ResourceCheckEnabled = true;
-        base.Cleanup();
-    }
 
     [Fact]
     public void Scripts_declare_the_game_ready_through_the_app_manager()

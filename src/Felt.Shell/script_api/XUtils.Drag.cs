@@ -1,0 +1,37 @@
+using Felt.Engine;
+using Felt.Lua;
+
+namespace Extension;
+
+// Shortcuts to the drag widgets: swap sets, draggable cards, the lever.
+public static partial class XUtils
+{
+    public static void SetDragSwapEnable(SceneObject obj, bool enable) =>
+        WidgetOn<UIDragSwapItem>(obj, nameof(SetDragSwapEnable))?.SetEnable(enable);
+
+    public static void SetDragSwapCallback(SceneObject obj, LuaFunction? func)
+    {
+        if (WidgetOn<UIDragSwapItem>(obj, nameof(SetDragSwapCallback)) is { } set)
+            set.callback = func;
+    }
+
+    public static void SwapSceneObject(SceneObject obj, SceneObject? a, SceneObject? b) =>
+        WidgetOn<UIDragSwapItem>(obj, nameof(SwapSceneObject))?.SwapObject(a, b);
+
+    /// <summary>Makes obj a draggable card whose drag state func(bool) hears; the function is held until the card lets it go.</summary>
+    public static void AddDragEvent(SceneObject obj, LuaFunction func)
+    {
+        WidgetOn<UIDragPoker>(obj, nameof(AddDragEvent));
+        UIDragPoker.Create(obj, func);
+    }
+
+    public static void RemoveDragEvent(SceneObject obj, bool destroy) =>
+        WidgetOn<UIDragPoker>(obj, nameof(RemoveDragEvent))?.Destroy(destroy);
+
+    /// <summary>Makes obj a lever whose release func(pulledFarEnough) hears.</summary>
+    public static void AddDragSlotBarEvent(SceneObject obj, LuaFunction func)
+    {
+        WidgetOn<UIDragSlotBar>(obj, nameof(AddDragSlotBarEvent));
+        UIDragSlotBar.Create(obj, func);
+    }
+}
