@@ -1099,8 +1099,8 @@ function UISpriteFill:Play(duration) end
 function UISpriteFill:Stop() end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
----@field FinalAlpha number @read-only
----@field WorldCorners Vector3[] @read-only
+---@field AlphaInTree number @read-only
+---@field CornersInWorld Vector3[] @read-only
 UiRect = {}
 ---@class Felt.EmitterShape
 ---@field Point integer @read-only
@@ -1338,15 +1338,15 @@ function Framework.ViewManager:SetViewEvent(active) end
 ---@field Text string
 ---@field FontSize integer
 ---@field Overflow integer
----@field MaxLineCount integer
----@field SpacingX integer
----@field SpacingY integer
+---@field MaxLines integer
+---@field LetterSpacing integer
+---@field LineSpacing integer
 ---@field EffectColor Color
 ---@field EffectDistance Vector2
 ---@field ApplyGradient boolean
 ---@field GradientTop Color
 ---@field GradientBottom Color
----@field PrintedSize Vector2 @read-only
+---@field TextSize Vector2 @read-only
 Label = {}
 function Label:LayOutNow() end
 ---@class LuaBehaviour : Framework.View
@@ -1361,9 +1361,9 @@ function LuaBehaviour:ClearClick() end
 ---@param message string
 function LuaBehaviour:SendEvent(message) end
 ---@class SpriteBase : Widget
----@field FillAmount number
----@field InvertFill boolean
----@field FillCenter boolean
+---@field FillFraction number
+---@field FillBackward boolean
+---@field DrawCenter boolean
 ---@field ApplyGradient boolean
 ---@field GradientTop Color
 ---@field GradientBottom Color

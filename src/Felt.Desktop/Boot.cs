@@ -103,8 +103,11 @@ internal static class Boot
             case ListsPage.SceneName:
                 Scenes.Register(0, "Lists", _ => ListsPage.Build());
                 break;
+            case WidgetsPage.SceneName:
+                Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
+                break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;

@@ -48,8 +48,8 @@ public static class GalleryScene
             var fill = SpriteAt(main, shapes, "disc", at, 80, 80, depth: 1, name: "Fill" + fills[i].Direction);
             fill.Kind = SpriteKind.Filled;
             fill.FillDirection = fills[i].Direction;
-            fill.FillAmount = fills[i].Amount;
-            fill.InvertFill = fills[i].Invert;
+            fill.FillFraction = fills[i].Amount;
+            fill.FillBackward = fills[i].Invert;
         }
 
         // Flips, gradient, corner offsets, tiles.

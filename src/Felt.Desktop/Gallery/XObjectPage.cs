@@ -21,7 +21,10 @@ public static class XObjectPage
     /// <summary>Where the page script lives, beside felt.</summary>
     public static string ScriptPath => Path.Combine(AppContext.BaseDirectory, "gallery", "xobject.lua");
 
-    public static void Build()
+    public static void Build() => Build(ScriptPath);
+
+    /// <summary>Starts the app's script state and the stand-in parts, then runs the page script at <paramref name="script"/>.</summary>
+    internal static void Build(string script)
     {
         // No boot: the registry and its managers run, nothing is unpacked.
         AppManager.ResourceCheckEnabled = false;
@@ -36,7 +39,7 @@ public static class XObjectPage
         root.Camera.SceneObject.AddComponent<PointerRouter>();
         GalleryParts.Begin(root.SceneObject, GalleryArt.Shapes(), GalleryArt.Icons(), WritePhoto());
         Felt.Lua.Generated.feltBindings.Register(lua);
-        lua.DoFile(ScriptPath);
+        lua.DoFile(script);
     }
 
     /// <summary>A small picture written as a PNG file for the script to load.</summary>

@@ -2,12 +2,12 @@ using Felt.Lua;
 using Felt.UI;
 
 // The toolkit's types scripts touch directly, in the global table under their Felt.UI names.
-[assembly: LuaExportType(typeof(UiRect), "", Members = ["Alpha", "FinalAlpha", "WorldCorners"])]
+[assembly: LuaExportType(typeof(UiRect), "", Members = ["Alpha", "AlphaInTree", "CornersInWorld"])]
 [assembly: LuaExportType(typeof(Widget), "", Members = ["Depth", "Color", "Width", "Height", "Pivot", "LocalSize",
     "SetSize", "SnapToPixelSize", "QueueRefill", "SizeChanged"])]
-[assembly: LuaExportType(typeof(Label), "", Members = ["Text", "FontSize", "Overflow", "MaxLineCount", "SpacingX", "SpacingY",
-    "EffectColor", "EffectDistance", "ApplyGradient", "GradientTop", "GradientBottom", "PrintedSize", "LayOutNow"])]
-[assembly: LuaExportType(typeof(SpriteBase), "", Members = ["FillAmount", "InvertFill", "FillCenter", "ApplyGradient",
+[assembly: LuaExportType(typeof(Label), "", Members = ["Text", "FontSize", "Overflow", "MaxLines", "LetterSpacing", "LineSpacing",
+    "EffectColor", "EffectDistance", "ApplyGradient", "GradientTop", "GradientBottom", "TextSize", "LayOutNow"])]
+[assembly: LuaExportType(typeof(SpriteBase), "", Members = ["FillFraction", "FillBackward", "DrawCenter", "ApplyGradient",
     "GradientTop", "GradientBottom", "GetCornerOffset", "SetCornerOffset"])]
 [assembly: LuaExportType(typeof(Sprite), "", Members = ["SpriteName", "AtlasRect"])]
 

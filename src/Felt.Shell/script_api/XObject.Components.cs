@@ -26,11 +26,12 @@ public static partial class XObject
         }
     }
 
-    /// <summary>
-    /// Enables or disables the object's animator; nothing when it has none. The engine has no
-    /// animator component yet, so no object carries one and only the object is checked.
-    /// </summary>
-    public static void SetAnimatorEnable(SceneObject obj, bool enable) => Need(obj, nameof(SetAnimatorEnable));
+    /// <summary>Enables or disables the object's animator, which stops or resumes its states; nothing when it has none.</summary>
+    public static void SetAnimatorEnable(SceneObject obj, bool enable)
+    {
+        if (Find<Animator>(obj, nameof(SetAnimatorEnable)) is { } animator)
+            animator.Enabled = enable;
+    }
 
     /// <summary>Switches the touch area, so the object stops or starts taking clicks; nothing without one.</summary>
     public static void SetButton(SceneObject obj, bool enable)

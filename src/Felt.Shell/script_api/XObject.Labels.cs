@@ -105,7 +105,7 @@ public static partial class XObject
     public static void SetFontSize(SceneObject obj, int size) => Need<Label>(obj, nameof(SetFontSize), ALabel).FontSize = size;
 
     /// <summary>The size of the printed text.</summary>
-    public static Vector2 GetLabelPrintSize(SceneObject obj) => Need<Label>(obj, nameof(GetLabelPrintSize), ALabel).PrintedSize;
+    public static Vector2 GetLabelPrintSize(SceneObject obj) => Need<Label>(obj, nameof(GetLabelPrintSize), ALabel).TextSize;
 
     /// <summary>The overflow by code: 0 shrink content, 1 clamp content, 2 resize freely, 3 resize height.</summary>
     public static void SetLabelOverFlowMethod(SceneObject obj, int overflow)
@@ -118,7 +118,7 @@ public static partial class XObject
     public static void SetMaxLineCount(SceneObject obj, int count)
     {
         if (Find<Label>(obj, nameof(SetMaxLineCount)) is { } label)
-            label.MaxLineCount = count;
+            label.MaxLines = count;
     }
 
     /// <summary>

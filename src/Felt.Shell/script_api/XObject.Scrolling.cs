@@ -101,20 +101,20 @@ public static partial class XObject
     {
         if (view is null)
             return;
-        var kept = view.ContentPivot;
-        view.ContentPivot = pivot;
+        var kept = view.ContentAnchor;
+        view.ContentAnchor = pivot;
         try
         {
             view.ResetPosition();
         }
         finally
         {
-            view.ContentPivot = kept;
+            view.ContentAnchor = kept;
         }
     }
 
     /// <summary>Whether the content is taller than the view; false without a scroll view.</summary>
-    public static bool ShouldMoveScrollVertically(SceneObject obj) => Find<ScrollView>(obj, nameof(ShouldMoveScrollVertically))?.ShouldMoveVertically ?? false;
+    public static bool ShouldMoveScrollVertically(SceneObject obj) => Find<ScrollView>(obj, nameof(ShouldMoveScrollVertically))?.OverflowsVertically ?? false;
 
     /// <summary>Whether the content's bottom edge has come up to the clip region's bottom; false without a scroll view.</summary>
     public static bool IsScrollViewBottomBound(SceneObject obj)
@@ -134,14 +134,14 @@ public static partial class XObject
 
     /// <summary>func() on every momentum step of the view (one slot).</summary>
     public static void AddDragMoveEvent(SceneObject obj, LuaFunction func) =>
-        SetSlot(obj, nameof(AddDragMoveEvent), HookSlot.ScrollMove, func, static (v, h) => v.OnMomentumMove = h);
+        SetSlot(obj, nameof(AddDragMoveEvent), HookSlot.ScrollMove, func, static (v, h) => v.Coasting = h);
 
     /// <summary>func() when the view comes to rest (one slot).</summary>
     public static void AddStoppedMovingEvent(SceneObject obj, LuaFunction func) =>
-        SetSlot(obj, nameof(AddStoppedMovingEvent), HookSlot.ScrollStopped, func, static (v, h) => v.OnStoppedMoving = h);
+        SetSlot(obj, nameof(AddStoppedMovingEvent), HookSlot.ScrollStopped, func, static (v, h) => v.CameToRest = h);
 
     public static void RemoveStoppedMovingEvent(SceneObject obj) =>
-        SetSlot(obj, nameof(RemoveStoppedMovingEvent), HookSlot.ScrollStopped, null, static (v, h) => v.OnStoppedMoving = h);
+        SetSlot(obj, nameof(RemoveStoppedMovingEvent), HookSlot.ScrollStopped, null, static (v, h) => v.CameToRest = h);
 
     public static void SetScroll(SceneObject obj, bool enable)
     {

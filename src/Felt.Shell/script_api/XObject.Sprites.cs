@@ -38,7 +38,7 @@ public static partial class XObject
     {
         Need(obj, nameof(SetFillAmount));
         if (amount is >= 0f and <= 1f)
-            Need<Sprite>(obj, nameof(SetFillAmount), ASprite).FillAmount = amount;
+            Need<Sprite>(obj, nameof(SetFillAmount), ASprite).FillFraction = amount;
     }
 
     /// <summary>Sets the sprite and its native size when the sprite's atlas has <paramref name="name"/>; else false and nothing changes.</summary>

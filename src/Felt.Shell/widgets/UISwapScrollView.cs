@@ -199,10 +199,10 @@ public class UISwapScrollView : Component
         if (!mScroll.Alive())
             return;
         mScroll!.Momentum = Vector3.Zero;
-        var pivot = mScroll.ContentPivot;
-        mScroll.ContentPivot = Pivot.Bottom;
+        var pivot = mScroll.ContentAnchor;
+        mScroll.ContentAnchor = Pivot.Bottom;
         mScroll.ResetPosition();
-        mScroll.ContentPivot = pivot;
+        mScroll.ContentAnchor = pivot;
     }
 
     /// <summary>Shows the rows from <paramref name="startIndex"/> on; the caller keeps the window inside the data.</summary>

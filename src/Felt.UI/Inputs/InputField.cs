@@ -215,7 +215,7 @@ public sealed class InputField : Component, IPointerHandler
         return _value.Length;
     }
 
-    static float TextWidth(Label label) => label.PrintedSize.X;
+    static float TextWidth(Label label) => label.TextSize.X;
 
     // Where each character of the shown value starts, in the label's space (one line); kept
     // until the text or the label's look changes, so a caret drawn each frame costs nothing.
@@ -230,7 +230,7 @@ public sealed class InputField : Component, IPointerHandler
         _edgesOf = key;
         _edges.Clear();
         var rect = label.Rect;
-        var printed = label.PrintedSize.X;
+        var printed = label.TextSize.X;
         origin = _edgesOrigin = label.Alignment switch
         {
             TextAlignment.Center => rect.X0 + (rect.Width - printed) * 0.5f,
@@ -241,7 +241,7 @@ public sealed class InputField : Component, IPointerHandler
             return _edges;
         var shaped = new ShapedText(_value, label.Font, label.FontStyle);
         var layout = new TextLayout();
-        layout.Run(shaped, new TextLayoutSettings(label.FinalFontSize, SpacingX: label.SpacingX));
+        layout.Run(shaped, new TextLayoutSettings(label.FinalFontSize, LetterSpacing: label.LetterSpacing));
         var count = Math.Min(shaped.Glyphs.Count, layout.Glyphs.Count);
         var last = -1;
         for (var i = 0; i < count; i++)

@@ -119,7 +119,7 @@ public class ProgressBar : Component
             var fg = _foreground!;
             if (fg is SpriteBase { Kind: SpriteKind.Filled } filled)
             {
-                filled.FillAmount = value;
+                filled.FillFraction = value;
             }
             else if (Horizontal)
             {

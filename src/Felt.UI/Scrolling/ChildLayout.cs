@@ -20,7 +20,7 @@ public abstract class ChildLayout : Component
     public bool SortByName { get; set; }
 
     /// <summary>Leave inactive children out of the layout.</summary>
-    public bool HideInactive { get; set; } = true;
+    public bool SkipInactive { get; set; } = true;
 
     /// <summary>Ask for a layout at the next update.</summary>
     public bool LayOutSoon { get; set; }
@@ -45,7 +45,7 @@ public abstract class ChildLayout : Component
         for (var i = 0; i < Transform.ChildCount; i++)
         {
             var child = Transform.GetChild(i);
-            if (!HideInactive || child.SceneObject.ActiveLocally)
+            if (!SkipInactive || child.SceneObject.ActiveLocally)
                 _children.Add(child);
         }
         if (SortByName)

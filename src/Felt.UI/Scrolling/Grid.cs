@@ -13,7 +13,7 @@ public enum GridArrangement
 
 /// <summary>
 /// Places the active children in cells of <see cref="CellWidth"/> × <see cref="CellHeight"/>,
-/// <see cref="MaxPerLine"/> to a line (0: all on one line), from this object's origin; then lets
+/// <see cref="PerLine"/> to a line (0: all on one line), from this object's origin; then lets
 /// a scroll view above pull its content back inside.
 /// </summary>
 public sealed class Grid : ChildLayout
@@ -25,11 +25,11 @@ public sealed class Grid : ChildLayout
     public float CellHeight { get; set; } = 200f;
 
     /// <summary>Cells per line (per column when vertical); 0: no limit.</summary>
-    public int MaxPerLine { get; set; }
+    public int PerLine { get; set; }
 
     protected override void Place(List<Transform> children)
     {
-        var perLine = MaxPerLine > 0 ? MaxPerLine : int.MaxValue;
+        var perLine = PerLine > 0 ? PerLine : int.MaxValue;
         for (var i = 0; i < children.Count; i++)
         {
             var along = i % perLine;

@@ -58,10 +58,10 @@ public sealed class ScrollView : Component, IPointerHandler
     public bool EaseDragStart { get; set; } = true;
 
     /// <summary>The content point aligned with the same point of the window by <see cref="ResetPosition"/>.</summary>
-    public Pivot ContentPivot { get; set; } = Pivot.TopLeft;
+    public Pivot ContentAnchor { get; set; } = Pivot.TopLeft;
 
     /// <summary>How much of the drag speed the content keeps when let go (1: all of it).</summary>
-    public float MomentumAmount { get; set; } = 1f;
+    public float MomentumStrength { get; set; } = 1f;
 
     /// <summary>Speed of a wheel notch, in content units per second (the wheel throws the content).</summary>
     public float ScrollWheelFactor { get; set; } = 600f;
@@ -80,10 +80,10 @@ public sealed class ScrollView : Component, IPointerHandler
     public Action? OnDragFinished { get; set; }
 
     /// <summary>Each step the momentum moved the content (single slot).</summary>
-    public Action? OnMomentumMove { get; set; }
+    public Action? Coasting { get; set; }
 
     /// <summary>The content came to rest (single slot).</summary>
-    public Action? OnStoppedMoving { get; set; }
+    public Action? CameToRest { get; set; }
 
     public Panel? Panel => _panel.Alive() ? _panel : _panel = GetComponent<Panel>();
 
@@ -91,15 +91,15 @@ public sealed class ScrollView : Component, IPointerHandler
 
     public bool IsDragging => _pressed && _dragStarted;
 
-    public bool CanMoveHorizontally => Movement != ScrollMovement.Vertical && (!NoDragWhenFits || ShouldMoveHorizontally);
+    public bool AllowsHorizontal => Movement != ScrollMovement.Vertical && (!NoDragWhenFits || OverflowsHorizontally);
 
-    public bool CanMoveVertically => Movement != ScrollMovement.Horizontal && (!NoDragWhenFits || ShouldMoveVertically);
+    public bool AllowsVertical => Movement != ScrollMovement.Horizontal && (!NoDragWhenFits || OverflowsVertically);
 
     /// <summary>Whether the content is wider than the window.</summary>
-    public bool ShouldMoveHorizontally => ContentBounds(out var min, out var max) && max.X - min.X > WindowSize().X + 0.001f;
+    public bool OverflowsHorizontally => ContentBounds(out var min, out var max) && max.X - min.X > WindowSize().X + 0.001f;
 
     /// <summary>Whether the content is taller than the window (the view can scroll vertically).</summary>
-    public bool ShouldMoveVertically => ContentBounds(out var min, out var max) && max.Y - min.Y > WindowSize().Y + 0.001f;
+    public bool OverflowsVertically => ContentBounds(out var min, out var max) && max.Y - min.Y > WindowSize().Y + 0.001f;
 
     /// <summary>
     /// The box around every widget the panel draws (active ones, hidden-by-depth ones included,
@@ -143,9 +143,9 @@ public sealed class ScrollView : Component, IPointerHandler
         if (Panel is not { } panel || !ContentBounds(out var min, out var max))
             return Vector3.Zero;
         var offset = panel.OffsetToFit(min, max);
-        if (!CanMoveHorizontally)
+        if (!AllowsHorizontal)
             offset.X = 0;
-        if (!CanMoveVertically)
+        if (!AllowsVertical)
             offset.Y = 0;
         return offset;
     }
@@ -177,7 +177,7 @@ public sealed class ScrollView : Component, IPointerHandler
         return true;
     }
 
-    /// <summary>Puts the content back at its start: its <see cref="ContentPivot"/> point on the window's same point; stops it.</summary>
+    /// <summary>Puts the content back at its start: its <see cref="ContentAnchor"/> point on the window's same point; stops it.</summary>
     public void ResetPosition()
     {
         StopSpring();
@@ -185,7 +185,7 @@ public sealed class ScrollView : Component, IPointerHandler
         if (Panel is not { } panel || !ContentBounds(out var min, out var max))
             return;
         var window = Window(panel);
-        var p = ContentPivot.Offset();
+        var p = ContentAnchor.Offset();
         var content = new Vector2(min.X + (max.X - min.X) * p.X, min.Y + (max.Y - min.Y) * p.Y);
         var target = new Vector2(window.X0 + window.Width * p.X, window.Y0 + window.Height * p.Y);
         var shift = target - content;
@@ -260,9 +260,9 @@ public sealed class ScrollView : Component, IPointerHandler
         var offset = point - _lastPointer;
         _lastPointer = point;
         var local = ParentToPanel(offset);
-        if (!CanMoveHorizontally)
+        if (!AllowsHorizontal)
             local.X = 0;
-        if (!CanMoveVertically)
+        if (!AllowsVertical)
             local.Y = 0;
         local.Z = 0;
 
@@ -280,7 +280,7 @@ public sealed class ScrollView : Component, IPointerHandler
         if (DragEffect == DragEffect.None || dt <= 0)
             Momentum = Vector3.Zero;
         else
-            Momentum = Vector3.Lerp(Momentum, local / dt * MomentumAmount, 0.5f);
+            Momentum = Vector3.Lerp(Momentum, local / dt * MomentumStrength, 0.5f);
         _sinceLastDrag = 0;
         MoveRelative(local);
         _moving = true;
@@ -334,7 +334,7 @@ public sealed class ScrollView : Component, IPointerHandler
             MoveRelative(step);
             if (KeepInside && Panel.Clips)
                 PullInside(false);
-            OnMomentumMove?.Invoke();
+            Coasting?.Invoke();
             return;
         }
         Momentum = Vector3.Zero;
@@ -343,7 +343,7 @@ public sealed class ScrollView : Component, IPointerHandler
         if (_moving)
         {
             _moving = false;
-            OnStoppedMoving?.Invoke();
+            CameToRest?.Invoke();
         }
     }
 

@@ -28,7 +28,7 @@ public sealed class GuiFontText : IGuiText
     {
         if (string.IsNullOrEmpty(text))
             return Vector2.Zero;
-        return LayoutOf(text, fontSize, wrapWidth).PrintedSize;
+        return LayoutOf(text, fontSize, wrapWidth).TextSize;
     }
 
     public void Draw(string text, int fontSize, Rect area, Color color, bool wrap)

@@ -15,8 +15,8 @@ public readonly record struct TextLayoutSettings(
     float MaxWidth = float.PositiveInfinity,
     float MaxHeight = float.PositiveInfinity,
     int MaxLines = 0,
-    float SpacingX = 0,
-    float SpacingY = 0,
+    float LetterSpacing = 0,
+    float LineSpacing = 0,
     TextAlignment Alignment = TextAlignment.Left);
 
 /// <summary>
@@ -43,7 +43,7 @@ public sealed class TextLayout
     public int FittingLength { get; private set; }
 
     /// <summary>Width of the widest kept line and height of the kept lines, in pixels.</summary>
-    public Vector2 PrintedSize { get; private set; }
+    public Vector2 TextSize { get; private set; }
 
     /// <summary>The height of one line (the pixel size).</summary>
     public float LineHeight { get; private set; }
@@ -67,9 +67,9 @@ public sealed class TextLayout
         var text = shaped.Text;
         var glyphs = shaped.Glyphs;
         var maxWidth = settings.MaxWidth > 0 ? settings.MaxWidth : float.PositiveInfinity;
-        var spacingX = settings.SpacingX;
+        var spacingX = settings.LetterSpacing;
 
-        var allowed = MaxLineCount(settings, size);
+        var allowed = MaxLines(settings, size);
         var lineStart = 0;
         var pen = 0f;
         var breakGlyph = -1;
@@ -154,8 +154,8 @@ public sealed class TextLayout
         var widest = 0f;
         foreach (var line in _lines)
             widest = Math.Max(widest, line.Width);
-        var height = _lines.Count == 0 ? 0 : _lines.Count * size + (_lines.Count - 1) * settings.SpacingY;
-        PrintedSize = new Vector2(widest, height);
+        var height = _lines.Count == 0 ? 0 : _lines.Count * size + (_lines.Count - 1) * settings.LineSpacing;
+        TextSize = new Vector2(widest, height);
         Place(shaped, settings, size, widest);
 
         bool EmitLine(int first, int endGlyph, float lineWidth, int nextStart)
@@ -195,7 +195,7 @@ public sealed class TextLayout
         for (var l = 0; l < _lines.Count; l++)
         {
             var line = _lines[l];
-            var baseline = l * (size + settings.SpacingY) + size * baselineRatio;
+            var baseline = l * (size + settings.LineSpacing) + size * baselineRatio;
             var x = settings.Alignment switch
             {
                 TextAlignment.Center => (alignWidth - line.Width) * 0.5f,
@@ -215,17 +215,17 @@ public sealed class TextLayout
                 pen += glyph.Advance * size + extra;
                 var nextCluster = i + 1 < glyphs.Count ? glyphs[i + 1].Cluster : -1;
                 if (nextCluster != glyph.Cluster)
-                    pen += settings.SpacingX;
+                    pen += settings.LetterSpacing;
             }
         }
     }
 
-    static int MaxLineCount(in TextLayoutSettings settings, float size)
+    static int MaxLines(in TextLayoutSettings settings, float size)
     {
         var count = settings.MaxLines > 0 ? settings.MaxLines : int.MaxValue;
         if (float.IsFinite(settings.MaxHeight) && size > 0)
         {
-            var byHeight = (int)MathF.Floor((settings.MaxHeight + settings.SpacingY + Epsilon) / (size + settings.SpacingY));
+            var byHeight = (int)MathF.Floor((settings.MaxHeight + settings.LineSpacing + Epsilon) / (size + settings.LineSpacing));
             count = Math.Min(count, Math.Max(0, byHeight));
         }
         return count;

@@ -96,21 +96,21 @@ public sealed class Label : Widget
     }
 
     /// <summary>The most lines drawn; 0: no limit.</summary>
-    public int MaxLineCount
+    public int MaxLines
     {
         get => _maxLines;
         set => Set(ref _maxLines, Math.Max(0, value));
     }
 
     /// <summary>Extra space after each character.</summary>
-    public int SpacingX
+    public int LetterSpacing
     {
         get => _spacingX;
         set => Set(ref _spacingX, value);
     }
 
     /// <summary>Extra space between lines.</summary>
-    public int SpacingY
+    public int LineSpacing
     {
         get => _spacingY;
         set => Set(ref _spacingY, value);
@@ -165,12 +165,12 @@ public sealed class Label : Widget
     }
 
     /// <summary>The size of the printed text in UI units.</summary>
-    public Vector2 PrintedSize
+    public Vector2 TextSize
     {
         get
         {
             LayOutNow();
-            return _layout.PrintedSize;
+            return _layout.TextSize;
         }
     }
 
@@ -233,7 +233,7 @@ public sealed class Label : Widget
     {
         var layout = new TextLayout();
         layout.Run(Shaped(), Settings(_fontSize, float.PositiveInfinity, float.PositiveInfinity));
-        SetSize((int)MathF.Ceiling(layout.PrintedSize.X), Math.Max((int)MathF.Ceiling(layout.PrintedSize.Y), _fontSize));
+        SetSize((int)MathF.Ceiling(layout.TextSize.X), Math.Max((int)MathF.Ceiling(layout.TextSize.Y), _fontSize));
     }
 
     /// <summary>Lays the text out now if anything changed (it happens by itself before drawing).</summary>
@@ -261,12 +261,12 @@ public sealed class Label : Widget
             case LabelOverflow.ResizeFreely:
                 _finalSize = _fontSize;
                 _layout.Run(shaped, Settings(_fontSize, float.PositiveInfinity, float.PositiveInfinity));
-                SetSize((int)MathF.Ceiling(_layout.PrintedSize.X), Math.Max((int)MathF.Ceiling(_layout.PrintedSize.Y), _fontSize));
+                SetSize((int)MathF.Ceiling(_layout.TextSize.X), Math.Max((int)MathF.Ceiling(_layout.TextSize.Y), _fontSize));
                 break;
             case LabelOverflow.ResizeHeight:
                 _finalSize = _fontSize;
                 _layout.Run(shaped, Settings(_fontSize, Width, float.PositiveInfinity));
-                SetSize(Width, Math.Max((int)MathF.Ceiling(_layout.PrintedSize.Y), _fontSize));
+                SetSize(Width, Math.Max((int)MathF.Ceiling(_layout.TextSize.Y), _fontSize));
                 break;
             case LabelOverflow.ClampContent:
                 _finalSize = _fontSize;
@@ -390,7 +390,7 @@ public sealed class Label : Widget
     {
         buffer.Clear();
         var rect = Rect;
-        var printed = _layout.PrintedSize;
+        var printed = _layout.TextSize;
         var pivot = PivotOffset;
         // Lines are laid out across the label's width; vertically the block sits by the pivot's row.
         var top = rect.Y1 - (rect.Height - printed.Y) * (1 - pivot.Y);

@@ -79,7 +79,7 @@ public sealed partial class Panel
         }
         EnsureArrays();
 
-        var alpha = FinalAlpha;
+        var alpha = AlphaInTree;
         var anyChanged = false;
         // A callback may add or remove widgets meanwhile: those wait for the rebuild below.
         for (var i = 0; i < _widgets.Count && i < _contributes.Length; i++)

@@ -98,7 +98,7 @@ public sealed class ScreenRoot : UiRect
     }
 
     /// <summary>UI units per screen pixel.</summary>
-    public float PixelSizeAdjustment => ActiveHeight / (float)Math.Max(1, Screen.Height);
+    public float PixelScale => ActiveHeight / (float)Math.Max(1, Screen.Height);
 
     /// <summary>The pixel-size adjustment of the current root as of its last update (1 without one); cheap to read every frame.</summary>
     public static float CurrentAdjustment => _current is null ? 1f : _currentAdjustment;
@@ -124,7 +124,7 @@ public sealed class ScreenRoot : UiRect
     /// <summary>A screen point in pixels (origin bottom-left) in UI units around the root's center.</summary>
     public Vector2 ScreenToUi(Vector2 pixels)
     {
-        var k = PixelSizeAdjustment;
+        var k = PixelScale;
         return new Vector2((pixels.X - Screen.Width * 0.5f) * k, (pixels.Y - Screen.Height * 0.5f) * k);
     }
 
@@ -177,6 +177,6 @@ public sealed class ScreenRoot : UiRect
         var s = 2f / ActiveHeight;
         Transform.LocalScale = new Vector3(s, s, s);
         if (_current == this)
-            _currentAdjustment = PixelSizeAdjustment;
+            _currentAdjustment = PixelScale;
     }
 }

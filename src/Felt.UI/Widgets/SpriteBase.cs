@@ -34,21 +34,21 @@ public abstract class SpriteBase : Widget
     }
 
     /// <summary>How much a filled sprite shows, 0 to 1 (clamped).</summary>
-    public float FillAmount
+    public float FillFraction
     {
         get => _fillAmount;
         set => Set(ref _fillAmount, float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>Fill from the other side (right, top, counter-clockwise).</summary>
-    public bool InvertFill
+    public bool FillBackward
     {
         get => _invertFill;
         set => Set(ref _invertFill, value);
     }
 
     /// <summary>Whether a sliced sprite draws its middle.</summary>
-    public bool FillCenter
+    public bool DrawCenter
     {
         get => _fillCenter;
         set => Set(ref _fillCenter, value);

@@ -16,7 +16,7 @@ public abstract class UiRect : Component
     public abstract float Alpha { get; set; }
 
     /// <summary>The alpha multiplied by every rectangle above this one (widgets and panels).</summary>
-    public float FinalAlpha
+    public float AlphaInTree
     {
         get
         {
@@ -45,7 +45,7 @@ public abstract class UiRect : Component
     public abstract Vector3[] LocalCorners { get; }
 
     /// <summary>The corners in world space, in the same order.</summary>
-    public Vector3[] WorldCorners
+    public Vector3[] CornersInWorld
     {
         get
         {

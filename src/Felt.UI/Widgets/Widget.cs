@@ -157,7 +157,7 @@ public abstract class Widget : UiRect
     {
         get
         {
-            var corners = WorldCorners;
+            var corners = CornersInWorld;
             var min = corners[0];
             var max = corners[0];
             foreach (var c in corners)

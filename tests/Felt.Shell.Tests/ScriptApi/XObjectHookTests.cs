@@ -145,8 +145,8 @@ public sealed class XObjectHookTests : XObjectTest
             X.RemoveStoppedMovingEvent(List)
             """);
         view.OnDragStarted!();
-        view.OnMomentumMove!();
-        Assert.Null(view.OnStoppedMoving);
+        view.Coasting!();
+        Assert.Null(view.CameToRest);
         Assert.Equal("second|move", Eval<string>("return table.concat(log, '|')"));
         Assert.Equal(2, view.GetComponent<ScriptHooks>()!.HeldCount);
     }
@@ -188,7 +188,7 @@ public sealed class XObjectHookTests : XObjectTest
             pulls = 0
             X.AddDragOverTopEvent(List, function() pulls = pulls + 1 end)
             """);
-        Assert.Equal(Pivot.TopLeft, view.ContentPivot);
+        Assert.Equal(Pivot.TopLeft, view.ContentAnchor);
         // Rows span 150 … -450 and the window ±150: the top is reached at 0, the bottom at 300.
         Assert.Equal(0, view.Transform.LocalPosition.Y, 1);
         view.MoveRelative(new Vector3(0, -150, 0));

@@ -87,6 +87,7 @@ public sealed class XObjectTransformTests : XObjectTest
         var collider = obj.AddComponent<BoxCollider>();
         var scale = obj.AddComponent<PressScale>();
         var color = obj.AddComponent<PressColor>();
+        var animator = obj.AddComponent<Animator>();
         var scripted = Obj("Scripted");
         var engineCollider = scripted.AddComponent<BoxCollider>();
         var sprite = scripted.AddComponent<Sprite>();
@@ -96,6 +97,8 @@ public sealed class XObjectTransformTests : XObjectTest
         Run("""
             X.SetButton(Button, false)
             X.SetButtonClickScaleAndColor(Button, false)
+            X.SetAnimatorEnable(Button, false)
+            X.SetAnimatorEnable(Scripted, false)
             X.SetEnable(Scripted, false)
             X.AddBoxCollider(Button, Vector3.New(30, 40, 0))
             X.AddBoxCollider(Button, Vector3.New(5, 5, 0))
@@ -106,6 +109,7 @@ public sealed class XObjectTransformTests : XObjectTest
         Assert.False(collider.Enabled);
         Assert.False(scale.Enabled);
         Assert.False(color.Enabled);
+        Assert.False(animator.Enabled);
         // The first script component is the sprite, not the engine's collider before it.
         Assert.Equal((true, false, true), (engineCollider.Enabled, sprite.Enabled, label.Enabled));
         FrameLoop.RunFrames(1, 0.02f);

@@ -95,7 +95,7 @@ public sealed class XObjectWidgetTests : XObjectTest
             X.SetSprite(Pic, "NoSuchAtlas", "square")
             assert(X.GetSprite(Pic) == "wide")
             """);
-        Assert.Equal(0.25f, s.FillAmount);
+        Assert.Equal(0.25f, s.FillFraction);
         Assert.Equal(SpriteFlip.Both, s.Flip);
         Assert.Equal((33, 44), (s.Width, s.Height));
         Assert.Same(Atlas, s.Atlas);
@@ -123,7 +123,7 @@ public sealed class XObjectWidgetTests : XObjectTest
             assert(size.x > 30 and size.y >= 30, tostring(size))
             X.SetGradientColor(Icon, "ff0000", "0000ff")
             """);
-        Assert.Equal((30, FontStyle.BoldAndItalic, LabelOverflow.ResizeFreely, 2), (label.FontSize, label.FontStyle, label.Overflow, label.MaxLineCount));
+        Assert.Equal((30, FontStyle.BoldAndItalic, LabelOverflow.ResizeFreely, 2), (label.FontSize, label.FontStyle, label.Overflow, label.MaxLines));
         Assert.Equal((Color.Red, Color.Blue, new Color(0, 1, 1, 1)), (label.GradientTop, label.GradientBottom, label.EffectColor));
         // The gradient switch is left alone by these two.
         Assert.False(label.ApplyGradient);

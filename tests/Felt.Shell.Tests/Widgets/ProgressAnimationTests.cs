@@ -30,17 +30,17 @@ public sealed class ProgressAnimationTests : XObjectTest
         var sprite = fill.SceneObject.GetComponent<Sprite>()!;
         Assert.False(fill.Enabled);
         Run("Extension.XUtils.PlayFillAmount(Timer, 10)");
-        Assert.Equal(1f, sprite.FillAmount);
+        Assert.Equal(1f, sprite.FillFraction);
         Frames(50);
-        Assert.Equal(0.5f, sprite.FillAmount, 3);
+        Assert.Equal(0.5f, sprite.FillFraction, 3);
         Frames(51);
-        Assert.Equal(0f, sprite.FillAmount);
+        Assert.Equal(0f, sprite.FillFraction);
         Frames(1);
         Assert.False(fill.Enabled);
 
         Run("Extension.XUtils.PlayFillAmount(Timer, 4)");
         Frames(10);
-        Assert.Equal(0.75f, sprite.FillAmount, 3);
+        Assert.Equal(0.75f, sprite.FillFraction, 3);
         Run("Extension.XUtils.StopFillSprite(Timer)");
         Assert.Equal(0f, sprite.Alpha);
         Assert.False(fill.Enabled);
@@ -136,10 +136,10 @@ public sealed class ProgressAnimationTests : XObjectTest
         var rim = ring.SceneObject.AddComponent<ProgressEffectMoving>();
         rim.ProgressGo = spark;
         rim.fillOffSet = 0;
-        ring.FillAmount = 1f;
+        ring.FillFraction = 1f;
         Frames(3, 0.05f);
         Assert.Equal(new Vector3(7, 7, 0), spark.Transform.LocalPosition);
-        ring.FillAmount = 0.75f;
+        ring.FillFraction = 0.75f;
         Frames(3, 0.05f);
         Assert.Equal(56.5f, spark.Transform.LocalPosition.X, 2);
     }

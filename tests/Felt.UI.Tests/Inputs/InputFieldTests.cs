@@ -85,7 +85,7 @@ public sealed class InputFieldTests : UiFrame
         field.Value = "WWWWWWWWWW";
         Frame();
         var left = label.Rect.X0;
-        var width = label.PrintedSize.X;
+        var width = label.TextSize.X;
 
         Click(left + width * 0.52f, 0); // inside the sixth W, before its middle: in front of it
         Assert.Equal(5, field.CaretPosition);

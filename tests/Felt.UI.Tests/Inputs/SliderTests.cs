@@ -93,7 +93,7 @@ public sealed class SliderTests : UiFrame
         var bar = obj.AddComponent<ProgressBar>();
         bar.Foreground = fg;
         bar.Value = 0.4f;
-        Assert.Equal(0.4f, fg.FillAmount, 5);
+        Assert.Equal(0.4f, fg.FillFraction, 5);
 
         var tall = Child("tall").AddComponent<Sprite>();
         tall.SetSize(20, 200);

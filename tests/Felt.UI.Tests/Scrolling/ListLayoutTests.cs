@@ -112,7 +112,7 @@ public sealed class ListLayoutTests : UiFrame
         grid.Arrangement = arrangement;
         grid.CellWidth = 100;
         grid.CellHeight = 50;
-        grid.MaxPerLine = 2;
+        grid.PerLine = 2;
         grid.SortByName = true;
         grid.LayOut();
 

@@ -32,8 +32,8 @@ public sealed class ScrollViewTests : UiFrame
         var stopped = 0;
         view.OnDragStarted = () => started++;
         view.OnDragFinished = () => finished++;
-        view.OnMomentumMove = () => momentumSteps++;
-        view.OnStoppedMoving = () => stopped++;
+        view.Coasting = () => momentumSteps++;
+        view.CameToRest = () => stopped++;
 
         Down(0, 0);
         for (var i = 1; i <= 10; i++)
@@ -113,26 +113,26 @@ public sealed class ScrollViewTests : UiFrame
         var (view, _) = List();
         var bar = Child("bar").AddComponent<ProgressBar>();
         view.VerticalScrollBar = bar;
-        view.ContentPivot = Pivot.Bottom;
+        view.ContentAnchor = Pivot.Bottom;
         view.ResetPosition();
         Assert.Equal(700, Y(view), 3); // content bottom (−850) on the window bottom (−150)
         Assert.Equal(1f, bar.Value, 3);
 
-        view.ContentPivot = Pivot.Top;
+        view.ContentAnchor = Pivot.Top;
         view.Momentum = new Vector3(0, 500, 0);
         view.ResetPosition();
         Assert.Equal(0, Y(view), 3);
         Assert.Equal(Vector3.Zero, view.Momentum);
         Assert.Equal(0f, bar.Value, 3);
-        Assert.True(view.ShouldMoveVertically);
-        Assert.False(view.ShouldMoveHorizontally);
+        Assert.True(view.OverflowsVertically);
+        Assert.False(view.OverflowsHorizontally);
     }
 
     [Fact]
     public void Content_that_fits_can_refuse_drags_and_the_wheel_throws_the_content()
     {
         var (small, _) = List(items: 2);
-        Assert.False(small.ShouldMoveVertically);
+        Assert.False(small.OverflowsVertically);
         small.NoDragWhenFits = true;
         Drag(new Vector2(0, 0), new Vector2(0, 60), 4);
         Assert.Equal(0, Y(small));
@@ -160,7 +160,7 @@ public sealed class ScrollViewTests : UiFrame
         view.Scroll(2);
         Frames(10);
         Assert.Equal(Vector3.Zero, view.Transform.LocalPosition);
-        Assert.False(view.ShouldMoveVertically);
+        Assert.False(view.OverflowsVertically);
 
         var bare = Child("bare").AddComponent<ScrollView>();
         bare.Press(true);

@@ -11,7 +11,7 @@ public class TextLayoutTests
         return layout;
     }
 
-    static float Width(string text) => Lay(text).PrintedSize.X;
+    static float Width(string text) => Lay(text).TextSize.X;
 
     static string[] LineTexts(string text, TextLayout layout) =>
         [.. layout.Lines.Select(l => text[l.CharStart..l.CharEnd].TrimEnd(' ', '\n'))];
@@ -53,8 +53,8 @@ public class TextLayoutTests
     {
         var layout = Lay("ab\ncdef\n\ng", spacingY: 4);
         Assert.Equal(4, layout.Lines.Count);
-        Assert.Equal(Width("cdef"), layout.PrintedSize.X, 3);
-        Assert.Equal(4 * Size + 3 * 4, layout.PrintedSize.Y, 3);
+        Assert.Equal(Width("cdef"), layout.TextSize.X, 3);
+        Assert.Equal(4 * Size + 3 * 4, layout.TextSize.Y, 3);
     }
 
     [Theory]

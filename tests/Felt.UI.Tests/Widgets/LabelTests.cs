@@ -23,7 +23,7 @@ public class LabelTests : UiTest
         var label = NewLabel(Long, 200, 60, LabelOverflow.ShrinkContent);
         Assert.InRange(label.FinalFontSize, 1, 19);
         Assert.True(label.AllFits);
-        Assert.True(label.PrintedSize.X <= 200 && label.PrintedSize.Y <= 60);
+        Assert.True(label.TextSize.X <= 200 && label.TextSize.Y <= 60);
         // One size up would not fit.
         var bigger = NewLabel(Long, 200, 60, LabelOverflow.ClampContent);
         bigger.FontSize = label.FinalFontSize + 1;
@@ -45,7 +45,7 @@ public class LabelTests : UiTest
     public void Resize_freely_takes_the_size_of_the_text()
     {
         var label = NewLabel("Version update content\nSystem Hint", 10, 10, LabelOverflow.ResizeFreely);
-        var printed = label.PrintedSize;
+        var printed = label.TextSize;
         Assert.Equal(2, label.Lines.Count);
         Assert.Equal((int)MathF.Ceiling(printed.X), label.Width);
         Assert.Equal(40, label.Height);
@@ -66,10 +66,10 @@ public class LabelTests : UiTest
     public void Max_lines_and_spacing_shape_the_printed_size()
     {
         var label = NewLabel(Long, 200, 1000);
-        label.SpacingY = 6;
-        label.MaxLineCount = 2;
+        label.LineSpacing = 6;
+        label.MaxLines = 2;
         Assert.Equal(2, label.Lines.Count);
-        Assert.Equal(2 * 20 + 6, label.PrintedSize.Y, 3);
+        Assert.Equal(2 * 20 + 6, label.TextSize.Y, 3);
         Assert.False(label.AllFits);
     }
 

@@ -151,7 +151,7 @@ public class PanelTests : UiTest
         var vertices = Drawn.Single().Vertices;
         Assert.Equal(0.5f * 0.5f * 0.8f, (vertices[4].Color >> 24) / 255f, 2);
         Assert.Equal(0.5f * 0.5f, (vertices[0].Color >> 24) / 255f, 2);
-        Assert.Equal(0.25f, child.FinalAlpha / 0.8f, 3);
+        Assert.Equal(0.25f, child.AlphaInTree / 0.8f, 3);
 
         outer.Alpha = 1;
         Frame();

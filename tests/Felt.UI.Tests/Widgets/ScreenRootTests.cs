@@ -21,7 +21,7 @@ public class ScreenRootTests : UiTest
         Root.FitWidth = fitWidth;
         Root.FitHeight = fitHeight;
         Assert.Equal(activeHeight, Root.ActiveHeight);
-        Assert.Equal(adjustment, Root.PixelSizeAdjustment, 4);
+        Assert.Equal(adjustment, Root.PixelScale, 4);
         Frame();
         Assert.Equal(2f / activeHeight, Root.Transform.LocalScale.X, 6);
     }

@@ -37,7 +37,7 @@ public class WidgetGeometryTests : UiTest
         sprite.SetSize(10, 20);
         sprite.Transform.LocalPosition = new Vector3(5, 5, 0);
         var toRoot = Root.Transform.WorldToLocal;
-        var corners = sprite.WorldCorners.Select(c => Vector3.Transform(c, toRoot)).ToArray();
+        var corners = sprite.CornersInWorld.Select(c => Vector3.Transform(c, toRoot)).ToArray();
         AssertNear(new Vector3(110, 10, 0), corners[0]);
         AssertNear(new Vector3(130, 50, 0), corners[2]);
         var (center, size) = sprite.Bounds;

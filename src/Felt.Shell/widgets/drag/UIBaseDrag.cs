@@ -47,7 +47,7 @@ public abstract class UIBaseDrag : Component, IPointerHandler
     /// <summary>A screen-pixel delta in the UI units of this object's root.</summary>
     protected Vector3 ToUi(Vector2 delta)
     {
-        var k = mRoot.Alive() ? mRoot!.PixelSizeAdjustment : 1f;
+        var k = mRoot.Alive() ? mRoot!.PixelScale : 1f;
         return new Vector3(delta.X * k, delta.Y * k, 0);
     }
 

@@ -24,7 +24,7 @@ public sealed class ProgressEffectMoving : Component
     {
         if (!sprite.Alive())
             return;
-        fill = sprite!.FillAmount;
+        fill = sprite!.FillFraction;
         if (fill is > 0 and < 1 && ProgressGo.Alive())
             ProgressGo!.Transform.LocalPosition = new Vector3(RimPoint(fill, width, height, fillOffSet), 0);
     }

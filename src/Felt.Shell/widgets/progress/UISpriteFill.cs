@@ -77,6 +77,6 @@ public class UISpriteFill : Component
         if (!sprite.Alive())
             return;
         var left = curValue / maxValue;
-        sprite!.FillAmount = type == FillType.Backward ? left : 1f - left;
+        sprite!.FillFraction = type == FillType.Backward ? left : 1f - left;
     }
 }

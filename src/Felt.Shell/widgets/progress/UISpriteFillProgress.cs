@@ -33,7 +33,7 @@ public sealed class UISpriteFillProgress : UISpriteFill
         base.Step();
         if (curValue < 0 || !sprite.Alive())
             return;
-        var fill = sprite!.FillAmount;
+        var fill = sprite!.FillFraction;
         // One stage a frame at most, so every stage is seen and told even on a long frame.
         if (state == 0 && fill <= 1f)
             Enter(1, color1);
