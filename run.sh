@@ -1,8 +1,22 @@
 #!/usr/bin/env bash
-# Installs what is missing, builds, and starts the game.
+# Installs what is missing, builds, starts the sample server on loopback, and opens the game.
+# The server stops when the game does.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Felt.Desktop/Felt.Desktop.csproj -c Release -nologo -v:q
-exec src/Felt.Desktop/bin/Release/net10.0/felt "$@"
+dotnet build tools/Felt.DemoServer/Felt.DemoServer.csproj -c Release -nologo -v:q
+server_log="${TMPDIR:-/tmp}/felt-server.$$.log"
+tools/Felt.DemoServer/bin/Release/net10.0/felt-server >"$server_log" 2>&1 &
+server=$!
+trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+# A server that cannot start (a port in use, say) leaves the game playable offline; say why.
+sleep 1
+if ! kill -0 "$server" 2>/dev/null; then
+  echo "run: felt-server did not start (the game runs without it):" >&2
+  cat "$server_log" >&2
+else
+  echo "run: felt-server is running (log: $server_log)"
+fi
+src/Felt.Desktop/bin/Release/net10.0/felt "$@"

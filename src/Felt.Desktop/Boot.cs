@@ -59,6 +59,7 @@ internal static class Boot
             AppConfig.TrustCaFile = options.TrustCa;
         if (options.UpdateUrl is not null)
             AppConfig.UpdateUrl = options.UpdateUrl;
+        AppConfig.DebuggerAddress = options.Debugger ?? StoredSettings.GetString(RemoteDebugger.SettingKey);
         Console.CancelKeyPress += (_, e) =>
         {
             // Ctrl+C ends the loop cleanly so the destroy steps run and settings are saved.
@@ -123,6 +124,14 @@ internal static class Boot
         Scenes.Load(0);
         if (AppSystem.app?.Get<LuaManager>()?.lua is { } lua)
             lua.ScriptError += OnScriptError;
+        if (dev is not null)
+        {
+            // A development run shows what felt tells the game's author (the reloads among it), not errors only.
+            if (Log.MinimumLevel > LogLevel.Info)
+                Log.MinimumLevel = LogLevel.Info;
+            if (options.Watch && Extension.XUtils.GetAppManager()?.SceneObject is { } entry)
+                Watch.ContentWatcher.Start(entry, options.Content!, ContentRun.TreeFolder(dev));
+        }
         DesktopPlugin.Install(StoreUrl(options));
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Frames is not null && scriptFailed && exitCode == 0)

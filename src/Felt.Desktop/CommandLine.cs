@@ -8,12 +8,14 @@ internal sealed record CommandLine
     public const string Usage = """
         usage: felt run CONTENT_DIR [options]   (the same as felt --content CONTENT_DIR [options])
                felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
-                   [--trust-ca FILE] [--update-url URL]
+                   [--trust-ca FILE] [--update-url URL] [--debugger HOST:PORT]
+               felt new NAME                           (writes a first game into the folder NAME)
                felt script FILE.lua [--data-dir D] [--frames N] [args...]   (felt script --help for more)
                felt --version | --help
 
           --content DIR      run the game in the content folder DIR: pack it into its own development
                              folder (with its data folder) and boot it; a changed archive is unpacked again
+          --watch            with --content: bring every saved change of the folder into the running game
           --headless         run without a window
           --frames N         stop after N frames (exit code 0)
           --screenshot FILE  write the last frame to FILE as PNG (with --frames)
@@ -27,6 +29,8 @@ internal sealed record CommandLine
           --trust-ca FILE    also trust HTTPS servers whose chain ends in a CA of this PEM file
                              (default: FELT_TRUST_CA)
           --update-url URL   where the game asks for hot updates (default: FELT_UPDATE_URL)
+          --debugger HOST:PORT  run the scripts under the remote Lua debugger listening there
+                             (ZeroBrane Studio, MobDebug adapters; default: the stored setting felt.debugger)
           --version          print the app and resource versions and exit
           --help             print this and exit
         """;
@@ -45,8 +49,10 @@ internal sealed record CommandLine
     public bool Help { get; init; }
     public string? TrustCa { get; init; }
     public string? UpdateUrl { get; init; }
+    public string? Debugger { get; init; }
     public bool Version { get; init; }
     public string? Content { get; init; }
+    public bool Watch { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which argument is wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +66,9 @@ internal sealed record CommandLine
             {
                 case "--headless":
                     result = result with { Headless = true };
+                    break;
+                case "--watch":
+                    result = result with { Watch = true };
                     break;
                 case "--debug":
                     result = result with { Debug = true };
@@ -120,6 +129,16 @@ internal sealed record CommandLine
                     }
                     result = result with { TrustCa = Path.GetFullPath(ca) };
                     break;
+                case "--debugger":
+                    if (!TryValue(args, ref i, arg, out var debugger, out error))
+                        return null;
+                    if (!RemoteDebugger.TryParse(debugger, out _, out _))
+                    {
+                        error = "--debugger takes HOST:PORT, not \"" + debugger + "\"";
+                        return null;
+                    }
+                    result = result with { Debugger = debugger };
+                    break;
                 case "--update-url":
                     if (!TryValue(args, ref i, arg, out var update, out error))
                         return null;
@@ -158,6 +177,11 @@ internal sealed record CommandLine
         if (result.Content is not null && (result.PackageDir is not null || result.Scene is not null))
         {
             error = "--content packs its own package and boots the game; it cannot be used with --package-dir or --scene";
+            return null;
+        }
+        if (result.Watch && result.Content is null)
+        {
+            error = "--watch reloads a content folder: use it with felt run CONTENT_DIR (or --content DIR)";
             return null;
         }
         return result;

@@ -27,6 +27,8 @@ internal static class ContentRun
 
     public static string PackageFolder(string dev) => Path.Combine(dev, "package");
 
+    public static string TreeFolder(string dev) => Path.Combine(dev, "tree");
+
     /// <summary>
     /// Packs <paramref name="content"/> into <paramref name="dev"/>, taking the boot screens from
     /// felt's own package <paramref name="builtPackage"/>; null when done, else what went wrong.
@@ -37,7 +39,7 @@ internal static class ContentRun
         if (!Directory.Exists(builtin))
             return "felt's own package " + builtPackage + " has no " + PackageWriter.BuiltinFolder + "/ (the boot screens); rebuild felt";
         var watch = Stopwatch.StartNew();
-        var tree = Path.Combine(dev, "tree");
+        var tree = TreeFolder(dev);
         var package = PackageFolder(dev);
         try
         {

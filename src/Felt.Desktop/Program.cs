@@ -10,6 +10,9 @@ if (args.Length > 0 && args[0] == "script")
     return ScriptCommand.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "new")
+    return NewCommand.Run(args[1..]);
+
 // felt run DIR [options] is felt --content DIR [options].
 if (args.Length > 0 && args[0] == "run")
 {

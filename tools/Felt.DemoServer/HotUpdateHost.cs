@@ -73,6 +73,7 @@ public static class HotUpdateHost
                 return Results.NotFound();
             return Results.File(file, "application/octet-stream", enableRangeProcessing: ranges);
         });
+        DebugHotfixHost.Map(app, Path.Combine(root, "tree"), log);
     }
 
     static void LogRequest(TextWriter log, HttpContext context)

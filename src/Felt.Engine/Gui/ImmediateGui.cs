@@ -216,6 +216,9 @@ public static class ImmediateGui
 
     static bool Hits(Rect placed, Vector2 point) => Visible(placed).Contains(point);
 
+    /// <summary>The area the current pass may draw into (top-left pixels): the innermost scroll view or window, else the screen.</summary>
+    public static Rect VisibleArea => _clipCount == 0 ? new Rect(0, 0, Screen.Width, Screen.Height) : ClipStack[_clipCount - 1];
+
     /// <summary>A filled rectangle; it counts as GUI for <see cref="OwnsPointer"/>.</summary>
     public static void Box(Rect rect, Color color)
     {

@@ -27,6 +27,11 @@ public static class AppConfig
     /// <summary>The environment variable naming <see cref="TrustCaFile"/> when no option does.</summary>
     public const string TrustCaVariable = "FELT_TRUST_CA";
 
+    /// <summary>
+    /// The IDE the scripts run under ("HOST:PORT", a remote Lua debugger); empty for none.
+    /// </summary>
+    public static string DebuggerAddress { get; set; } = "";
+
     /// <summary>The environment variable naming <see cref="UpdateUrl"/> when no option does.</summary>
     public const string UpdateUrlVariable = "FELT_UPDATE_URL";
 
@@ -49,6 +54,7 @@ public static class AppConfig
         LanguageCode = 0;
         TrustCaFile = Environment.GetEnvironmentVariable(TrustCaVariable) ?? "";
         UpdateUrl = Environment.GetEnvironmentVariable(UpdateUrlVariable) ?? "";
+        DebuggerAddress = "";
     });
 
     /// <summary>Base name of the shipped archive, the hot-update archive and the resource list.</summary>
@@ -59,7 +65,7 @@ public static class AppConfig
     {
         Log.MinimumLevel = IsDebug ? LogLevel.Debug : LogLevel.Error;
         if (IsDebug)
-            DebugOverlay.Open();
+            UIDebugView.Create();
     }
 
     /// <summary>Takes the version texts scripts pass in; the desktop shows them nowhere, as Android does.</summary>

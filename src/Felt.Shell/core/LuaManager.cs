@@ -43,6 +43,9 @@ public sealed class LuaManager : Manager
         var state = Required();
         InitLuaPath();
         state.Start();
+        // Under a debugger from the first script on, so breakpoints in the boot scripts hit too.
+        if (AppConfig.DebuggerAddress.Length > 0)
+            RemoteDebugger.Attach(state, AppConfig.DebuggerAddress);
         StartLooper();
     }
 

@@ -246,7 +246,7 @@ public sealed class LoadingView : View, IMessage
     static T? Below<T>(SceneObject root, string name) where T : class => FindBelow(root, name)?.GetComponent<T>();
 
     /// <summary>The first object named <paramref name="name"/> below <paramref name="root"/>, depth first, shown or not.</summary>
-    static SceneObject? FindBelow(SceneObject root, string name)
+    internal static SceneObject? FindBelow(SceneObject root, string name)
     {
         foreach (var child in root.Transform.Children)
         {

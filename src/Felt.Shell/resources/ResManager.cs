@@ -289,6 +289,33 @@ public sealed class ResManager : Manager, IAssetResolver
         }
     }
 
+    /// <summary>
+    /// Takes the bundle files <paramref name="files"/> anew from disk while the game runs (a live
+    /// reload): loaded ones are replaced, keeping their counts, and the templates and atlases made
+    /// from them, or from bundles depending on them, are forgotten so the next load reads the new
+    /// content. The replaced bundles are not unloaded: what is still on screen draws from them until
+    /// its view is made again.
+    /// </summary>
+    public void RefreshBundles(IReadOnlySet<string> files)
+    {
+        foreach (var file in files)
+        {
+            if (assets.ContainsKey(file) && Bundle.TryLoad(BundleFolder + file) is { } fresh)
+                assets[file] = fresh;
+        }
+        foreach (var name in templates.Keys.Where(n => Uses(n, files)).ToList())
+            templates.Remove(name);
+        foreach (var name in atlases.Keys.Where(n => Uses(n, files)).ToList())
+            atlases.Remove(name);
+    }
+
+    /// <summary>Whether the template or bundle <paramref name="name"/> is in <paramref name="files"/> or depends on one of them.</summary>
+    public bool Uses(string name, IReadOnlySet<string> files)
+    {
+        var file = BundleFileName(name);
+        return files.Contains(file) || (manifest?.GetAllDependencies(file) ?? []).Any(files.Contains);
+    }
+
     /// <summary>With <paramref name="unloadAll"/>: forgets the cached template and drops one reference to its bundle.</summary>
     public void UnloadAsset(string name, bool unloadAll = false)
     {

@@ -39,13 +39,20 @@ public sealed class GuiFontText : IGuiText
         var layout = LayoutOf(text, size, wrap ? area.Width : float.PositiveInfinity);
         var atlas = _font.AtlasFor(size, FontStyle.Normal);
         var glyphs = layout.Glyphs;
+        // Glyphs come line by line from the top: a long scrolled text costs only what is in view.
+        var visible = ImmediateGui.VisibleArea;
         for (var i = 0; i < glyphs.Count; i++)
         {
             var glyph = glyphs[i];
+            var baseline = area.Y + glyph.Baseline;
+            if (baseline - size > visible.YMax)
+                break;
+            if (baseline + size < visible.Y)
+                continue;
             var info = atlas.Get(glyph.Face, glyph.GlyphId);
             if (info.IsEmpty)
                 continue;
-            var top = area.Y + glyph.Baseline - info.Top;
+            var top = baseline - info.Top;
             var uv = UvRect.FromPixels(info.X, info.Y, info.Width, info.Height, atlas.Width, atlas.Height);
             ImmediateGui.AddQuad(atlas.Texture, new Rect(area.X + glyph.X + info.Left, top, info.Width, info.Height),
                 new UvQuad(uv.Left, uv.Bottom, uv.Right, uv.Top), color);

@@ -34,7 +34,7 @@ public class LoggingTests : ShellTest
         });
         Assert.Equal(["plain", "warned", ""], lines.Select(l => l.Message));
         Assert.Equal(LogLevel.Info, lines[0].Level);
-        Assert.True(DebugOverlay.IsOpen);
+        Assert.NotNull(UIDebugView.Instance);
     }
 
     [Fact]
