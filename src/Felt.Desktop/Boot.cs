@@ -101,11 +101,14 @@ internal static class Boot
             case XObjectPage.SceneName:
                 Scenes.Register(0, "XObject", _ => XObjectPage.Build());
                 break;
+            case ListsPage.SceneName:
+                Scenes.Register(0, "Lists", _ => ListsPage.Build());
+                break;
             case WidgetsPage.SceneName:
                 Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;
