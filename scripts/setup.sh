@@ -11,6 +11,7 @@ packages=(
   fonts-noto-core fonts-noto-cjk fontconfig  # glyphs for every boot language
   libgl1-mesa-dri libgl1 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6  # window and GL under Mesa
   xvfb xdotool x11-apps                # a display and input for end-to-end tests
+  openbox wmctrl                       # a window manager to iconify and restore the game window in the pause test
   xclip                                # reads the game window's clipboard from outside in the bridge test
   dbus-daemon                          # a private session bus for the desktop portal test
   unzip                                # baseline of the unpack benchmark
