@@ -72,15 +72,17 @@ public sealed class TestWindow : IDisposable
 
     public void MovePointer(int x, int y) => Display.MovePointer(Id, x, y);
 
-    /// <summary>A click at a window point; the button is held across frames, since a press and release inside one polled frame is lost.</summary>
+    /// <summary>A click at a window point; the button is held across frames the window has seen, since a press and release inside one polled frame is lost.</summary>
     public void Click(int x, int y)
     {
         MovePointer(x, y);
         RunFrames(2);
         Display.Run("xdotool", "mousedown", "1");
-        RunFrames(6);
+        RunFramesUntil(() => Input.IsButtonHeld(0), "the press");
+        RunFrames(5);
         Display.Run("xdotool", "mouseup", "1");
-        RunFrames(3);
+        RunFramesUntil(() => !Input.IsButtonHeld(0), "the release");
+        RunFrames(2);
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves by <paramref name="by"/> in <paramref name="steps"/> frames, releases.</summary>
@@ -98,6 +100,23 @@ public sealed class TestWindow : IDisposable
         }
         Display.Run("xdotool", "mouseup", "1");
         RunFrames(1);
+    }
+
+    /// <summary>
+    /// Runs frames until the window has seen what xdotool sent: on a loaded machine an event can
+    /// reach the window frames late, and a press and release landing in one frame would be lost.
+    /// </summary>
+    static void RunFramesUntil(Func<bool> seen, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(5))
+                throw new TimeoutException("the window did not see " + what + " within 5 s");
+            RunFrames(1);
+            Thread.Sleep(1);
+        }
+        while (!seen());
     }
 
     /// <summary>Types <paramref name="text"/> while frames run: xdotool maps a spare key to a character like "é" only for the moment it presses it.</summary>
