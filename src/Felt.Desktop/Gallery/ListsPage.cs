@@ -1,8 +1,6 @@
-using Felt.DemoScenes;
 using Felt.Engine;
 using Felt.Lua;
 using Felt.UI;
-using Framework;
 using SkiaSharp;
 
 namespace Felt.Desktop.Gallery;
@@ -64,19 +62,8 @@ public static class ListsPage
 
     public static void Build()
     {
-        AppManager.ResourceCheckEnabled = false;
-        var entry = new SceneObject("AppMain");
-        AppSystem.Start(entry);
-        var manager = AppSystem.app?.Get<LuaManager>() ?? throw new InvalidOperationException("the page needs the script host");
-        manager.StartLua();
-        var lua = manager.lua!;
-
-        var root = ScreenRoot.Create(1280, 720);
-        root.Camera!.BackgroundColor = new Color(0.10f, 0.11f, 0.14f);
-        root.Camera.SceneObject.AddComponent<PointerRouter>();
-        GalleryParts.Begin(root.SceneObject, GalleryArt.Shapes(), GalleryArt.Icons(), "");
+        var lua = XObjectPage.StartPage(new Color(0.10f, 0.11f, 0.14f), "");
         ListParts.Symbols = SymbolAtlas();
-        Felt.Lua.Generated.feltBindings.Register(lua);
         lua.DoFile(ScriptPath);
     }
 }

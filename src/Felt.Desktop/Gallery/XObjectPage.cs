@@ -24,9 +24,15 @@ public static class XObjectPage
     public static void Build() => Build(ScriptPath);
 
     /// <summary>Starts the app's script state and the stand-in parts, then runs the page script at <paramref name="script"/>.</summary>
-    internal static void Build(string script)
+    internal static void Build(string script) => StartPage(new Color(0.12f, 0.12f, 0.14f), WritePhoto()).DoFile(script);
+
+    /// <summary>
+    /// What every script-built page stands on: the app's registry and script state (no boot,
+    /// nothing unpacked), a screen root over <paramref name="background"/> that routes the
+    /// pointer, the stand-in parts and the page glue's bindings. Returns the state to run the page in.
+    /// </summary>
+    internal static LuaState StartPage(Color background, string photo)
     {
-        // No boot: the registry and its managers run, nothing is unpacked.
         AppManager.ResourceCheckEnabled = false;
         var entry = new SceneObject("AppMain");
         AppSystem.Start(entry);
@@ -35,11 +41,11 @@ public static class XObjectPage
         var lua = manager.lua!;
 
         var root = ScreenRoot.Create(1280, 720);
-        root.Camera!.BackgroundColor = new Color(0.12f, 0.12f, 0.14f);
+        root.Camera!.BackgroundColor = background;
         root.Camera.SceneObject.AddComponent<PointerRouter>();
-        GalleryParts.Begin(root.SceneObject, GalleryArt.Shapes(), GalleryArt.Icons(), WritePhoto());
+        GalleryParts.Begin(root.SceneObject, GalleryArt.Shapes(), GalleryArt.Icons(), photo);
         Felt.Lua.Generated.feltBindings.Register(lua);
-        lua.DoFile(script);
+        return lua;
     }
 
     /// <summary>A small picture written as a PNG file for the script to load.</summary>
