@@ -2,13 +2,13 @@ using Felt.Lua;
 
 // The engine types scripts use, under the module "Felt".
 [assembly: LuaExportType(typeof(SceneObject), "Felt", Members = ["New", "Id", "Name", "Tag", "Layer", "Transform", "IsAlive",
-    "ActiveLocally", "ActiveInTree", "SetActive", "KeepAcrossScenes", "Find", "FindByTag", "Destroy", "DestroyNow"])]
+    "ActiveLocally", "ActiveInTree", "SetActiveLocally", "KeepAcrossScenes", "Find", "FindByTag", "Destroy", "DestroyNow"])]
 [assembly: LuaExportType(typeof(Component), "Felt", Members = ["SceneObject", "Transform", "Name", "IsAlive", "Enabled", "IsRunning", "Destroy"])]
 [assembly: LuaExportType(typeof(Transform), "Felt", Members = ["LocalPosition", "LocalScale", "LocalAngles", "Position", "Angles",
     "Parent", "ChildCount", "GetChild", "Find", "SetParent", "IndexInParent", "MoveToFirst", "MoveToLast",
     "PointToWorld", "PointToLocal", "UnparentChildren", "IsBelow"])]
-[assembly: LuaExportType(typeof(Time), "Felt", Members = ["DeltaTime", "UnscaledDeltaTime", "FixedDeltaTime", "TimeScale", "TimeSinceStart",
-    "UnscaledTime", "FixedTime", "WallTimeSinceStart", "FrameCount", "TargetFrameRate"])]
+[assembly: LuaExportType(typeof(Time), "Felt", Members = ["FrameSeconds", "RealFrameSeconds", "FixedStepSeconds", "TimeScale", "TimeSinceStart",
+    "RealTimeSinceStart", "FixedTime", "WallTimeSinceStart", "FrameCount", "TargetFrameRate"])]
 [assembly: LuaExportType(typeof(Input), "Felt", Members = ["PointerPosition", "WheelDelta", "TypedText", "IsKeyHeld", "KeyWentDown", "KeyWentUp",
     "IsButtonHeld", "ButtonWentDown", "ButtonWentUp"])]
 [assembly: LuaExportType(typeof(KeyCode), "Felt")]
