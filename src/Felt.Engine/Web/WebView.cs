@@ -245,7 +245,7 @@ public class WebView : GuiClient
     {
         if (_progress == _target)
             return;
-        var step = _duration > 0 ? Time.UnscaledDeltaTime / _duration : 1;
+        var step = _duration > 0 ? Time.RealFrameSeconds / _duration : 1;
         _progress = _target > _progress ? MathF.Min(_target, _progress + step) : MathF.Max(_target, _progress - step);
         if (_progress == _target)
             Arrive();
