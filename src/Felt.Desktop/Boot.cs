@@ -87,6 +87,10 @@ internal static class Boot
             FrameLoop.Backend = window;
         }
 
+        // Chromium starts with the first page shown (a first scene may show one) and ends with the game.
+        using var browser = new ChromiumBrowser();
+        WebBrowsers.Install(browser);
+
         switch (options.Scene)
         {
             case null:
@@ -111,8 +115,11 @@ internal static class Boot
             case WidgetsPage.SceneName:
                 Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
                 break;
+            case WebPage.SceneName:
+                Scenes.Register(0, "Web", _ => WebPage.Build());
+                break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + WebPage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;
@@ -137,9 +144,6 @@ internal static class Boot
                 Watch.ContentWatcher.Start(entry, options.Content!, ContentRun.TreeFolder(dev));
         }
         DesktopPlugin.Install(StoreUrl(options));
-        // Chromium starts with the first page shown and ends with the game.
-        using var browser = new ChromiumBrowser();
-        WebBrowsers.Install(browser);
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Frames is not null && scriptFailed && exitCode == 0)
         {
