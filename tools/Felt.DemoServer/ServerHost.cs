@@ -59,6 +59,7 @@ public static class ServerHost
                 await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
                 var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
                 var hotUpdates = ServerFolders.HotUpdates(options.Data);
+                using var ads = new Web.AdServers(ServerFolders.Ads(options.Data), output);
                 Directory.CreateDirectory(hotUpdates);
                 WebHost https;
                 try
@@ -66,7 +67,7 @@ public static class ServerHost
                     https = await WebHost.StartAsync(app =>
                     {
                         HotUpdateHost.Map(app, hotUpdates, output, bytesPerSecond: options.HotfixRate * 1024L);
-                        Web.WebEndpoints.MapHttps(app);
+                        Web.WebEndpoints.MapHttps(app, ads);
                     }, port: options.HttpsPort, certificate: tls.Server).ConfigureAwait(false);
                 }
                 catch (IOException e)
