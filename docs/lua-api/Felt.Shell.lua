@@ -586,6 +586,12 @@ function Extension.XTween.PlayAnimation(obj, name) end
 function Extension.XTween.PlayParticle(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopParticle(obj) end
+---@overload fun(obj: Felt.SceneObject, duration: number, points: Vector3[], color: Color, matType: integer)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param points Vector3[]
+---@param color Color
+function Extension.XTween.DrawLine(obj, duration, points, color) end
 ---@param obj Felt.SceneObject
 ---@param order integer
 function Extension.XTween.SetLineRendererSorting(obj, order) end
@@ -751,6 +757,19 @@ function Extension.XUtils.StopProgressFillAmount(obj) end
 ---@param func function
 function Extension.XUtils.SetProgressFillAmountLuaFunc(obj, func) end
 ---@param obj Felt.SceneObject
+---@param index integer
+---@param scale number
+function Extension.XUtils.SetRadarScale(obj, index, scale) end
+---@param obj Felt.SceneObject
+---@param length integer
+function Extension.XUtils.InitRadarVerticesLength(obj, length) end
+---@param obj Felt.SceneObject
+---@param index integer
+---@param vertex Vector3
+function Extension.XUtils.SetRadarVertices(obj, index, vertex) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.RefreshRadar(obj) end
+---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddWrapScrollUpdateItemEvent(obj, func) end
 ---@param obj Felt.SceneObject
@@ -824,6 +843,10 @@ function Extension.XUtils.GetTime() end
 function Extension.XUtils.ReadFile(path) end
 ---@return integer
 function Extension.XUtils.GetPlatform() end
+---@param func function
+function Extension.XUtils.InitVideoAd(func) end
+function Extension.XUtils.PlayVideoAd() end
+function Extension.XUtils.StopVideoAd() end
 ---@class Felt.Emitter
 ---@field Shape integer
 ---@field Radius number
@@ -1100,6 +1123,20 @@ UISpriteFill = {}
 ---@param duration number
 function UISpriteFill:Play(duration) end
 function UISpriteFill:Stop() end
+---@class UIVideoAds : Felt.Component
+---@field Ads_Loading integer @read-only
+---@field Ads_Error integer @read-only
+---@field Ads_Loaded integer @read-only
+---@field Ads_Skipped integer @read-only
+---@field Ads_Complete integer @read-only
+---@field ObjectName string @read-only
+---@field instance UIVideoAds @read-only
+UIVideoAds = {}
+---@param callback function
+---@return UIVideoAds
+function UIVideoAds.Create(callback) end
+function UIVideoAds.PlayVideoAds() end
+function UIVideoAds.StopVideoAds() end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
 ---@field AlphaInTree number @read-only
