@@ -133,6 +133,7 @@ internal static class Boot
                 Watch.ContentWatcher.Start(entry, options.Content!, ContentRun.TreeFolder(dev));
         }
         DesktopPlugin.Install(StoreUrl(options));
+        FrameReport.Install();
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Frames is not null && scriptFailed && exitCode == 0)
         {
