@@ -216,6 +216,12 @@ public sealed class LayoutTests : XObjectTest
         Assert.Equal("2025.01.01 00:00", Eval<string>("return Extension.XUtils.GetTimeSelected(Picker)"));
     }
 
+    [Fact]
+    public void Motion_arguments_a_script_makes_start_linear_at_the_origin_without_time()
+    {
+        Assert.Equal("0 0 0 0 0 1", Eval<string>("local a = MotionArgs.New(); return table.concat({ a.target.x, a.target.y, a.target.z, a.duration, a.delay, a.ease }, ' ')"));
+    }
+
     // ---- made on first use ----
 
     const string Effect = """
