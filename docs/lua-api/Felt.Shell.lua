@@ -978,6 +978,7 @@ Framework.Base = {}
 ---@field _instance NativeCall @read-only
 ---@field WaitingCallbacks integer @read-only
 ---@field ScreenshotFile string @read-only
+---@field WebViewResult string @read-only
 NativeCall = {}
 ---@param go Felt.SceneObject
 ---@return NativeCall
@@ -1073,6 +1074,8 @@ function NativeCall.CaptureScreenshot() end
 ---@param host string
 ---@return string
 function NativeCall.GetIPAddress(host) end
+---@param url string
+function NativeCall.DoWithWebView(url) end
 ---@class ProgressEffectMoving : Felt.Component
 ---@field width number
 ---@field height number
@@ -1393,6 +1396,20 @@ function SpriteBase:GetCornerShift(corner) end
 ---@param corner integer
 ---@param offset Vector2
 function SpriteBase:SetCornerOffset(corner, offset) end
+---@class UIWebPane : Felt.Component
+---@field ArgClose string @read-only
+---@field MessageScheme string @read-only
+---@field goView Felt.SceneObject @read-only
+---@field webView UIWebPane @read-only
+UIWebPane = {}
+---@param func function
+---@return UIWebPane
+function UIWebPane.Create(func) end
+---@param url string
+---@param v number
+---@param h number
+function UIWebPane:OpenWebView(url, v, h) end
+function UIWebPane:CloseWebView() end
 ---@class Sprite : SpriteBase
 ---@field SpriteName string
 ---@field AtlasRect Vector4 @read-only
