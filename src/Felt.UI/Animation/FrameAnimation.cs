@@ -44,7 +44,7 @@ public sealed class FrameAnimation : Component
     public bool Snap { get; set; } = true;
 
     /// <summary>Advance with real time instead of the scaled physics step.</summary>
-    public bool IgnoreTimeScale { get; set; } = true;
+    public bool UsesRealTime { get; set; } = true;
 
     /// <summary>Frames per cycle; setting 0 makes it the length of the list.</summary>
     public int MaxFrame
@@ -130,7 +130,7 @@ public sealed class FrameAnimation : Component
     {
         if (!IsActive || _frames.Count < 2 || FramesPerSecond < 1)
             return;
-        Delta += IgnoreTimeScale ? RealStep() : Time.DeltaTime;
+        Delta += UsesRealTime ? RealStep() : Time.FrameSeconds;
         var frameTime = 1f / FramesPerSecond;
         if (Delta + StepTolerance < frameTime)
             return;
@@ -153,7 +153,7 @@ public sealed class FrameAnimation : Component
     }
 
     // The real time one physics step stands for: the step is in scaled time.
-    static float RealStep() => Time.TimeScale > 0 ? Time.FixedDeltaTime / Time.TimeScale : 0;
+    static float RealStep() => Time.TimeScale > 0 ? Time.FixedStepSeconds / Time.TimeScale : 0;
 
     void Show(string name)
     {

@@ -46,11 +46,31 @@ public class LuaBehaviourTests : ScriptTest
     public void A_set_luaModule_wins_over_the_objects_name()
     {
         var obj = new SceneObject("Panel");
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         obj.AddComponent<LuaBehaviour>().luaModule = "Lobby";
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
         FrameLoop.RunFrames(1);
         Assert.Equal("Lobby.Awake(Panel) Lobby.Start", Calls);
+    }
+
+    [Fact]
+    public void A_view_whose_module_lacks_its_functions_warns_once_per_function()
+    {
+        Lua.DoString("HalfView = { Awake = function() end }");
+        // A player's build logs errors only; felt run and --debug show warnings.
+        Log.MinimumLevel = LogLevel.Debug;
+        using var log = new LogCapture();
+        for (var i = 0; i < 3; i++)
+        {
+            new SceneObject("HalfView").AddComponent<LuaBehaviour>();
+            new SceneObject("NoModuleView").AddComponent<LuaBehaviour>();
+            FrameLoop.RunFrames(1);
+        }
+        var warnings = log.Entries.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(3, warnings.Count);
+        Assert.Single(warnings, w => w.Contains("HalfView has no script function HalfView.Start", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains("NoModuleView has no script function NoModuleView.Awake", StringComparison.Ordinal) && w.Contains("lua/NoModuleView.lua", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains("NoModuleView.Start", StringComparison.Ordinal));
     }
 
     [Fact]
