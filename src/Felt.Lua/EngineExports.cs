@@ -26,10 +26,9 @@ public sealed partial class LuaState
         new LuaClassBuilder(this, ClassOf(typeof(SceneObject)).RecordRef, "Felt.SceneObject").Function("GetComponent", &GetComponentByName);
         new LuaClassBuilder(this, ClassOf(typeof(Component)).RecordRef, "Felt.Component").Function("GetComponent", &GetComponentByName);
         var L = Handle;
-        var top = Native.LuaApi.lua_gettop(L);
+        using var scope = new StackScope(L);
         PushModule(L, "Felt");
         SetFunction(L, Native.LuaApi.lua_gettop(L), "Alive"u8, &Alive);
-        Native.LuaApi.lua_settop(L, top);
     }
 
     /// <summary>

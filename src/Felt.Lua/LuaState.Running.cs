@@ -72,11 +72,30 @@ public sealed unsafe partial class LuaState
         Call(L, 1, 0);
     }
 
+    /// <summary>
+    /// From now on, scripts loaded from <paramref name="folder"/> (by require or <see cref="RunFile"/>)
+    /// are named after the same file in <paramref name="shown"/> in errors and tracebacks: the copy
+    /// that runs is not the file its author edits.
+    /// </summary>
+    public void ShowSourcesAs(string folder, string shown)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(shown);
+        var L = Handle;
+        using var scope = new StackScope(L);
+        PushCore(L, "showsources");
+        PushString(L, WithSlash(folder));
+        PushString(L, WithSlash(shown));
+        Call(L, 2, 0);
+
+        static string WithSlash(string path) => path.Replace('\\', '/').TrimEnd('/') + "/";
+    }
+
     /// <summary>Puts search templates before the others (";"-separated, with "?"), so they win over Lua's defaults.</summary>
     public void PrependSearchPaths(string luaPaths)
     {
         var L = Handle;
-        var top = LuaApi.lua_gettop(L);
+        using var scope = new StackScope(L);
         PushGlobal(L, "package");
         PushString(L, "path");
         LuaApi.lua_rawget(L, -2);
@@ -85,20 +104,18 @@ public sealed unsafe partial class LuaState
         PushString(L, "path");
         PushString(L, current.Length == 0 ? luaPaths : luaPaths + ";" + current);
         LuaApi.lua_rawset(L, -3);
-        LuaApi.lua_settop(L, top);
     }
 
     /// <summary>Appends to package.path and package.cpath (";"-separated templates with "?").</summary>
     public void AddSearchPaths(string? luaPaths, string? nativePaths = null)
     {
         var L = Handle;
-        var top = LuaApi.lua_gettop(L);
+        using var scope = new StackScope(L);
         PushGlobal(L, "package");
         if (!string.IsNullOrEmpty(luaPaths))
             AppendField(L, "path", luaPaths);
         if (!string.IsNullOrEmpty(nativePaths))
             AppendField(L, "cpath", nativePaths);
-        LuaApi.lua_settop(L, top);
 
         static void AppendField(nint L, string field, string add)
         {
