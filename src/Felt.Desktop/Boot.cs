@@ -49,6 +49,7 @@ internal static class Boot
                 return 1;
             }
             AppManager.UnpackChangedArchive = true;
+            LuaManager.ShownScriptFolder = Path.Combine(Path.GetFullPath(options.Content!), "lua");
         }
         // The game boots from the package; only the built-in scenes run without one.
         if (options.Scene is null && !Directory.Exists(AppFolders.Package))
@@ -144,6 +145,7 @@ internal static class Boot
                 Watch.ContentWatcher.Start(entry, options.Content!, ContentRun.TreeFolder(dev));
         }
         DesktopPlugin.Install(StoreUrl(options));
+        FrameReport.Install();
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Frames is not null && scriptFailed && exitCode == 0)
         {
