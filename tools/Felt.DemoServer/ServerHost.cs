@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Felt.DemoServer.Photos;
 
 namespace Felt.DemoServer;
 
@@ -35,6 +36,7 @@ public static class ServerHost
             return 1;
         }
         using var store = new SandboxStore(SandboxStore.KeyFile(options.Data));
+        var photos = new PhotoHost(ServerFolders.Photos(options.Data));
         await using (tcp.ConfigureAwait(false))
         {
             WebHost web;
@@ -45,6 +47,7 @@ public static class ServerHost
                     WebSocketFrameServer.Map(app);
                     HttpTestServer.Map(app);
                     store.Map(app);
+                    photos.Map(app);
                 }, port: options.WsPort).ConfigureAwait(false);
             }
             catch (IOException e)
@@ -55,7 +58,7 @@ public static class ServerHost
             }
             await using (web.ConfigureAwait(false))
             {
-                await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
+                await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix) + ", player photos on " + new Uri(web.BaseAddress, PhotoHost.Prefix)).ConfigureAwait(false);
                 var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
                 var hotUpdates = ServerFolders.HotUpdates(options.Data);
                 Directory.CreateDirectory(hotUpdates);
