@@ -1341,11 +1341,11 @@ function Framework.ViewManager:SetViewEvent(active) end
 ---@field MaxLines integer
 ---@field LetterSpacing integer
 ---@field LineSpacing integer
----@field EffectColor Color
----@field EffectDistance Vector2
----@field ApplyGradient boolean
----@field GradientTop Color
----@field GradientBottom Color
+---@field DecorationColor Color
+---@field DecorationOffset Vector2
+---@field VerticalShade boolean
+---@field ShadeTop Color
+---@field ShadeBottom Color
 ---@field TextSize Vector2 @read-only
 Label = {}
 function Label:LayOutNow() end
@@ -1364,13 +1364,13 @@ function LuaBehaviour:SendEvent(message) end
 ---@field FillFraction number
 ---@field FillBackward boolean
 ---@field DrawCenter boolean
----@field ApplyGradient boolean
----@field GradientTop Color
----@field GradientBottom Color
+---@field VerticalShade boolean
+---@field ShadeTop Color
+---@field ShadeBottom Color
 SpriteBase = {}
 ---@param corner integer
 ---@return Vector2
-function SpriteBase:GetCornerOffset(corner) end
+function SpriteBase:GetCornerShift(corner) end
 ---@param corner integer
 ---@param offset Vector2
 function SpriteBase:SetCornerOffset(corner, offset) end

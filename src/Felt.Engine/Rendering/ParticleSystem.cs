@@ -128,7 +128,7 @@ public sealed class ParticleSystem : Renderer
             Play();
     }
 
-    protected internal override void OnUpdate() => Simulate(IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    protected internal override void OnUpdate() => Simulate(IgnoreTimeScale ? Time.RealFrameSeconds : Time.FrameSeconds);
 
     protected override void Refresh()
     {
