@@ -48,7 +48,7 @@ public sealed class UITexturePool : Component
             _missingLogged = true;
             return null;
         }
-        holder!.SetActive(false);
+        holder!.SetActiveLocally(false);
         holder.KeepAcrossScenes();
         imagePool = pool;
         return pool;

@@ -257,7 +257,7 @@ public sealed class TextureLoaderTests : ShellTest, IAsyncLifetime
         Assert.Same(defaults[1], Shown(photo));
 
         var hidden = Loader<UITextureLoader>("hidden");
-        hidden.SceneObject.SetActive(false);
+        hidden.SceneObject.SetActiveLocally(false);
         hidden.SetImage(Photo(10), null);
         Settle();
         Assert.Single(_reports);
