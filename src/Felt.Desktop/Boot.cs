@@ -23,6 +23,9 @@ internal static class Boot
         [EffectsSceneName] = "EffectsStage",
     };
 
+    /// <summary>The entry script a showcase hands over to.</summary>
+    internal static string EntryScriptOf(string showcase) => Showcases[showcase];
+
     public static int Run(CommandLine options)
     {
         var builtPackage = AppFolders.Package;
@@ -110,7 +113,7 @@ internal static class Boot
                 Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;
