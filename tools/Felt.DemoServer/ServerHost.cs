@@ -58,7 +58,7 @@ public static class ServerHost
             }
             await using (web.ConfigureAwait(false))
             {
-                await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix) + ", player photos on " + new Uri(web.BaseAddress, PhotoHost.Prefix)).ConfigureAwait(false);
+                await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", player photos on " + new Uri(web.BaseAddress, PhotoHost.Prefix) + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
                 var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
                 var hotUpdates = ServerFolders.HotUpdates(options.Data);
                 Directory.CreateDirectory(hotUpdates);
