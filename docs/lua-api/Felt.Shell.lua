@@ -586,6 +586,12 @@ function Extension.XTween.PlayAnimation(obj, name) end
 function Extension.XTween.PlayParticle(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopParticle(obj) end
+---@overload fun(obj: Felt.SceneObject, duration: number, points: Vector3[], color: Color, matType: integer)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param points Vector3[]
+---@param color Color
+function Extension.XTween.DrawLine(obj, duration, points, color) end
 ---@param obj Felt.SceneObject
 ---@param order integer
 function Extension.XTween.SetLineRendererSorting(obj, order) end
@@ -750,6 +756,19 @@ function Extension.XUtils.StopProgressFillAmount(obj) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.SetProgressFillAmountLuaFunc(obj, func) end
+---@param obj Felt.SceneObject
+---@param index integer
+---@param scale number
+function Extension.XUtils.SetRadarScale(obj, index, scale) end
+---@param obj Felt.SceneObject
+---@param length integer
+function Extension.XUtils.InitRadarVerticesLength(obj, length) end
+---@param obj Felt.SceneObject
+---@param index integer
+---@param vertex Vector3
+function Extension.XUtils.SetRadarVertices(obj, index, vertex) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.RefreshRadar(obj) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddWrapScrollUpdateItemEvent(obj, func) end
@@ -959,6 +978,7 @@ Framework.Base = {}
 ---@field _instance NativeCall @read-only
 ---@field WaitingCallbacks integer @read-only
 ---@field ScreenshotFile string @read-only
+---@field WebViewResult string @read-only
 NativeCall = {}
 ---@param go Felt.SceneObject
 ---@return NativeCall
@@ -1054,6 +1074,8 @@ function NativeCall.CaptureScreenshot() end
 ---@param host string
 ---@return string
 function NativeCall.GetIPAddress(host) end
+---@param url string
+function NativeCall.DoWithWebView(url) end
 ---@class ProgressEffectMoving : Felt.Component
 ---@field width number
 ---@field height number
@@ -1374,6 +1396,20 @@ function SpriteBase:GetCornerShift(corner) end
 ---@param corner integer
 ---@param offset Vector2
 function SpriteBase:SetCornerOffset(corner, offset) end
+---@class UIWebPane : Felt.Component
+---@field ArgClose string @read-only
+---@field MessageScheme string @read-only
+---@field goView Felt.SceneObject @read-only
+---@field webView UIWebPane @read-only
+UIWebPane = {}
+---@param func function
+---@return UIWebPane
+function UIWebPane.Create(func) end
+---@param url string
+---@param v number
+---@param h number
+function UIWebPane:OpenWebView(url, v, h) end
+function UIWebPane:CloseWebView() end
 ---@class Sprite : SpriteBase
 ---@field SpriteName string
 ---@field AtlasRect Vector4 @read-only

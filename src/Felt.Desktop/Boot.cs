@@ -2,6 +2,7 @@ using Felt.DemoScenes;
 using Felt.Desktop.Gallery;
 using Felt.Desktop.Platform;
 using Felt.Engine;
+using Felt.Engine.Chromium;
 using Felt.Engine.Raylib;
 using Framework;
 
@@ -48,6 +49,7 @@ internal static class Boot
                 return 1;
             }
             AppManager.UnpackChangedArchive = true;
+            LuaManager.ShownScriptFolder = Path.Combine(Path.GetFullPath(options.Content!), "lua");
         }
         // The game boots from the package; only the built-in scenes run without one.
         if (options.Scene is null && !Directory.Exists(AppFolders.Package))
@@ -138,6 +140,9 @@ internal static class Boot
                 Watch.ContentWatcher.Start(entry, options.Content!, ContentRun.TreeFolder(dev));
         }
         DesktopPlugin.Install(StoreUrl(options));
+        // Chromium starts with the first page shown and ends with the game.
+        using var browser = new ChromiumBrowser();
+        WebBrowsers.Install(browser);
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Frames is not null && scriptFailed && exitCode == 0)
         {
@@ -147,6 +152,7 @@ internal static class Boot
         if (options.Screenshot is not null)
             exitCode = Screenshot(window!, options.Screenshot, exitCode);
         FrameLoop.Shutdown();
+        browser.Dispose();
         FrameLoop.CallbackFailed -= OnCallbackFailed;
         window?.Dispose();
         Log.CloseFile();
