@@ -60,6 +60,8 @@ internal static class Boot
         }
 
         AppConfig.IsDebug = options.Debug;
+        // Photos seen once show at once on the next run, before the server has answered.
+        UITextureLoader.DiskCacheFolder = Path.Combine(AppFolders.Persistent, "image-cache");
         if (options.TrustCa is not null)
             AppConfig.TrustCaFile = options.TrustCa;
         if (options.UpdateUrl is not null)
@@ -138,6 +140,7 @@ internal static class Boot
                 Watch.ContentWatcher.Start(entry, options.Content!, ContentRun.TreeFolder(dev));
         }
         DesktopPlugin.Install(StoreUrl(options));
+        FrameReport.Install();
         // Chromium starts with the first page shown and ends with the game.
         using var browser = new ChromiumBrowser();
         WebBrowsers.Install(browser);
