@@ -586,6 +586,12 @@ function Extension.XTween.PlayAnimation(obj, name) end
 function Extension.XTween.PlayParticle(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopParticle(obj) end
+---@overload fun(obj: Felt.SceneObject, duration: number, points: Vector3[], color: Color, matType: integer)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param points Vector3[]
+---@param color Color
+function Extension.XTween.DrawLine(obj, duration, points, color) end
 ---@param obj Felt.SceneObject
 ---@param name string
 function Extension.XTween.PlayAnimator(obj, name) end

@@ -49,6 +49,7 @@ internal static class Boot
                 return 1;
             }
             AppManager.UnpackChangedArchive = true;
+            LuaManager.ShownScriptFolder = Path.Combine(Path.GetFullPath(options.Content!), "lua");
         }
         // The game boots from the package; only the built-in scenes run without one.
         if (options.Scene is null && !Directory.Exists(AppFolders.Package))
@@ -140,6 +141,7 @@ internal static class Boot
                 Watch.ContentWatcher.Start(entry, options.Content!, ContentRun.TreeFolder(dev));
         }
         DesktopPlugin.Install(StoreUrl(options));
+        FrameReport.Install();
         // Chromium starts with the first page shown and ends with the game.
         using var browser = new ChromiumBrowser();
         WebBrowsers.Install(browser);
