@@ -60,6 +60,8 @@ internal static class Boot
         }
 
         AppConfig.IsDebug = options.Debug;
+        // Photos seen once show at once on the next run, before the server has answered.
+        UITextureLoader.DiskCacheFolder = Path.Combine(AppFolders.Persistent, "image-cache");
         if (options.TrustCa is not null)
             AppConfig.TrustCaFile = options.TrustCa;
         if (options.UpdateUrl is not null)
