@@ -35,6 +35,7 @@ public static class ServerHost
             return 1;
         }
         using var store = new SandboxStore(SandboxStore.KeyFile(options.Data));
+        var standins = Standins.ServiceStandins.Create(options.Data, output);
         await using (tcp.ConfigureAwait(false))
         {
             WebHost web;
@@ -45,6 +46,7 @@ public static class ServerHost
                     WebSocketFrameServer.Map(app);
                     HttpTestServer.Map(app);
                     store.Map(app);
+                    standins.Map(app);
                 }, port: options.WsPort).ConfigureAwait(false);
             }
             catch (IOException e)
