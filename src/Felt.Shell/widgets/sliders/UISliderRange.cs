@@ -148,6 +148,9 @@ public sealed class UISliderRange : SliderWidget
             if (goMax.Alive() && goValue.Alive())
                 SetVisible(goValue, false);
             SetShown(goMax, true);
+            // Played again on every update at the maximum, as the marker's art expects.
+            if (goMax.Alive())
+                XTween.PlayAnimation(goMax!, "all_in");
         }
         UpdateChipsView();
         func?.Call();
