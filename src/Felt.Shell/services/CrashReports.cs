@@ -1,4 +1,3 @@
-using Extension;
 using Felt.Engine;
 using Felt.Lua;
 
@@ -35,13 +34,14 @@ public static class CrashReports
         var appId = ServiceSdks.Decipher(ServiceSdks.CrashReportAppId);
         if (string.IsNullOrEmpty(appId))
         {
-            XDebug.LogError("Crash reports are off: no crash report app id is configured, or it does not decipher");
+            // A build without a crash reporter is normal (development, tests): one line, not an error.
+            Log.Warning("Crash reports are off: no crash report app id is configured, or it does not decipher");
             return;
         }
         var reporter = ServiceSdks.CrashReporter;
         if (!reporter.Start(appId, AppConfig.IsDebug))
         {
-            XDebug.LogError("Crash reports are off: the crash reporter did not take its app id");
+            Log.Warning("Crash reports are off: the crash reporter did not take its app id");
             return;
         }
         reporter.EnableUnhandledExceptions();

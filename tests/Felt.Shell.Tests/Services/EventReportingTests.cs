@@ -89,7 +89,7 @@ public sealed class EventReportingTests : ScriptTest
     {
         ServiceSdks.CrashReportAppId = appId;
         var lines = LogCapture.During(() => Start(debug: false));
-        Assert.Single(lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Crash reports are off", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Crash reports are off", StringComparison.Ordinal));
         Assert.Empty(_crash.Calls);
         Assert.False(CrashReports.IsStarted);
     }
@@ -248,6 +248,6 @@ public sealed class EventReportingTests : ScriptTest
             FrameLoop.RunFrames(1);
         });
         Assert.Empty(_attribution.Calls);
-        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("attribution is off", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Message.Contains("attribution is off", StringComparison.Ordinal));
     }
 }
