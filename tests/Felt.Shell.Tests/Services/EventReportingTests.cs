@@ -85,10 +85,10 @@ public sealed class EventReportingTests : ScriptTest
     [Theory]
     [InlineData("")]
     [InlineData("not enciphered")]
-    public void Without_an_app_id_crash_reports_are_off_with_one_error_line(string appId)
+    public void Without_an_app_id_crash_reports_are_off_with_one_warning_line(string appId)
     {
         ServiceSdks.CrashReportAppId = appId;
-        var lines = LogCapture.During(() => Start(debug: false));
+        var lines = LogCapture.During(() => Start(debug: true));
         Assert.Single(lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Crash reports are off", StringComparison.Ordinal));
         Assert.Empty(_crash.Calls);
         Assert.False(CrashReports.IsStarted);
