@@ -587,6 +587,17 @@ function Extension.XTween.PlayParticle(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopParticle(obj) end
 ---@param obj Felt.SceneObject
+---@param name string
+function Extension.XTween.PlayAnimator(obj, name) end
+---@param obj Felt.SceneObject
+function Extension.XTween.ResetAnimator(obj) end
+---@overload fun(obj: Felt.SceneObject, duration: number, points: Vector3[], color: Color, matType: integer)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param points Vector3[]
+---@param color Color
+function Extension.XTween.DrawLine(obj, duration, points, color) end
+---@param obj Felt.SceneObject
 ---@param order integer
 function Extension.XTween.SetLineRendererSorting(obj, order) end
 ---@overload fun(obj: Felt.SceneObject, nowNum: integer|int64, targetNum: integer|int64, duration: number)
@@ -684,6 +695,30 @@ function Extension.XUtils.RemoveDragEvent(obj, destroy) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddDragSlotBarEvent(obj, func) end
+---@overload fun(obj: Felt.SceneObject, active: boolean): Felt.SceneObject
+---@param obj Felt.SceneObject
+---@return Felt.SceneObject
+function Extension.XUtils.RefTemplate(obj) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.DoAdaption(obj) end
+---@param obj Felt.SceneObject
+---@param flexibility integer
+---@param startYear integer
+---@param startMonth integer
+---@param startDay integer
+---@param startHour integer
+---@param startMinute integer
+---@param startSecond integer
+---@param endYear integer
+---@param endMonth integer
+---@param endDay integer
+---@param endHour integer
+---@param endMinute integer
+---@param endSecond integer
+function Extension.XUtils.InitTimeSelection(obj, flexibility, startYear, startMonth, startDay, startHour, startMinute, startSecond, endYear, endMonth, endDay, endHour, endMinute, endSecond) end
+---@param obj Felt.SceneObject
+---@return string
+function Extension.XUtils.GetTimeSelected(obj) end
 ---@param url string
 function Extension.XUtils.OpenURL(url) end
 ---@return Framework.AppManager
@@ -750,6 +785,19 @@ function Extension.XUtils.StopProgressFillAmount(obj) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.SetProgressFillAmountLuaFunc(obj, func) end
+---@param obj Felt.SceneObject
+---@param index integer
+---@param scale number
+function Extension.XUtils.SetRadarScale(obj, index, scale) end
+---@param obj Felt.SceneObject
+---@param length integer
+function Extension.XUtils.InitRadarVerticesLength(obj, length) end
+---@param obj Felt.SceneObject
+---@param index integer
+---@param vertex Vector3
+function Extension.XUtils.SetRadarVertices(obj, index, vertex) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.RefreshRadar(obj) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddWrapScrollUpdateItemEvent(obj, func) end
@@ -967,6 +1015,7 @@ Framework.Base = {}
 ---@field FB_Init_Failed integer @read-only
 ---@field FB_Login_Cancel integer @read-only
 ---@field FB_Login_Failed integer @read-only
+---@field WebViewResult string @read-only
 NativeCall = {}
 ---@param go Felt.SceneObject
 ---@return NativeCall
@@ -1121,6 +1170,8 @@ function NativeCall.LineShareImage(path) end
 function NativeCall.LineShareText(text) end
 ---@param text string
 function NativeCall.WhatsAppShareText(text) end
+---@param url string
+function NativeCall.DoWithWebView(url) end
 ---@class ProgressEffectMoving : Felt.Component
 ---@field width number
 ---@field height number
@@ -1441,6 +1492,20 @@ function SpriteBase:GetCornerShift(corner) end
 ---@param corner integer
 ---@param offset Vector2
 function SpriteBase:SetCornerOffset(corner, offset) end
+---@class UIWebPane : Felt.Component
+---@field ArgClose string @read-only
+---@field MessageScheme string @read-only
+---@field goView Felt.SceneObject @read-only
+---@field webView UIWebPane @read-only
+UIWebPane = {}
+---@param func function
+---@return UIWebPane
+function UIWebPane.Create(func) end
+---@param url string
+---@param v number
+---@param h number
+function UIWebPane:OpenWebView(url, v, h) end
+function UIWebPane:CloseWebView() end
 ---@class Sprite : SpriteBase
 ---@field SpriteName string
 ---@field AtlasRect Vector4 @read-only

@@ -47,6 +47,7 @@ public static class ServerHost
                     HttpTestServer.Map(app);
                     store.Map(app);
                     standins.Map(app);
+                    Web.WebEndpoints.MapHttp(app);
                 }, port: options.WsPort).ConfigureAwait(false);
             }
             catch (IOException e)
@@ -64,7 +65,11 @@ public static class ServerHost
                 WebHost https;
                 try
                 {
-                    https = await WebHost.StartAsync(app => HotUpdateHost.Map(app, hotUpdates, output, bytesPerSecond: options.HotfixRate * 1024L), port: options.HttpsPort, certificate: tls.Server).ConfigureAwait(false);
+                    https = await WebHost.StartAsync(app =>
+                    {
+                        HotUpdateHost.Map(app, hotUpdates, output, bytesPerSecond: options.HotfixRate * 1024L);
+                        Web.WebEndpoints.MapHttps(app);
+                    }, port: options.HttpsPort, certificate: tls.Server).ConfigureAwait(false);
                 }
                 catch (IOException e)
                 {

@@ -26,7 +26,7 @@ public sealed class ParticleSystem : Renderer
     int _count;
     float _emitClock;
     float _owed;
-    Random _random = new();
+    Random _random = new(Chance.NextSeed());
     bool _playing;
 
     public Emitter Emitter { get; set; } = new();

@@ -158,6 +158,14 @@ public static partial class XTween
             particles.Stop();
     }
 
+    /// <summary>The custom animator on obj plays the state name on its effect; nothing without one.</summary>
+    public static void PlayAnimator(SceneObject obj, string name) =>
+        Need(obj, nameof(PlayAnimator)).GetComponent<UICustomAnimator>()?.Play(name);
+
+    /// <summary>The custom animator on obj goes back to "idle"; nothing without one.</summary>
+    public static void ResetAnimator(SceneObject obj) =>
+        Need(obj, nameof(ResetAnimator)).GetComponent<UICustomAnimator>()?.Reset();
+
     /// <summary>The line drawer on obj (added when missing) draws points over duration seconds with the renderer's own material.</summary>
     public static void DrawLine(SceneObject obj, float duration, Vector3[] points, Color color) =>
         UILineDrawer.Draw(Need(obj, nameof(DrawLine)), points, duration, color, 0);

@@ -171,13 +171,13 @@ public sealed class UISliderRange : SliderWidget
             if (i == n)
             {
                 playFrameGo = chip;
-                chip.LocalPosition = new(Random.Shared.Next(JitterMin, JitterEnd), at.Y, HiddenZ);
+                chip.LocalPosition = new(Chance.Next(JitterMin, JitterEnd), at.Y, HiddenZ);
                 PlayFrame();
             }
             else if (i < n)
             {
                 if (at.Z >= HiddenZ)
-                    chip.LocalPosition = new(Random.Shared.Next(JitterMin, JitterEnd), at.Y, 0);
+                    chip.LocalPosition = new(Chance.Next(JitterMin, JitterEnd), at.Y, 0);
             }
             else if (at.Z < HiddenZ)
             {
