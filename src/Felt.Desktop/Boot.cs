@@ -1,6 +1,7 @@
 using Felt.DemoScenes;
 using Felt.Desktop.Gallery;
 using Felt.Desktop.Platform;
+using Felt.Desktop.Platform.Services;
 using Felt.Engine;
 using Felt.Engine.Chromium;
 using Felt.Engine.Raylib;
@@ -126,6 +127,8 @@ internal static class Boot
         void OnCallbackFailed(Exception e) => scriptFailed |= e is Felt.Lua.LuaException;
         void OnScriptError(string _) => scriptFailed = true;
         FrameLoop.CallbackFailed += OnCallbackFailed;
+        // The entry sequence starts the crash reporter and reports the activation: the clients come first.
+        DesktopServices.Install(options.Services ?? Environment.GetEnvironmentVariable(DesktopServices.FileVariable));
         Scenes.Load(0);
         if (AppSystem.app?.Get<LuaManager>()?.lua is { } lua)
             lua.ScriptError += OnScriptError;
@@ -150,6 +153,7 @@ internal static class Boot
         if (options.Screenshot is not null)
             exitCode = Screenshot(window!, options.Screenshot, exitCode);
         FrameLoop.Shutdown();
+        DesktopServices.Shutdown();
         browser.Dispose();
         FrameLoop.CallbackFailed -= OnCallbackFailed;
         window?.Dispose();

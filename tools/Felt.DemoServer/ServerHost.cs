@@ -35,7 +35,7 @@ public static class ServerHost
             return 1;
         }
         using var store = new SandboxStore(SandboxStore.KeyFile(options.Data));
-        var standins = Standins.ServiceStandins.Create(options.Data, output);
+        var standins = Standins.ServiceStandins.Create(options.Data, output, options.AutoApprove);
         await using (tcp.ConfigureAwait(false))
         {
             WebHost web;
@@ -59,6 +59,11 @@ public static class ServerHost
             await using (web.ConfigureAwait(false))
             {
                 await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
+                if (options.ClientConfig is { } clientConfig)
+                {
+                    standins.WriteClientConfiguration(clientConfig, web.BaseAddress);
+                    await output.WriteLineAsync("felt-server: stand-ins of the remote services on " + web.BaseAddress + " (sign-in " + (options.AutoApprove ? "approved at once" : "on a consent page") + "); play with felt --services " + clientConfig).ConfigureAwait(false);
+                }
                 var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
                 var hotUpdates = ServerFolders.HotUpdates(options.Data);
                 Directory.CreateDirectory(hotUpdates);

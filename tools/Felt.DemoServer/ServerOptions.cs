@@ -6,13 +6,18 @@ namespace Felt.DemoServer;
 public sealed record ServerOptions
 {
     public const string Usage = """
-        usage: felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB] [--help]
+        usage: felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB]
+                           [--client-config FILE] [--auto-approve] [--help]
 
           --tcp PORT         port of the framed TCP peer on 127.0.0.1 (default 7711)
           --ws PORT          port of the WebSocket peer, the HTTP endpoints and the sandbox store (default 7710)
           --https PORT       port of the hot-update host over HTTPS (default 7712)
           --data DIR         the server's folder: its certificates and the hot updates it hosts
           --hotfix-rate KB   send hot-update archives at KB kilobytes a second (default: as fast as possible)
+          --client-config FILE  write the game's services file there at start: the stand-ins' addresses
+                             and keys (enciphered) for felt --services
+          --auto-approve     the stand-in sign-in providers approve at once instead of showing
+                             their consent page (tests)
           --help             print this and exit
 
         Ports are 0 to 65535; 0 picks a free one. Ends on Ctrl+C or SIGTERM.
@@ -32,6 +37,12 @@ public sealed record ServerOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Where to write the game's services file; null for nowhere.</summary>
+    public string? ClientConfig { get; init; }
+
+    /// <summary>Whether the stand-in providers skip their consent page.</summary>
+    public bool AutoApprove { get; init; }
+
     /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> saying which argument is wrong.</summary>
     public static ServerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -44,6 +55,14 @@ public sealed record ServerOptions
             {
                 case "-h" or "--help":
                     options = options with { Help = true };
+                    break;
+                case "--auto-approve":
+                    options = options with { AutoApprove = true };
+                    break;
+                case "--client-config":
+                    if (!TryValue(args, ref i, out var config, out error))
+                        return null;
+                    options = options with { ClientConfig = Path.GetFullPath(config) };
                     break;
                 case "--tcp":
                     if (!TryPort(args, ref i, out var tcp, out error))

@@ -26,7 +26,7 @@ public sealed class AppsFlyerObjectScript : Component, IConversionDataReceiver
         sdk.IsDebug = AppConfig.IsDebug;
         if (string.IsNullOrEmpty(key))
         {
-            Log.Warning("AppsFlyerObjectScript: no attribution key (it is missing or does not decipher); attribution is off");
+            Log.Info("AppsFlyerObjectScript: no attribution key (it is missing or does not decipher); attribution is off");
             return;
         }
         sdk.Start(key, this);

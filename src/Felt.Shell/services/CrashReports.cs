@@ -1,3 +1,4 @@
+using Extension;
 using Felt.Engine;
 using Felt.Lua;
 
@@ -34,14 +35,15 @@ public static class CrashReports
         var appId = ServiceSdks.Decipher(ServiceSdks.CrashReportAppId);
         if (string.IsNullOrEmpty(appId))
         {
-            // A build without a crash reporter is normal (development, tests): one line, not an error.
-            Log.Warning("Crash reports are off: no crash report app id is configured, or it does not decipher");
+            // A build without a crash reporter is normal (development, tests): one plain line, neither
+            // an error nor a warning that the debug overlay would raise as a banner.
+            Log.Info("Crash reports are off: no crash report app id is configured, or it does not decipher");
             return;
         }
         var reporter = ServiceSdks.CrashReporter;
         if (!reporter.Start(appId, AppConfig.IsDebug))
         {
-            Log.Warning("Crash reports are off: the crash reporter did not take its app id");
+            XDebug.LogError("Crash reports are off: the crash reporter did not take its app id");
             return;
         }
         reporter.EnableUnhandledExceptions();

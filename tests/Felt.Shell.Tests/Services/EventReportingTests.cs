@@ -85,11 +85,11 @@ public sealed class EventReportingTests : ScriptTest
     [Theory]
     [InlineData("")]
     [InlineData("not enciphered")]
-    public void Without_an_app_id_crash_reports_are_off_with_one_warning_line(string appId)
+    public void Without_an_app_id_crash_reports_are_off_with_one_line(string appId)
     {
         ServiceSdks.CrashReportAppId = appId;
         var lines = LogCapture.During(() => Start(debug: true));
-        Assert.Single(lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Crash reports are off", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("Crash reports are off", StringComparison.Ordinal));
         Assert.Empty(_crash.Calls);
         Assert.False(CrashReports.IsStarted);
     }
@@ -248,6 +248,6 @@ public sealed class EventReportingTests : ScriptTest
             FrameLoop.RunFrames(1);
         });
         Assert.Empty(_attribution.Calls);
-        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Message.Contains("attribution is off", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Level == LogLevel.Info && l.Message.Contains("attribution is off", StringComparison.Ordinal));
     }
 }
