@@ -105,5 +105,6 @@ public sealed class ServiceStandins
         File.Move(temporary, file, overwrite: true);
     }
 
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // Base64 keys keep their '+' as it is: the file is read by people too.
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 }
