@@ -762,6 +762,31 @@ function Extension.XUtils.FormatSize(size) end
 ---@param text string
 ---@return number
 function Extension.XUtils.StringToNumber(text) end
+---@overload fun(obj: Felt.SceneObject, index: string, url: string, func: function)
+---@param obj Felt.SceneObject
+---@param index string
+---@param url string
+function Extension.XUtils.SetUserPhoto(obj, index, url) end
+---@param obj Felt.SceneObject
+---@param url string
+---@param func function
+function Extension.XUtils.LoadPhoto(obj, url, func) end
+---@param obj Felt.SceneObject
+---@param src Felt.SceneObject
+---@param resUrl string
+---@param func function
+function Extension.XUtils.EasingPhoto(obj, src, resUrl, func) end
+---@overload fun(obj: Felt.SceneObject, url: string, func: function)
+---@param obj Felt.SceneObject
+---@param url string
+function Extension.XUtils.SetImage(obj, url) end
+---@param obj Felt.SceneObject
+---@param url string
+function Extension.XUtils.ClearImage(obj, url) end
+---@param url string
+function Extension.XUtils.ClearImageCache(url) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ClearMainTexture(obj) end
 ---@param obj Felt.SceneObject
 ---@param value number
 ---@param func function

@@ -6,7 +6,7 @@ namespace Felt.DemoServer;
 public sealed record ServerOptions
 {
     public const string Usage = """
-        usage: felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB]
+        usage: felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB] [--fast]
                            [--client-config FILE] [--auto-approve] [--help]
 
           --tcp PORT         port of the game's framed TCP connections on 127.0.0.1 (default 7711)
@@ -20,6 +20,7 @@ public sealed record ServerOptions
                              and keys (enciphered) for felt --services
           --auto-approve     the stand-in sign-in providers approve at once instead of showing
                              their consent page (tests)
+          --fast             bots act after 0.2 s and hands follow 1 s apart (a person still has 15 s a turn)
           --help             print this and exit
 
         Ports are 0 to 65535; 0 picks a free one. Ends on Ctrl+C or SIGTERM.
@@ -45,6 +46,9 @@ public sealed record ServerOptions
     /// <summary>Whether the stand-in providers skip their consent page.</summary>
     public bool AutoApprove { get; init; }
 
+    /// <summary>Quick bots and short pauses between hands, for window tests.</summary>
+    public bool Fast { get; init; }
+
     /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> saying which argument is wrong.</summary>
     public static ServerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -65,6 +69,9 @@ public sealed record ServerOptions
                     if (!TryValue(args, ref i, out var config, out error))
                         return null;
                     options = options with { ClientConfig = Path.GetFullPath(config) };
+                    break;
+                case "--fast":
+                    options = options with { Fast = true };
                     break;
                 case "--tcp":
                     if (!TryPort(args, ref i, out var tcp, out error))
