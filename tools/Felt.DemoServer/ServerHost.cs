@@ -28,7 +28,7 @@ public static class ServerHost
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         // The sample game: its lobby, tables and chips, on the TCP port, "/game" and "/api.php".
-        using var game = new GameService(options.Data, output);
+        using var game = new GameService(options.Data, output, options.Fast ? TablePace.Fast : TablePace.Sample);
         TcpFrameServer tcp;
         try
         {
