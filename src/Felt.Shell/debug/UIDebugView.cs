@@ -171,6 +171,9 @@ public sealed partial class UIDebugView : GuiClient
         return slash < 0 ? rest : rest[..slash];
     }
 
+    /// <summary>Where the console or the banner was last placed, in screen pixels from the top left.</summary>
+    internal Rect ConsoleArea { get; private set; }
+
     protected override void OnGui(GuiEvent current)
     {
         DragFoldButton(current);
@@ -209,7 +212,7 @@ public sealed partial class UIDebugView : GuiClient
 
         // Low on the screen the console opens above the button row, ending where the row starts.
         var top = unfoldBtnRect.Y > maxHeight ? unfoldBtnRect.Y - maxHeight : unfoldBtnRect.Y + ButtonHeight;
-        var console = new Rect(0, top, Screen.Width, maxHeight);
+        var console = ConsoleArea = new Rect(0, top, Screen.Width, maxHeight);
         var banner = errLog;
         if (banner is not null)
         {
