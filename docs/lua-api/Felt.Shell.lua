@@ -593,6 +593,17 @@ function Extension.XTween.StopParticle(obj) end
 ---@param color Color
 function Extension.XTween.DrawLine(obj, duration, points, color) end
 ---@param obj Felt.SceneObject
+---@param name string
+function Extension.XTween.PlayAnimator(obj, name) end
+---@param obj Felt.SceneObject
+function Extension.XTween.ResetAnimator(obj) end
+---@overload fun(obj: Felt.SceneObject, duration: number, points: Vector3[], color: Color, matType: integer)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param points Vector3[]
+---@param color Color
+function Extension.XTween.DrawLine(obj, duration, points, color) end
+---@param obj Felt.SceneObject
 ---@param order integer
 function Extension.XTween.SetLineRendererSorting(obj, order) end
 ---@overload fun(obj: Felt.SceneObject, nowNum: integer|int64, targetNum: integer|int64, duration: number)
@@ -690,6 +701,30 @@ function Extension.XUtils.RemoveDragEvent(obj, destroy) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddDragSlotBarEvent(obj, func) end
+---@overload fun(obj: Felt.SceneObject, active: boolean): Felt.SceneObject
+---@param obj Felt.SceneObject
+---@return Felt.SceneObject
+function Extension.XUtils.RefTemplate(obj) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.DoAdaption(obj) end
+---@param obj Felt.SceneObject
+---@param flexibility integer
+---@param startYear integer
+---@param startMonth integer
+---@param startDay integer
+---@param startHour integer
+---@param startMinute integer
+---@param startSecond integer
+---@param endYear integer
+---@param endMonth integer
+---@param endDay integer
+---@param endHour integer
+---@param endMinute integer
+---@param endSecond integer
+function Extension.XUtils.InitTimeSelection(obj, flexibility, startYear, startMonth, startDay, startHour, startMinute, startSecond, endYear, endMonth, endDay, endHour, endMinute, endSecond) end
+---@param obj Felt.SceneObject
+---@return string
+function Extension.XUtils.GetTimeSelected(obj) end
 ---@param url string
 function Extension.XUtils.OpenURL(url) end
 ---@return Framework.AppManager
