@@ -115,11 +115,14 @@ internal static class Boot
             case WidgetsPage.SceneName:
                 Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
                 break;
+            case PhotosPage.SceneName:
+                Scenes.Register(0, "Photos", _ => PhotosPage.Build());
+                break;
             case TablePage.SceneName:
                 Scenes.Register(0, "Table", _ => TablePage.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + TablePage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + TablePage.SceneName + "\", \"" + PhotosPage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;
