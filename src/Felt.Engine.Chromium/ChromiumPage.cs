@@ -51,6 +51,8 @@ internal sealed class ChromiumPage : IWebPage
 
     public void Navigate(string url) => Send(async page =>
     {
+        // Chromium draws only the tab in front: the page being shown must be it.
+        await page.BringToFrontAsync().ConfigureAwait(false);
         await StartScreencast(page).ConfigureAwait(false);
         var result = await page.Client.SendAsync("Page.navigate", new Dictionary<string, object> { ["url"] = url }).ConfigureAwait(false);
         // A page that cannot be reached shows the browser's error page; the load event still comes.

@@ -64,7 +64,10 @@ public sealed class ChromiumWebViewTests : ScriptTest, IClassFixture<ChromiumFix
     {
         Eval<object>("UIWebPane.Create(closed):OpenWebView('" + Url(page) + "', 0, 0)");
         var view = UIWebPane.webView!;
-        TestLoop.RunFramesUntil(() => view.Frame is { Width: > 0 } frame && (ready?.Invoke(frame) ?? true), TimeSpan.FromSeconds(20), "a frame of " + page);
+        // Reports wait for the next frame's update, so this hears the page's load.
+        var loaded = false;
+        view.LoadComplete += _ => loaded = true;
+        TestLoop.RunFramesUntil(() => loaded && view.Frame is { Width: > 0 } frame && (ready?.Invoke(frame) ?? true), TimeSpan.FromSeconds(20), "a frame of " + page);
         return view;
     }
 
@@ -118,8 +121,7 @@ public sealed class ChromiumWebViewTests : ScriptTest, IClassFixture<ChromiumFix
     [Fact]
     public void Typed_text_and_Enter_reach_the_page()
     {
-        var view = OpenAndWaitForFrame("search.html");
-        TestLoop.RunFramesUntil(() => view.Page!.FrameCount > 0, TimeSpan.FromSeconds(10));
+        OpenAndWaitForFrame("search.html");
         Input.SetPointerPosition(new Vector2(400, 300));
         _input.Add(() => Input.TypeText("7 cards"));
         FrameLoop.RunFrames(1);

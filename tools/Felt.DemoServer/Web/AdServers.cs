@@ -19,7 +19,7 @@ public sealed class AdServers(string folder, TextWriter log) : IDisposable
     public const string Prefix = "/ads/";
 
     /// <summary>Seconds the creative lasts, and after how many the engine network's ad may be skipped.</summary>
-    public const double CreativeSeconds = 2;
+    public const double CreativeSeconds = 3;
     public const double SkipSeconds = 1;
 
     static readonly string[] Networks = ["engine", "audience"];
