@@ -53,7 +53,7 @@ public static class HelpPages
         """;
 
     static readonly string Long = "<!doctype html><html><head><meta charset=utf-8><title>Long page</title>" + Style + "</head><body><header>Rules, in full</header><main>"
-        + string.Concat(Enumerable.Range(1, 200).Select(i => "<p style=\"height:60px;margin:0;background:hsl(" + (i * 37 % 360) + ",60%,80%)\">Rule " + i + "</p>"))
+        + string.Concat(Enumerable.Range(1, 2000).Select(i => "<p style=\"height:60px;margin:0;background:hsl(" + (i * 37 % 360) + ",60%,80%)\">Rule " + i + "</p>"))
         + "</main></body></html>";
 
     const string Search = """
