@@ -586,12 +586,6 @@ function Extension.XTween.PlayAnimation(obj, name) end
 function Extension.XTween.PlayParticle(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopParticle(obj) end
----@overload fun(obj: Felt.SceneObject, duration: number, points: Vector3[], color: Color, matType: integer)
----@param obj Felt.SceneObject
----@param duration number
----@param points Vector3[]
----@param color Color
-function Extension.XTween.DrawLine(obj, duration, points, color) end
 ---@param obj Felt.SceneObject
 ---@param name string
 function Extension.XTween.PlayAnimator(obj, name) end
@@ -670,6 +664,10 @@ function Extension.XUtils.DataPath() end
 function Extension.XUtils.AppPath() end
 ---@return string
 function Extension.XUtils.RandomMD5() end
+---@param obj Felt.SceneObject
+---@param path string
+---@return boolean
+function Extension.XUtils.GetScreenShotTex(obj, path) end
 function Extension.XUtils.Quit() end
 ---@return Vector3
 function Extension.XUtils.GetMousePosition() end
@@ -701,6 +699,9 @@ function Extension.XUtils.RemoveDragEvent(obj, destroy) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddDragSlotBarEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param obj2 Felt.SceneObject
+function Extension.XUtils.ReplaceDragParent(obj, obj2) end
 ---@overload fun(obj: Felt.SceneObject, active: boolean): Felt.SceneObject
 ---@param obj Felt.SceneObject
 ---@return Felt.SceneObject
@@ -727,6 +728,9 @@ function Extension.XUtils.InitTimeSelection(obj, flexibility, startYear, startMo
 function Extension.XUtils.GetTimeSelected(obj) end
 ---@param url string
 function Extension.XUtils.OpenURL(url) end
+---@overload fun(url: string, func: function)
+---@param url string
+function Extension.XUtils.OpenWebView(url) end
 ---@return Framework.AppManager
 function Extension.XUtils.GetAppManager() end
 ---@return Framework.Manager
@@ -768,6 +772,31 @@ function Extension.XUtils.FormatSize(size) end
 ---@param text string
 ---@return number
 function Extension.XUtils.StringToNumber(text) end
+---@overload fun(obj: Felt.SceneObject, index: string, url: string, func: function)
+---@param obj Felt.SceneObject
+---@param index string
+---@param url string
+function Extension.XUtils.SetUserPhoto(obj, index, url) end
+---@param obj Felt.SceneObject
+---@param url string
+---@param func function
+function Extension.XUtils.LoadPhoto(obj, url, func) end
+---@param obj Felt.SceneObject
+---@param src Felt.SceneObject
+---@param resUrl string
+---@param func function
+function Extension.XUtils.EasingPhoto(obj, src, resUrl, func) end
+---@overload fun(obj: Felt.SceneObject, url: string, func: function)
+---@param obj Felt.SceneObject
+---@param url string
+function Extension.XUtils.SetImage(obj, url) end
+---@param obj Felt.SceneObject
+---@param url string
+function Extension.XUtils.ClearImage(obj, url) end
+---@param url string
+function Extension.XUtils.ClearImageCache(url) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ClearMainTexture(obj) end
 ---@param obj Felt.SceneObject
 ---@param value number
 ---@param func function
