@@ -907,6 +907,10 @@ function Extension.XUtils.GetTime() end
 function Extension.XUtils.ReadFile(path) end
 ---@return integer
 function Extension.XUtils.GetPlatform() end
+---@param func function
+function Extension.XUtils.InitVideoAd(func) end
+function Extension.XUtils.PlayVideoAd() end
+function Extension.XUtils.StopVideoAd() end
 ---@class Felt.Emitter
 ---@field Shape integer
 ---@field Radius number
@@ -1041,7 +1045,15 @@ Framework.Base = {}
 ---@field MessageMethod string @read-only
 ---@field _instance NativeCall @read-only
 ---@field WaitingCallbacks integer @read-only
+---@field AfPurchase string @read-only
+---@field AfCurrency string @read-only
+---@field AfRevenue string @read-only
+---@field AfQuantity string @read-only
 ---@field ScreenshotFile string @read-only
+---@field FB_Login_Success integer @read-only
+---@field FB_Init_Failed integer @read-only
+---@field FB_Login_Cancel integer @read-only
+---@field FB_Login_Failed integer @read-only
 ---@field WebViewResult string @read-only
 NativeCall = {}
 ---@param go Felt.SceneObject
@@ -1068,6 +1080,41 @@ function NativeCall.Call(methodName, args) end
 ---@param args? table
 ---@return any
 function NativeCall.CallMgr(mgrGeter, mgrMethod, args) end
+function NativeCall.LogActiveApp() end
+---@overload fun(eventName: string, eventValue: number)
+---@param eventName string
+---@param eventKey string
+---@param eventValue string
+function NativeCall.LogFBEvent(eventName, eventKey, eventValue) end
+---@param purchase number
+---@param currency string
+function NativeCall.LogFBPurchase(purchase, currency) end
+---@param eventName string
+---@param eventKey string
+---@param eventValue string
+function NativeCall.LogAFEvent(eventName, eventKey, eventValue) end
+---@param purchase number
+---@param currency string
+function NativeCall.LogAFPurchase(purchase, currency) end
+---@overload fun(eventName: string, eventValue: number)
+---@param eventName string
+---@param eventKey string
+---@param eventValue string
+function NativeCall.LogEvent(eventName, eventKey, eventValue) end
+---@param purchase number
+---@param currency string
+function NativeCall.LogPurchase(purchase, currency) end
+---@param userId string
+function NativeCall.SetSdkUserId(userId) end
+---@param key integer
+---@param value string
+function NativeCall.AddSceneData(key, value) end
+---@return string
+function NativeCall.GetAttribute() end
+---@param data string
+function NativeCall.ReportEvent(data) end
+---@param callback function
+function NativeCall.GetLocationInfo(callback) end
 function NativeCall.InitGooglePay() end
 function NativeCall.UnInitGooglePay() end
 ---@param json string
@@ -1138,6 +1185,30 @@ function NativeCall.CaptureScreenshot() end
 ---@param host string
 ---@return string
 function NativeCall.GetIPAddress(host) end
+---@param func function
+function NativeCall.LoginFacebook(func) end
+function NativeCall.LogoutFacebook() end
+---@overload fun(message: string, to: string[], func: function)
+---@param message string
+---@param func function
+function NativeCall.InviteFbFriends(message, func) end
+---@param query string
+---@param func function
+function NativeCall.GetFBUserInfo(query, func) end
+---@param appUrl string
+---@param title string
+---@param content string
+---@param photoUrl string
+---@param func function
+function NativeCall.FBShare(appUrl, title, content, photoUrl, func) end
+---@param callback function
+function NativeCall.LoginWithApple(callback) end
+---@param path string
+function NativeCall.LineShareImage(path) end
+---@param text string
+function NativeCall.LineShareText(text) end
+---@param text string
+function NativeCall.WhatsAppShareText(text) end
 ---@param url string
 function NativeCall.DoWithWebView(url) end
 ---@class ProgressEffectMoving : Felt.Component
@@ -1183,6 +1254,20 @@ UISpriteFill = {}
 ---@param duration number
 function UISpriteFill:Play(duration) end
 function UISpriteFill:Stop() end
+---@class UIVideoAds : Felt.Component
+---@field Ads_Loading integer @read-only
+---@field Ads_Error integer @read-only
+---@field Ads_Loaded integer @read-only
+---@field Ads_Skipped integer @read-only
+---@field Ads_Complete integer @read-only
+---@field ObjectName string @read-only
+---@field instance UIVideoAds @read-only
+UIVideoAds = {}
+---@param callback function
+---@return UIVideoAds
+function UIVideoAds.Create(callback) end
+function UIVideoAds.PlayVideoAds() end
+function UIVideoAds.StopVideoAds() end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
 ---@field AlphaInTree number @read-only
