@@ -24,8 +24,10 @@ def node(name, x=0, y=0, components=None, children=None, active=True, rotation=N
     return o
 
 
-def sprite(name, x, y, w, h, picture, depth, sliced=False, color=None, extra=None, children=None, touch=False, kind=None, active=True):
+def sprite(name, x, y, w, h, picture, depth, sliced=False, color=None, extra=None, children=None, touch=False, kind=None, active=True, pivot=None):
     fields = {"atlas": ART, "spriteName": picture, "Width": w, "Height": h, "Depth": depth}
+    if pivot:
+        fields["Pivot"] = pivot
     if sliced:
         fields["Kind"] = "Sliced"
     if kind:
@@ -126,17 +128,17 @@ def toward_middle(x, y, distance):
 
 def seat(slot):
     x, y = SEATS[slot]
-    bx, by = toward_middle(x, y, 120)   # the seat's bet in front of it
+    bx, by = toward_middle(x, y, 115)   # the seat's bet in front of it
     dx, dy = toward_middle(x, y, 80)     # the dealer button beside the bet
     mine = slot == 0
     side = -1 if x > 0 else 1            # hole cards lie on the table side of the seat
     if mine:
         cards = [sprite("Card0", 105, 5, 84, 116, "card_back", 12, active=True), sprite("Card1", 170, 0, 84, 116, "card_back", 13)]
     else:
-        cards = [sprite("Card0", side * 62, 8, 50, 69, "card_back", 12), sprite("Card1", side * 78, 2, 50, 69, "card_back", 13)]
+        cards = [sprite("Card0", side * 40, -22, 50, 69, "card_back", 12), sprite("Card1", side * 58, -28, 50, 69, "card_back", 13)]
     return node("Seat%d" % slot, x, y, children=[
-        sprite("Ring", 0, 0, 124, 124, "ring", 2, kind="Filled", extra=[
-            {"type": "UISpriteFillProgress"}]),
+        ring(sprite("Ring", 0, 0, 124, 124, "ring", 2, kind="Filled", extra=[
+            {"type": "UISpriteFillProgress", "fields": {"type": "Backward"}}])),
         sprite("Frame", 0, 0, 104, 104, "seat_frame", 3, touch=True),
         sprite("Face", 0, 0, 90, 90, "face_1", 4),
         sprite("Plate", 0, -70, 150, 48, "white", 5, sliced=True, color=[0.05, 0.07, 0.1, 0.78]),
@@ -153,6 +155,12 @@ def seat(slot):
             label("Label", 0, 0, "", 17, 41, (0.1, 0.1, 0.15, 1), width=184)]),
         rolling(label("LbWin", 0, 30, "", 30, 42, (1, 0.9, 0.3, 1), True)),
     ])
+
+
+def ring(obj):
+    """The turn timer: the ring drains clockwise round the seat."""
+    obj["components"][0]["fields"]["FillDirection"] = "Radial360"
+    return obj
 
 
 def rolling(obj):
@@ -175,7 +183,7 @@ PHRASES = ["Good luck!", "Nice hand!", "Hurry up!", "Well played"]
 
 def table():
     seats = [seat(i) for i in range(6)]
-    board = [sprite("Card%d" % i, -180 + 90 * i, 40, 84, 116, "card_back", 20) for i in range(5)]
+    board = [sprite("Card%d" % i, -180 + 90 * i, 22, 84, 116, "card_back", 20) for i in range(5)]
     prop_icons = []
     for i, name in enumerate(PROPS):
         px, py = -165 + (i % 4) * 110, 75 - (i // 4) * 95
@@ -197,12 +205,12 @@ def table():
         button("BtnStand", -590, 160, 84, 56, "btn_gray", "Stand", 6, size=18),
         label("LbStatus", 0, -345, "", 20, 90, (1, 0.95, 0.8, 1)),
         node("Board", children=board),
-        sprite("Pot", 0, 140, 220, 44, "pot", 21, sliced=True, children=[
+        sprite("Pot", 0, 116, 220, 44, "pot", 21, sliced=True, children=[
             sprite("Chip", -80, 0, 30, 30, "chip_100", 22),
             label("LbPot", 10, 0, "", 22, 22, (1, 0.9, 0.45, 1), True)]),
-        label("LbSidePots", 0, 106, "", 17, 21, (0.9, 0.95, 0.9, 1)),
-        label("LbHand", 0, -60, "", 22, 22, (1, 1, 1, 1), True),
-        node("Deck", 0, 150),
+        label("LbSidePots", 0, -52, "", 17, 21, (0.9, 0.95, 0.9, 1)),
+        label("LbHand", 0, -80, "", 22, 22, (1, 1, 1, 1), True),
+        node("Deck", 0, 116),
         node("Seats", children=seats),
         # The player's turn: the four actions and the raise slider above them.
         node("Actions", active=True, children=[
@@ -218,7 +226,7 @@ def table():
                 sprite("Slider", 40, -40, 300, 22, "slider_track", 52, sliced=True, touch=True, extra=[
                     {"type": "Slider", "fields": {"Foreground": {"$ref": "Actions/RaisePanel/Slider/Fill"}, "Thumb": {"$ref": "Actions/RaisePanel/Slider/Knob"}}},
                     {"type": "UISliderRange", "fields": {"lbValue": {"$ref": "Actions/RaisePanel/LbAmount"}, "goMax": {"$ref": "Actions/RaisePanel/LbMax"}}}], children=[
-                    sprite("Fill", -150, 0, 300, 22, "slider_fill", 53, sliced=True, extra=[]),
+                    sprite("Fill", -150, 0, 300, 22, "slider_fill", 53, kind="Filled", pivot="Left"),
                     sprite("Knob", 0, 0, 50, 50, "slider_knob", 54)]),
             ]),
         ]),
@@ -231,7 +239,7 @@ def table():
             sprite("Slider", 0, -10, 400, 22, "slider_track", 61, sliced=True, touch=True, extra=[
                 {"type": "Slider", "fields": {"Foreground": {"$ref": "BuyIn/Slider/Fill"}, "Thumb": {"$ref": "BuyIn/Slider/Knob"}}},
                 {"type": "UISliderBuying", "fields": {"lbValue": {"$ref": "BuyIn/LbAmount"}, "goMax": {"$ref": "BuyIn/LbMax"}}}], children=[
-                sprite("Fill", -200, 0, 400, 22, "slider_fill", 62, sliced=True),
+                sprite("Fill", -200, 0, 400, 22, "slider_fill", 62, kind="Filled", pivot="Left"),
                 sprite("Knob", 0, 0, 50, 50, "slider_knob", 63)]),
             button("BtnSit", -100, -85, 170, 60, "btn_green", "Sit down", 62, 24),
             button("BtnWatch", 100, -85, 170, 60, "btn_gray", "Watch", 62, 24),
@@ -256,6 +264,82 @@ def table():
     ] + props_effect())
 
 
+SYMBOLS = ["sym_cherry", "sym_lemon", "sym_bell", "sym_clover", "sym_seven", "sym_diamond"]
+BETS = [100, 500, 1000]
+
+
+def slots():
+    reels = []
+    for r in range(3):
+        x = -170 + 170 * r
+        items = [sprite("s%d" % k, 0, 200 - 100 * k, 96, 96, SYMBOLS[(k + 2 * r) % 6], 33) for k in range(5)]
+        reels.append(node("Window%d" % r, x, 10, [
+            {"type": "Panel", "fields": {"Depth": 33, "Clipping": "SoftClip", "ClipArea": [0, 0, 150, 300], "ClipSoftness": [0, 30]}}], [
+            node("Reel", 0, 0, [{"type": "UIEndlessSwapScroll", "fields": {"rowSpacing": 100}}], items)]))
+    return view("SlotView", 30, [
+        backdrop("GameArt:LobbyBackdrop"),
+        label("Title", 0, 300, "Lucky Sevens", 44, 2, (1, 0.86, 0.45, 1), True),
+        sprite("Machine", 0, 10, 600, 400, "panel", 31, sliced=True),
+        node("Reels", children=[sprite("Back%d" % r, -170 + 170 * r, 10, 150, 300, "white", 32, sliced=True, color=[0.97, 0.95, 0.9, 1]) for r in range(3)] + reels),
+        sprite("Payline", 0, 10, 560, 6, "white", 40, sliced=True, color=[1, 0.3, 0.3, 0.6]),
+        sprite("ChipsIcon", -560, 300, 40, 40, "icon_chips", 3),
+        label("LbChips", -530, 300, "", 28, 3, (1, 0.85, 0.3, 1), True, "Left"),
+        rolling(label("LbWin", 0, -225, "", 34, 41, (1, 0.9, 0.3, 1), True)),
+        label("LbBet", 0, -262, "", 22, 41, (0.9, 0.95, 1, 1)),
+        node("Bets", children=[button("Bet%d" % b, -420 + 110 * i, -310, 100, 56, "btn_blue", str(b), 42, 22) for i, b in enumerate(BETS)]),
+        button("BtnSpin", 380, -300, 200, 76, "btn_gold", "Spin", 42, 32, (0.25, 0.12, 0.02, 1)),
+        button("BtnBack", -590, 240, 84, 56, "btn_gray", "Lobby", 6, size=18),
+        label("LbStatus", 0, -345, "", 20, 6, (1, 0.95, 0.8, 1)),
+    ])
+
+
+def box(name, width, height, title, children):
+    """A box over the screen: a shade that catches taps, a framed panel, a title and a close button."""
+    return view(name, 200, [
+        sprite("Shade", 0, 0, 1600, 900, "white", 0, color=[0, 0, 0, 0.5], touch=True),
+        sprite("Frame", 0, 0, width, height, "panel", 1, sliced=True, touch=True),
+        label("LbTitle", 0, height // 2 - 40, title, 32, 3, (1, 0.86, 0.45, 1), True),
+        button("BtnClose", width // 2 - 40, height // 2 - 40, 56, 56, "btn_red", "X", 4, 24),
+    ] + children)
+
+
+LANGUAGES = ["en", "id", "th", "zh_cn", "zh_tw"]
+
+
+def settings():
+    return box("SettingsBox", 640, 440, "Settings", [
+        label("LbMusic", -200, 110, "Music", 26, 3, pivot="Left"),
+        button("BtnMusic", 180, 110, 150, 56, "btn_green", "On", 4, 24),
+        label("LbEffects", -200, 40, "Sound effects", 26, 3, pivot="Left"),
+        button("BtnEffects", 180, 40, 150, 56, "btn_green", "On", 4, 24),
+        label("LbLanguage", 0, -25, "Language", 26, 3),
+        node("Languages", children=[button("Lang_" + code, -240 + 120 * i, -95, 112, 56, "btn_blue", "", 4, 18) for i, code in enumerate(LANGUAGES)]),
+        label("LbVersion", 0, -180, "", 18, 3, (0.7, 0.75, 0.8, 1)),
+    ])
+
+
+def bonus():
+    return box("BonusBox", 520, 380, "Daily bonus", [
+        sprite("Gift", 0, 40, 120, 120, "icon_gift", 3),
+        label("LbAmount", 0, -50, "", 30, 3, (1, 0.85, 0.3, 1), True),
+        button("BtnClaim", 0, -125, 220, 64, "btn_gold", "Claim", 4, 28, (0.25, 0.12, 0.02, 1)),
+    ])
+
+
+def profile():
+    rows = ["Chips", "Hands played", "Hands won", "Biggest win", "Playing since"]
+    children = [sprite("SeatFrame", -190, 60, 120, 120, "seat_frame", 3, children=[sprite("Face", 0, 0, 104, 104, "face_1", 4)]),
+                label("LbName", -190, -30, "", 26, 3, bold=True)]
+    for i, title in enumerate(rows):
+        children.append(label("Title%d" % i, -40, 120 - 50 * i, title, 22, 3, (0.8, 0.85, 0.9, 1), pivot="Left"))
+        children.append(label("Value%d" % i, 260, 120 - 50 * i, "", 22, 3, (1, 0.9, 0.6, 1), True, "Right"))
+    return box("ProfileBox", 640, 420, "Profile", children)
+
+
 if __name__ == "__main__":
     write(lobby())
     write(table())
+    write(slots())
+    write(settings())
+    write(bonus())
+    write(profile())

@@ -10,6 +10,10 @@ require "views.TipsBox"
 require "views.LoginView"
 require "views.LobbyView"
 require "views.TableView"
+require "views.SlotView"
+require "views.SettingsBox"
+require "views.BonusBox"
+require "views.ProfileBox"
 local App = require "game.App"
 
 -- The demo ships English, Indonesian, Thai and both Chinese tables; a player who has not chosen a

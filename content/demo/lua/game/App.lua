@@ -70,6 +70,9 @@ App.handlers = {
   end,
   ChipsChanged = function(msg)
     App.session.chips = msg.chips or 0
+    if msg.reason == "bonus" and BonusBox.OnBonus then
+      BonusBox.OnBonus(msg)
+    end
     if App.module and App.module.OnChips then
       App.module.OnChips(msg)
     end
@@ -78,7 +81,7 @@ App.handlers = {
     App.OpenTable(msg)
   end,
   Error = function(msg)
-    Extension.XDebug.LogError("App: the server refused message " .. tostring(msg.request) .. ": " .. tostring(msg.reason))
+    Extension.XDebug.Log("App: the server refused message " .. tostring(msg.request) .. ": " .. tostring(msg.reason))
     if App.module and App.module.OnRefused then
       App.module.OnRefused(msg)
     end
@@ -106,7 +109,7 @@ end
 
 -- Closes the view of the screen that is up, if it is another one.
 local function Leave(name)
-  for _, module in ipairs({ LoginView, LobbyView, TableView or {}, SlotView or {} }) do
+  for _, module in ipairs({ LoginView, LobbyView, TableView, SlotView }) do
     if module ~= name and module.obj and Felt.Alive(module.obj) then
       Views():CloseView(module.obj, true)
       module.obj = nil

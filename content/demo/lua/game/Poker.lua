@@ -145,6 +145,12 @@ function Poker.CardSprite(card)
   return "card_" .. card
 end
 
+Poker.HandNames = {
+  HIGH_CARD = "High card", ONE_PAIR = "One pair", TWO_PAIR = "Two pair", THREE_OF_A_KIND = "Three of a kind",
+  STRAIGHT = "Straight", FLUSH = "Flush", FULL_HOUSE = "Full house", FOUR_OF_A_KIND = "Four of a kind",
+  STRAIGHT_FLUSH = "Straight flush",
+}
+
 Poker.ActionWords = { FOLD = "Fold", CHECK = "Check", CALL = "Call", RAISE = "Raise", ALL_IN = "All in" }
 
 return Poker

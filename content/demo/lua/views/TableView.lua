@@ -121,7 +121,7 @@ end
 -- Drawing -----------------------------------------------------------------------------------
 
 local function SetCard(card, text, visible)
-  X.SetSprite(card, Poker.CardSprite(text))
+  X.SetSprite(card, Poker.CardSprite(text), false)
   X.SetScale(card, Vector3.New(1, 1, 1))
   UI.Show(card, visible)
 end
@@ -132,10 +132,12 @@ function TableView.DrawSeat(seat)
   local obj = SeatObj(seat)
   local taken = s.name ~= ""
   UI.Show(UI.Find(obj, "Face"), taken)
-  X.SetSprite(UI.Find(obj, "Face"), "face_" .. (seat % 6 + 1))
+  X.SetSprite(UI.Find(obj, "Face"), "face_" .. (seat % 6 + 1), false)
   UI.Text(obj, "LbName", taken and s.name or Lang.Text("Empty"))
   UI.Text(obj, "LbChips", taken and Lang.Chips(s.chips) or "")
-  X.SetAlpha(obj, (taken and not s.folded) and 1 or 0.55)
+  local dim = (taken and not s.folded) and 1 or 0.55
+  X.SetAlpha(UI.Find(obj, "Frame"), dim)
+  X.SetAlpha(UI.Find(obj, "Face"), dim)
   local bet = UI.Find(obj, "Bet")
   UI.Show(bet, (s.bet or 0) > 0)
   UI.Text(bet, "LbBet", Lang.Chips(s.bet or 0))
@@ -226,7 +228,7 @@ end
 -- Turns `card` over to show `text`: it narrows to an edge, changes face and widens again.
 function TableView.Flip(card, text, delay)
   T.Scale(card, TableView.TurnSeconds, delay or 0, Vector3.New(0, 1, 1), function()
-    X.SetSprite(card, Poker.CardSprite(text))
+    X.SetSprite(card, Poker.CardSprite(text), false)
     T.Scale(card, TableView.TurnSeconds, 0, Vector3.New(1, 1, 1), nil)
   end)
 end
@@ -235,6 +237,7 @@ end
 function TableView.StartRing(seat, seconds)
   local ring = UI.Find(SeatObj(seat), "Ring")
   UI.Show(ring, true)
+  X.SetAlpha(ring, 1)
   U.PlayFillProgress(ring, seconds, function() end)
 end
 
@@ -307,7 +310,7 @@ function TableView.OnHandStarted(msg)
   for c = 0, 1 do
     for _, seat in ipairs(order) do
       local card = UI.Find(SeatObj(seat), "Cards/Card" .. c)
-      X.SetSprite(card, "card_back")
+      X.SetSprite(card, "card_back", false)
       local mine = seat == m.mySeat
       local face = m.seats[seat].cards[c + 1]
       TableView.Deal(card, step * 0.08, function()
@@ -336,7 +339,7 @@ function TableView.OnBoardDealt(msg)
   TableView.DrawPots()
   for k, i in ipairs(new) do
     local card = Part("Board/Card" .. (i - 1))
-    X.SetSprite(card, "card_back")
+    X.SetSprite(card, "card_back", false)
     local delay = (k - 1) * 0.12
     TableView.Deal(card, delay, function()
       TableView.Flip(card, m.board[i], 0)
@@ -409,7 +412,7 @@ function TableView.OnHandEnded(msg)
         TableView.Flip(card, shown.cards[c + 1], 0.1 * c)
       end
     end
-    Tag(shown.seat, Lang.Text(shown.text or ""), "#ffffff")
+    Tag(shown.seat, Lang.Text(Poker.HandNames[shown.category] or ""), "#ffffff")
   end
   -- Each award: the winner's chips roll up to the new count, with the won amount over the seat.
   local won = {}
