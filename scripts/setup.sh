@@ -16,6 +16,7 @@ packages=(
   dbus-daemon                          # a private session bus for the desktop portal test
   unzip                                # baseline of the unpack benchmark
   protobuf-compiler                    # protoc: the "pb" module is checked against it in the tests
+  chromium                             # the web view's browser engine, driven headless over the DevTools protocol
   curl                                 # baseline of the hot-update benchmark (with unzip and coreutils' sha256sum)
 )
 

@@ -48,7 +48,7 @@ Felt.SceneObject = {}
 ---@return Felt.SceneObject
 function Felt.SceneObject.New(name) end
 ---@param active boolean
-function Felt.SceneObject:SetActive(active) end
+function Felt.SceneObject:SetActiveLocally(active) end
 function Felt.SceneObject:KeepAcrossScenes() end
 ---@param path string
 ---@return Felt.SceneObject
@@ -67,12 +67,12 @@ function Felt.SceneObject.DestroyNow(obj) end
 ---@field Dpi number
 Felt.Screen = {}
 ---@class Felt.Time
----@field DeltaTime number @read-only
----@field UnscaledDeltaTime number @read-only
----@field FixedDeltaTime number
+---@field FrameSeconds number @read-only
+---@field RealFrameSeconds number @read-only
+---@field FixedStepSeconds number
 ---@field TimeScale number
 ---@field TimeSinceStart number @read-only
----@field UnscaledTime number @read-only
+---@field RealTimeSinceStart number @read-only
 ---@field FixedTime number @read-only
 ---@field WallTimeSinceStart number @read-only
 ---@field FrameCount integer @read-only

@@ -959,6 +959,7 @@ Framework.Base = {}
 ---@field _instance NativeCall @read-only
 ---@field WaitingCallbacks integer @read-only
 ---@field ScreenshotFile string @read-only
+---@field WebViewResult string @read-only
 NativeCall = {}
 ---@param go Felt.SceneObject
 ---@return NativeCall
@@ -1054,6 +1055,8 @@ function NativeCall.CaptureScreenshot() end
 ---@param host string
 ---@return string
 function NativeCall.GetIPAddress(host) end
+---@param url string
+function NativeCall.DoWithWebView(url) end
 ---@class ProgressEffectMoving : Felt.Component
 ---@field width number
 ---@field height number
@@ -1341,11 +1344,11 @@ function Framework.ViewManager:SetViewEvent(active) end
 ---@field MaxLines integer
 ---@field LetterSpacing integer
 ---@field LineSpacing integer
----@field EffectColor Color
----@field EffectDistance Vector2
----@field ApplyGradient boolean
----@field GradientTop Color
----@field GradientBottom Color
+---@field DecorationColor Color
+---@field DecorationOffset Vector2
+---@field VerticalShade boolean
+---@field ShadeTop Color
+---@field ShadeBottom Color
 ---@field TextSize Vector2 @read-only
 Label = {}
 function Label:LayOutNow() end
@@ -1364,16 +1367,30 @@ function LuaBehaviour:SendEvent(message) end
 ---@field FillFraction number
 ---@field FillBackward boolean
 ---@field DrawCenter boolean
----@field ApplyGradient boolean
----@field GradientTop Color
----@field GradientBottom Color
+---@field VerticalShade boolean
+---@field ShadeTop Color
+---@field ShadeBottom Color
 SpriteBase = {}
 ---@param corner integer
 ---@return Vector2
-function SpriteBase:GetCornerOffset(corner) end
+function SpriteBase:GetCornerShift(corner) end
 ---@param corner integer
 ---@param offset Vector2
 function SpriteBase:SetCornerOffset(corner, offset) end
+---@class UIWebPane : Felt.Component
+---@field ArgClose string @read-only
+---@field MessageScheme string @read-only
+---@field goView Felt.SceneObject @read-only
+---@field webView UIWebPane @read-only
+UIWebPane = {}
+---@param func function
+---@return UIWebPane
+function UIWebPane.Create(func) end
+---@param url string
+---@param v number
+---@param h number
+function UIWebPane:OpenWebView(url, v, h) end
+function UIWebPane:CloseWebView() end
 ---@class Sprite : SpriteBase
 ---@field SpriteName string
 ---@field AtlasRect Vector4 @read-only

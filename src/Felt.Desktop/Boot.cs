@@ -2,6 +2,7 @@ using Felt.DemoScenes;
 using Felt.Desktop.Gallery;
 using Felt.Desktop.Platform;
 using Felt.Engine;
+using Felt.Engine.Chromium;
 using Felt.Engine.Raylib;
 using Framework;
 
@@ -22,6 +23,9 @@ internal static class Boot
         [AnimationsSceneName] = "AnimationStage",
         [EffectsSceneName] = "EffectsStage",
     };
+
+    /// <summary>The entry script a showcase hands over to.</summary>
+    internal static string EntryScriptOf(string showcase) => Showcases[showcase];
 
     public static int Run(CommandLine options)
     {
@@ -108,7 +112,7 @@ internal static class Boot
                 Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + PropsSceneName + "\" and \"" + AnimationsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;
@@ -133,6 +137,9 @@ internal static class Boot
                 Watch.ContentWatcher.Start(entry, options.Content!, ContentRun.TreeFolder(dev));
         }
         DesktopPlugin.Install(StoreUrl(options));
+        // Chromium starts with the first page shown and ends with the game.
+        using var browser = new ChromiumBrowser();
+        WebBrowsers.Install(browser);
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Frames is not null && scriptFailed && exitCode == 0)
         {
@@ -142,6 +149,7 @@ internal static class Boot
         if (options.Screenshot is not null)
             exitCode = Screenshot(window!, options.Screenshot, exitCode);
         FrameLoop.Shutdown();
+        browser.Dispose();
         FrameLoop.CallbackFailed -= OnCallbackFailed;
         window?.Dispose();
         Log.CloseFile();

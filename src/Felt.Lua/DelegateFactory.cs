@@ -72,12 +72,11 @@ public sealed unsafe class DelegateFactory
             throw new InvalidOperationException("register a maker for " + typeof(TDelegate) + " before exposing it");
         _exposed.Add(typeof(TDelegate));
         var L = _lua.Handle;
-        var top = LuaApi.lua_gettop(L);
+        using var scope = new StackScope(L);
         _lua.PushModule(L, module);
         LuaStack.PushString(L, name);
         _lua.PushFunction(L, &Construct, _exposed.Count - 1);
         LuaApi.lua_rawset(L, -3);
-        LuaApi.lua_settop(L, top);
     }
 
     /// <summary>Converts argument <paramref name="i"/>: a Lua function, a delegate handle of this kind, or nil.</summary>

@@ -2,13 +2,13 @@ using Felt.Lua;
 
 // The engine types scripts use, under the module "Felt".
 [assembly: LuaExportType(typeof(SceneObject), "Felt", Members = ["New", "Id", "Name", "Tag", "Layer", "Transform", "IsAlive",
-    "ActiveLocally", "ActiveInTree", "SetActive", "KeepAcrossScenes", "Find", "FindByTag", "Destroy", "DestroyNow"])]
+    "ActiveLocally", "ActiveInTree", "SetActiveLocally", "KeepAcrossScenes", "Find", "FindByTag", "Destroy", "DestroyNow"])]
 [assembly: LuaExportType(typeof(Component), "Felt", Members = ["SceneObject", "Transform", "Name", "IsAlive", "Enabled", "IsRunning", "Destroy"])]
 [assembly: LuaExportType(typeof(Transform), "Felt", Members = ["LocalPosition", "LocalScale", "LocalAngles", "Position", "Angles",
     "Parent", "ChildCount", "GetChild", "Find", "SetParent", "IndexInParent", "MoveToFirst", "MoveToLast",
     "PointToWorld", "PointToLocal", "UnparentChildren", "IsBelow"])]
-[assembly: LuaExportType(typeof(Time), "Felt", Members = ["DeltaTime", "UnscaledDeltaTime", "FixedDeltaTime", "TimeScale", "TimeSinceStart",
-    "UnscaledTime", "FixedTime", "WallTimeSinceStart", "FrameCount", "TargetFrameRate"])]
+[assembly: LuaExportType(typeof(Time), "Felt", Members = ["FrameSeconds", "RealFrameSeconds", "FixedStepSeconds", "TimeScale", "TimeSinceStart",
+    "RealTimeSinceStart", "FixedTime", "WallTimeSinceStart", "FrameCount", "TargetFrameRate"])]
 [assembly: LuaExportType(typeof(Input), "Felt", Members = ["PointerPosition", "WheelDelta", "TypedText", "IsKeyHeld", "KeyWentDown", "KeyWentUp",
     "IsButtonHeld", "ButtonWentDown", "ButtonWentUp"])]
 [assembly: LuaExportType(typeof(KeyCode), "Felt")]
@@ -26,10 +26,9 @@ public sealed partial class LuaState
         new LuaClassBuilder(this, ClassOf(typeof(SceneObject)).RecordRef, "Felt.SceneObject").Function("GetComponent", &GetComponentByName);
         new LuaClassBuilder(this, ClassOf(typeof(Component)).RecordRef, "Felt.Component").Function("GetComponent", &GetComponentByName);
         var L = Handle;
-        var top = Native.LuaApi.lua_gettop(L);
+        using var scope = new StackScope(L);
         PushModule(L, "Felt");
         SetFunction(L, Native.LuaApi.lua_gettop(L), "Alive"u8, &Alive);
-        Native.LuaApi.lua_settop(L, top);
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ public sealed class Looper : Component
     {
         if (_update is not { IsAlive: true })
             return;
-        _update.Call(Time.DeltaTime, Time.UnscaledDeltaTime);
+        _update.Call(Time.FrameSeconds, Time.RealFrameSeconds);
         _update.State.CollectReferences();
     }
 
@@ -45,7 +45,7 @@ public sealed class Looper : Component
     protected override void OnFixedUpdate()
     {
         if (_fixedUpdate is { IsAlive: true })
-            _fixedUpdate.Call(Time.FixedDeltaTime);
+            _fixedUpdate.Call(Time.FixedStepSeconds);
     }
 
     protected override void OnDestroy() => Release();

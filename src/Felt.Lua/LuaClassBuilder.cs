@@ -42,14 +42,13 @@ public sealed unsafe class LuaClassBuilder
     LuaClassBuilder Set(ReadOnlySpan<byte> part, string name, delegate* unmanaged<nint, int> function, bool accessor)
     {
         var L = _lua.Handle;
-        var top = LuaApi.lua_gettop(L);
+        using var scope = new StackScope(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _recordRef);
         LuaApi.PushUtf8(L, part);
         LuaApi.lua_rawget(L, -2);
         LuaStack.PushString(L, name);
         _lua.PushFunction(L, function, accessor);
         LuaApi.lua_rawset(L, -3);
-        LuaApi.lua_settop(L, top);
         return this;
     }
 }

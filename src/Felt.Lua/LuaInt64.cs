@@ -46,7 +46,7 @@ internal static unsafe class LuaInt64
     public static void Register(LuaState lua)
     {
         var L = lua.Handle;
-        var top = LuaApi.lua_gettop(L);
+        using var scope = new StackScope(L);
         LuaApi.PushUtf8(L, "felt.int64"u8);
         LuaApi.lua_createtable(L, 0, 12);
         var mt = LuaApi.lua_gettop(L);
@@ -77,7 +77,6 @@ internal static unsafe class LuaInt64
         lua.SetFunction(L, lib, "tonumber"u8, &ToNumber);
         lua.SetFunction(L, lib, "tostring"u8, &ToText);
         LuaApi.lua_rawset(L, LuaApi.GlobalsIndex);
-        LuaApi.lua_settop(L, top);
     }
 
     static long Operand(nint L, int i)

@@ -76,7 +76,7 @@ public sealed unsafe partial class LuaState
     public void PrependSearchPaths(string luaPaths)
     {
         var L = Handle;
-        var top = LuaApi.lua_gettop(L);
+        using var scope = new StackScope(L);
         PushGlobal(L, "package");
         PushString(L, "path");
         LuaApi.lua_rawget(L, -2);
@@ -85,20 +85,18 @@ public sealed unsafe partial class LuaState
         PushString(L, "path");
         PushString(L, current.Length == 0 ? luaPaths : luaPaths + ";" + current);
         LuaApi.lua_rawset(L, -3);
-        LuaApi.lua_settop(L, top);
     }
 
     /// <summary>Appends to package.path and package.cpath (";"-separated templates with "?").</summary>
     public void AddSearchPaths(string? luaPaths, string? nativePaths = null)
     {
         var L = Handle;
-        var top = LuaApi.lua_gettop(L);
+        using var scope = new StackScope(L);
         PushGlobal(L, "package");
         if (!string.IsNullOrEmpty(luaPaths))
             AppendField(L, "path", luaPaths);
         if (!string.IsNullOrEmpty(nativePaths))
             AppendField(L, "cpath", nativePaths);
-        LuaApi.lua_settop(L, top);
 
         static void AppendField(nint L, string field, string add)
         {

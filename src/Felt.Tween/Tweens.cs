@@ -282,7 +282,7 @@ public static class Tweens
     static void OnFrame()
     {
         _lastFrame = Time.FrameCount;
-        Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Update(Time.FrameSeconds, Time.RealFrameSeconds);
     }
 
     static Tween Start(TweenKind kind, Transform transform, Vector3 end, float duration)

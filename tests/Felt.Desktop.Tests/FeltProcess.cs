@@ -60,3 +60,13 @@ public static class FeltProcess
         return new FeltResult(process.ExitCode, await output, await error);
     }
 }
+
+/// <summary>Points a process at a virtual display.</summary>
+public static class StartInfoExtensions
+{
+    public static ProcessStartInfo WithDisplay(this ProcessStartInfo info, string display)
+    {
+        info.Environment["DISPLAY"] = display;
+        return info;
+    }
+}

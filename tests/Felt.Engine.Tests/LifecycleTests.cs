@@ -70,11 +70,11 @@ public class LifecycleTests : EngineTest
         r.Enabled = false;
         FrameLoop.RunFrame(0.01f);
         r.Enabled = true;
-        parent.SetActive(false);
+        parent.SetActiveLocally(false);
         FrameLoop.RunFrame(0.01f);
         Assert.False(child.ActiveInTree);
         Assert.True(child.ActiveLocally);
-        parent.SetActive(true);
+        parent.SetActiveLocally(true);
         FrameLoop.RunFrame(0.01f);
 
         Assert.Equal(["r.disable", "r.enable", "r.disable", "r.enable", "r.update", "r.late"], r.Journal.Where(j => j != "r.fixed"));
@@ -84,11 +84,11 @@ public class LifecycleTests : EngineTest
     public void Creation_waits_until_an_inactive_object_is_activated()
     {
         var o = new SceneObject("o");
-        o.SetActive(false);
+        o.SetActiveLocally(false);
         var r = o.AddComponent<Recorder>();
         FrameLoop.RunFrame(0.01f);
         Assert.Empty(r.Journal);
-        o.SetActive(true);
+        o.SetActiveLocally(true);
         Assert.Equal(["r.create", "r.enable"], r.Journal);
     }
 
@@ -97,7 +97,7 @@ public class LifecycleTests : EngineTest
     {
         var created = new SceneObject("created").AddComponent<Remover>();
         var never = new SceneObject("never");
-        never.SetActive(false);
+        never.SetActiveLocally(false);
         var uncreated = never.AddComponent<Remover>();
         SceneObject.DestroyNow(created.SceneObject);
         SceneObject.DestroyNow(never);

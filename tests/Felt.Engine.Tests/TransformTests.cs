@@ -94,7 +94,7 @@ public class TransformTests : EngineTest
         Assert.Same(c, SceneObject.Find("/root/b/c"));
         Assert.Same(c, SceneObject.Find("c"));
 
-        b.SetActive(false);
+        b.SetActiveLocally(false);
         Assert.Same(c.Transform, root.Transform.Find("b/c"));   // children are found when inactive
         Assert.Null(SceneObject.Find("root/b/c"));              // the scene search sees active objects only
     }
@@ -105,7 +105,7 @@ public class TransformTests : EngineTest
         var a = new SceneObject("a") { Tag = "CameraScene" };
         var b = new SceneObject("b") { Tag = "CameraScene" };
         Assert.Same(a, SceneObject.FindByTag("CameraScene"));
-        a.SetActive(false);
+        a.SetActiveLocally(false);
         Assert.Same(b, SceneObject.FindByTag("CameraScene"));
         Assert.Null(SceneObject.FindByTag("None"));
     }

@@ -119,6 +119,31 @@ public sealed class ContentPackerTests : IDisposable
     }
 
     [Fact]
+    public void Protocol_files_become_descriptor_sets_in_the_tree_and_its_list()
+    {
+        SampleContent();
+        Write("content/proto/table.proto", "syntax = \"proto3\";\npackage t;\nimport \"card.proto\";\nmessage Hand { repeated Card cards = 1; }\n");
+        Write("content/proto/card.proto", "syntax = \"proto3\";\npackage t;\nmessage Card { string face = 1; }\n");
+        ContentPacker.BuildTree(At("content"), At("tree"), 115);
+
+        // Imports ride along, so the one file is all pb.load needs.
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(File.ReadAllBytes(At("tree/proto/table.pb")));
+        Assert.Equal(["card.proto", "table.proto"], set.File.Select(f => f.Name));
+        var list = ResourceList.Parse(File.ReadAllText(At("tree/" + ContentPacker.ListFileName)));
+        Assert.Contains("/proto/table.pb", list.Files.Keys);
+    }
+
+    [Fact]
+    public void A_protocol_file_that_does_not_compile_names_the_file_and_the_fault()
+    {
+        SampleContent();
+        Write("content/proto/broken.proto", "syntax = \"proto3\";\nmessage Hand { strin face = 1; }\n");
+        var error = Assert.Throws<PackException>(() => ContentPacker.BuildTree(At("content"), At("tree"), 115));
+        Assert.Contains("proto/broken.proto", error.Message, StringComparison.Ordinal);
+        Assert.Contains("strin", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Content_without_the_version_script_is_refused()
     {
         SampleContent();

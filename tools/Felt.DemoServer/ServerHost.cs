@@ -45,6 +45,7 @@ public static class ServerHost
                     WebSocketFrameServer.Map(app);
                     HttpTestServer.Map(app);
                     store.Map(app);
+                    Web.WebEndpoints.MapHttp(app);
                 }, port: options.WsPort).ConfigureAwait(false);
             }
             catch (IOException e)
@@ -62,7 +63,11 @@ public static class ServerHost
                 WebHost https;
                 try
                 {
-                    https = await WebHost.StartAsync(app => HotUpdateHost.Map(app, hotUpdates, output, bytesPerSecond: options.HotfixRate * 1024L), port: options.HttpsPort, certificate: tls.Server).ConfigureAwait(false);
+                    https = await WebHost.StartAsync(app =>
+                    {
+                        HotUpdateHost.Map(app, hotUpdates, output, bytesPerSecond: options.HotfixRate * 1024L);
+                        Web.WebEndpoints.MapHttps(app);
+                    }, port: options.HttpsPort, certificate: tls.Server).ConfigureAwait(false);
                 }
                 catch (IOException e)
                 {

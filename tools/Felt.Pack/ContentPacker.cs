@@ -8,6 +8,7 @@ namespace Felt.Pack;
 /// Turns a content folder into the resource tree R:
 /// <list type="bullet">
 /// <item><c>lua/**</c> is copied to <c>R/lua/</c>;</item>
+/// <item>every <c>proto/NAME.proto</c> is compiled by protoc into the descriptor set <c>R/proto/NAME.pb</c>;</item>
 /// <item>every folder <c>bundles/NAME/</c> becomes the bundle <c>R/res/name.ass</c>, each file in
 /// it (at any depth) one asset named as the file without its extension, its kind from the
 /// extension (<see cref="KindOf"/>);</item>
@@ -88,6 +89,7 @@ public static partial class ContentPacker
         Directory.CreateDirectory(tree);
 
         CopyScripts(content, tree, progress);
+        CompileProtos(content, tree, progress);
         WriteBundles(content, tree, bundles, manifest, progress);
         WriteResourceList(tree, version, progress);
     }

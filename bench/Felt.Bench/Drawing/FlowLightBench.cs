@@ -38,7 +38,7 @@ public class FlowLightBench
             var obj = new SceneObject("button " + i) { Layer = ScreenRoot.UiLayer };
             obj.Transform.SetParent(panelObject.Transform, keepWorld: false);
             obj.Transform.LocalPosition = new System.Numerics.Vector3(-480 + i % 4 * 320, 280 - i / 4 * 130, 0);
-            obj.SetActive(false);
+            obj.SetActiveLocally(false);
             var sprite = obj.AddComponent<Sprite>();
             sprite.Atlas = atlas;
             sprite.SpriteName = "button";
@@ -51,7 +51,7 @@ public class FlowLightBench
                 // Start the bands apart, so that they are not all in one place.
                 effect.uvStart = 0.6f - i * 0.05f;
             }
-            obj.SetActive(true);
+            obj.SetActiveLocally(true);
         }
         FrameLoop.RunFrames(10);
         Console.WriteLine("// " + (withEffect ? "flow light" : "plain") + ": " + Graphics.DrawCalls + " draw calls per frame");

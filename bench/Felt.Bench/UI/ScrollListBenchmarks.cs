@@ -30,7 +30,7 @@ public class ScrollListBenchmarks
         foreach (var list in new[] { _short, _long })
         {
             do
-                list.mScroll!.MoveRelative(new Vector3(0, 40, 0));
+                list.mScroll!.MoveBy(new Vector3(0, 40, 0));
             while (list.lastRealIndex < list.maxIndex);
             list.ResetChildPositions();
         }
@@ -39,7 +39,7 @@ public class ScrollListBenchmarks
     UISwapScrollView List(int rows)
     {
         var obj = new SceneObject("list" + rows);
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         var panel = obj.AddComponent<Panel>();
         panel.Clipping = PanelClipping.SoftClip;
         panel.ClipArea = new Vector4(0, -250, 400, 600);
@@ -54,7 +54,7 @@ public class ScrollListBenchmarks
         list.rowSpacing = 50;
         list.maxIndex = rows - 1;
         list.onInitializeItem = (_, _) => _filled++;
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
         FrameLoop.RunFrames(1);
         return list;
     }
@@ -63,7 +63,7 @@ public class ScrollListBenchmarks
     {
         if (list.lastRealIndex >= list.maxIndex)
             list.ResetChildPositions();
-        list.mScroll!.MoveRelative(new Vector3(0, 40, 0));
+        list.mScroll!.MoveBy(new Vector3(0, 40, 0));
     }
 
     [Benchmark(Baseline = true)]
@@ -96,7 +96,7 @@ public class ReelBenchmarks
         {
             var obj = new SceneObject("reel" + r);
             obj.Transform.SetParent(window.Transform, keepWorld: false);
-            obj.SetActive(false);
+            obj.SetActiveLocally(false);
             for (var k = 0; k < 5; k++)
             {
                 var item = new SceneObject("s" + k);
@@ -105,7 +105,7 @@ public class ReelBenchmarks
                 item.AddComponent<Sprite>().SetSize(60, 60);
             }
             var reel = obj.AddComponent<UIEndlessSwapOffsetScroll>();
-            obj.SetActive(true);
+            obj.SetActiveLocally(true);
             _reels.Add(reel);
         }
         FrameLoop.RunFrames(1);

@@ -57,9 +57,9 @@ public static class GalleryScene
         for (var i = 0; i < flips.Length; i++)
             SpriteAt(main, shapes, "arrow", new Vector2(-590 + i * 80, 110), 70, 70, name: "Flip" + flips[i]).Flip = flips[i];
         var gradient = SpriteAt(main, shapes, "white", new Vector2(-230, 110), 70, 70, name: "Gradient");
-        gradient.ApplyGradient = true;
-        gradient.GradientTop = Color.Red;
-        gradient.GradientBottom = Color.Blue;
+        gradient.VerticalShade = true;
+        gradient.ShadeTop = Color.Red;
+        gradient.ShadeBottom = Color.Blue;
         var bent = SpriteAt(main, icons, "star", new Vector2(-140, 110), 70, 70, name: "CornerOffset");
         bent.Kind = SpriteKind.CornerOffset;
         bent.CornerOffsets = [new(-10, 0), new(18, 0), new(-18, 0), new(10, 0)];
@@ -108,11 +108,11 @@ public static class GalleryScene
             label.Overflow = LabelOverflow.ResizeFreely;
             label.FontStyle = looks[i].Style;
             label.EffectStyle = looks[i].Effect;
-            label.EffectColor = new Color(0.9f, 0.1f, 0.1f);
-            label.EffectDistance = new Vector2(2, 2);
-            label.ApplyGradient = looks[i].Gradient;
-            label.GradientTop = new Color(1, 0.9f, 0.2f);
-            label.GradientBottom = new Color(1, 0.3f, 0);
+            label.DecorationColor = new Color(0.9f, 0.1f, 0.1f);
+            label.DecorationOffset = new Vector2(2, 2);
+            label.VerticalShade = looks[i].Gradient;
+            label.ShadeTop = new Color(1, 0.9f, 0.2f);
+            label.ShadeBottom = new Color(1, 0.3f, 0);
         }
 
         // The boot texts of the five languages.

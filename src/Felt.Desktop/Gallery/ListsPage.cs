@@ -93,7 +93,7 @@ public static class ListParts
         ArgumentNullException.ThrowIfNull(obj);
         var active = obj.ActiveLocally;
         // As a template does: every value is in place before the component's creation step.
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         Component widget = kind switch
         {
             "UISwapScrollView" => new UISwapScrollView(),
@@ -111,7 +111,7 @@ public static class ListParts
             list.maxRanks = maxRanks;
         }
         obj.AddComponent(widget);
-        obj.SetActive(active);
+        obj.SetActiveLocally(active);
     }
 
     /// <summary>The scroll view on <paramref name="view"/> moves sideways.</summary>

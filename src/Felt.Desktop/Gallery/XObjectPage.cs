@@ -45,6 +45,8 @@ public static class XObjectPage
         root.Camera.SceneObject.AddComponent<PointerRouter>();
         GalleryParts.Begin(root.SceneObject, GalleryArt.Shapes(), GalleryArt.Icons(), photo);
         Felt.Lua.Generated.feltBindings.Register(lua);
+        // The pages share their part-building helpers through require "gallery_kit".
+        lua.PrependSearchPaths(Path.Combine(AppContext.BaseDirectory, "gallery", "?.lua"));
         return lua;
     }
 

@@ -6,29 +6,11 @@ local X = Extension.XObject
 local U = Extension.XUtils
 local G = Gallery
 local L = ListGallery
+local K = require "gallery_kit"
 
 local page = G.Add(G.Root(), "Page", "Panel")
 
-local function at(obj, x, y)
-  X.SetLocalPosition(obj, Vector3.New(x, y, 0))
-  return obj
-end
-
-local function label(parent, name, text, x, y, size)
-  local l = at(G.Add(parent, name, "Label"), x, y)
-  X.SetLabelOverFlowMethod(l, 2)
-  X.SetFontSize(l, size or 20)
-  X.SetDepth(l, 10)
-  X.SetLabel(l, text)
-  return l
-end
-
-local function sprite(parent, name, kind, spriteName, x, y, w, h)
-  local s = at(G.Add(parent, name, kind), x, y)
-  X.SetSprite(s, spriteName, false)
-  X.SetSize(s, w, h)
-  return s
-end
+local at, label, sprite = K.at, K.label, K.sprite
 
 -- A clipping scroll view at (x, y) showing w × h, its frame drawn behind it.
 local function window(name, x, y, w, h, vertical)
@@ -55,10 +37,7 @@ local function rows(view, n, x0, y0, w, h)
   return items
 end
 
-local function heading(text, x, y)
-  local h = label(page, "Heading " .. text, text, x, y, 22)
-  X.SetColor(h, "#90caf9")
-end
+local function heading(text, x, y) K.heading(page, text, x, y, 22) end
 
 -- 1. A vertical list of 1,000 rows on 8 items.
 heading("1,000 rows, 8 items", -500, 320)

@@ -6,29 +6,11 @@ local U = Extension.XUtils
 local T = Extension.XTween
 local G = Gallery
 local W = WidgetGallery
+local K = require "gallery_kit"
 
 local page = G.Add(G.Root(), "Page", "Panel")
 
-local function at(obj, x, y)
-  X.SetLocalPosition(obj, Vector3.New(x, y, 0))
-  return obj
-end
-
-local function label(parent, name, text, x, y, size)
-  local l = at(G.Add(parent, name, "Label"), x, y)
-  X.SetLabelOverFlowMethod(l, 2)
-  X.SetFontSize(l, size or 22)
-  X.SetDepth(l, 10)
-  X.SetLabel(l, text)
-  return l
-end
-
-local function sprite(parent, name, kind, spriteName, x, y, w, h)
-  local s = at(G.Add(parent, name, kind), x, y)
-  X.SetSprite(s, spriteName, false)
-  X.SetSize(s, w, h)
-  return s
-end
+local at, label, sprite = K.at, K.label, K.sprite
 
 label(page, "Title", "Bet, timer and score", 0, 320, 30)
 

@@ -5,34 +5,22 @@
 local X = Extension.XObject
 local U = Extension.XUtils
 local G = Gallery
+local K = require "gallery_kit"
 
 local page = G.Add(G.Root(), "Page", "Panel")
 
-local function at(obj, x, y)
-  X.SetLocalPosition(obj, Vector3.New(x, y, 0))
-  return obj
-end
+local at, sprite = K.at, K.sprite
 
+-- This page's labels grow to the right of their place.
 local function label(parent, name, text, x, y, size)
-  local l = at(G.Add(parent, name, "Label"), x, y)
-  X.SetLabelOverFlowMethod(l, 2)
-  X.SetFontSize(l, size or 22)
+  local l = K.label(parent, name, text, x, y, size)
   X.SetPivot(l, 3)
-  X.SetDepth(l, 10)
-  X.SetLabel(l, text)
   return l
 end
 
-local function sprite(parent, name, kind, spriteName, x, y, w, h)
-  local s = at(G.Add(parent, name, kind), x, y)
-  X.SetSprite(s, spriteName, false)
-  X.SetSize(s, w, h)
-  return s
-end
-
 local function heading(text, x, y)
-  local h = label(page, "Heading " .. text, text, x, y, 20)
-  X.SetColor(h, "#90caf9")
+  local h = K.heading(page, text, x, y, 20)
+  X.SetPivot(h, 3)
   return h
 end
 

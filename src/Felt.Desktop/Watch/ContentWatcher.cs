@@ -111,7 +111,8 @@ internal sealed class ContentWatcher : Component
                 ? "bundles " + string.Join(", ", bundles.Order(StringComparer.Ordinal)) + " (no open view uses them)"
                 : "reopened " + string.Join(", ", reopened));
         }
-        Log.Write(notes.Any(n => n.StartsWith("error", StringComparison.Ordinal)) ? LogLevel.Error : LogLevel.Warning,
+        // A reload that worked is news, not a warning: under --debug a warning raises a banner over the game.
+        Log.Write(notes.Any(n => n.StartsWith("error", StringComparison.Ordinal)) ? LogLevel.Error : LogLevel.Info,
             "felt --watch: " + string.Join("; ", notes) + " in " + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
     }
 

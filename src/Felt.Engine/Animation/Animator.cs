@@ -129,7 +129,7 @@ public sealed class Animator : Component
             Play(_default);
     }
 
-    protected internal override void OnUpdate() => Advance(Time.DeltaTime);
+    protected internal override void OnUpdate() => Advance(Time.FrameSeconds);
 
     void Apply()
     {
@@ -151,7 +151,7 @@ public sealed class Animator : Component
                 // Steps, not blends: an object is shown from the key that says 1 until one says 0.
                 var show = StepValue(a, _time) >= 0.5f;
                 if (target.SceneObject.ActiveLocally != show)
-                    target.SceneObject.SetActive(show);
+                    target.SceneObject.SetActiveLocally(show);
             }
         }
     }

@@ -156,7 +156,7 @@ public sealed class Skeleton : Renderer
             Play(StartAnimation, -1);
     }
 
-    protected internal override void OnUpdate() => Advance(Time.DeltaTime);
+    protected internal override void OnUpdate() => Advance(Time.FrameSeconds);
 
     protected override void Refresh()
     {

@@ -30,7 +30,7 @@ public sealed class NullAudioDevice : IAudioDevice
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         var id = ++_next;
-        _voices[id] = new VoiceState(clip, loop, Math.Max(pitch, 0.01f), Time.UnscaledTime);
+        _voices[id] = new VoiceState(clip, loop, Math.Max(pitch, 0.01f), Time.RealTimeSinceStart);
         return id;
     }
 
@@ -42,9 +42,9 @@ public sealed class NullAudioDevice : IAudioDevice
             return;
         // Paused time does not count towards the end.
         if (paused)
-            v.PausedAt = Time.UnscaledTime;
+            v.PausedAt = Time.RealTimeSinceStart;
         else
-            v.Start += Time.UnscaledTime - v.PausedAt;
+            v.Start += Time.RealTimeSinceStart - v.PausedAt;
         v.Paused = paused;
     }
 
@@ -86,6 +86,6 @@ public sealed class NullAudioDevice : IAudioDevice
         public float PausedAt { get; set; }
         public bool Paused { get; set; }
 
-        public bool Ended => !Loop && !Paused && Time.UnscaledTime - Start >= Clip.Length / Pitch;
+        public bool Ended => !Loop && !Paused && Time.RealTimeSinceStart - Start >= Clip.Length / Pitch;
     }
 }

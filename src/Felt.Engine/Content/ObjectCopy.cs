@@ -20,7 +20,7 @@ public sealed partial class SceneObject
         var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
         var root = new SceneObject(original.Name);
-        root.SetActive(false);
+        root.SetActiveLocally(false);
         if (parent is not null)
             root.Transform.SetParent(parent, keepWorld: false);
         CopyTree(original, root, copies, pairs);
@@ -29,7 +29,7 @@ public sealed partial class SceneObject
             foreach (var member in TemplateFields.OfCopy(from.GetType()))
                 member.SetValue(to, Remap(member.GetValue(from), copies));
         }
-        root.SetActive(original.ActiveLocally);
+        root.SetActiveLocally(original.ActiveLocally);
         return root;
     }
 
@@ -57,7 +57,7 @@ public sealed partial class SceneObject
             var childCopy = new SceneObject(child.SceneObject.Name);
             childCopy.Transform.SetParent(to.Transform, keepWorld: false);
             if (!child.SceneObject.ActiveLocally)
-                childCopy.SetActive(false);
+                childCopy.SetActiveLocally(false);
             CopyTree(child.SceneObject, childCopy, copies, pairs);
         }
     }

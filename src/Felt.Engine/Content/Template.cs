@@ -48,7 +48,7 @@ public sealed class Template
     public SceneObject Instantiate(Transform? parent = null, IAssetResolver? resolver = null)
     {
         var root = new SceneObject(_root.Name);
-        root.SetActive(false);
+        root.SetActiveLocally(false);
         if (parent is not null)
             root.Transform.SetParent(parent, keepWorld: false);
         var built = new List<(Component Component, ComponentSpec Spec)>();
@@ -60,7 +60,7 @@ public sealed class Template
             foreach (var (field, value) in spec.Fields)
                 field.SetValue(component, value.Produce(context));
         }
-        root.SetActive(_root.Active);
+        root.SetActiveLocally(_root.Active);
         return root;
     }
 
@@ -85,7 +85,7 @@ public sealed class Template
             child.Transform.SetParent(transform, keepWorld: false);
             Build(childNode, child, built);
             if (!childNode.Active)
-                child.SetActive(false);
+                child.SetActiveLocally(false);
         }
     }
 

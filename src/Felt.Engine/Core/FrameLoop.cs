@@ -66,10 +66,10 @@ public static class FrameLoop
             unscaledDeltaTime = 0;
 
         Time.FrameCount++;
-        Time.UnscaledDeltaTime = unscaledDeltaTime;
+        Time.RealFrameSeconds = unscaledDeltaTime;
         var scaled = Math.Min(unscaledDeltaTime, MaxDeltaTime) * Time.TimeScale;
         Time.TimeSinceStart += scaled;
-        Time.UnscaledTime += unscaledDeltaTime;
+        Time.RealTimeSinceStart += unscaledDeltaTime;
 
         // 1. input
         Input.BeginFrame();
@@ -90,19 +90,19 @@ public static class FrameLoop
         _fixedAccumulator += scaled;
         var steps = 0;
         Time.InFixedStep = true;
-        Time.DeltaTime = Time.FixedDeltaTime;
-        while (_fixedAccumulator >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame && Time.FixedDeltaTime > 0)
+        Time.FrameSeconds = Time.FixedStepSeconds;
+        while (_fixedAccumulator >= Time.FixedStepSeconds && steps < MaxFixedStepsPerFrame && Time.FixedStepSeconds > 0)
         {
-            _fixedAccumulator -= Time.FixedDeltaTime;
-            Time.FixedTime += Time.FixedDeltaTime;
+            _fixedAccumulator -= Time.FixedStepSeconds;
+            Time.FixedTime += Time.FixedStepSeconds;
             steps++;
             World.RunFixedUpdates();
             World.Routines.ResumeAfterFixedStep();
         }
         if (steps == MaxFixedStepsPerFrame)
-            _fixedAccumulator = Math.Min(_fixedAccumulator, Time.FixedDeltaTime);
+            _fixedAccumulator = Math.Min(_fixedAccumulator, Time.FixedStepSeconds);
         Time.InFixedStep = false;
-        Time.DeltaTime = scaled;
+        Time.FrameSeconds = scaled;
 
         // 3. updates, routines, invokes
         World.RunStarts();

@@ -68,7 +68,7 @@ public sealed class Routine : IWaitable
                     continue;
                 case WaitSeconds s:
                     WaitingFor = s.Scaled ? RoutineWait.ScaledSeconds : RoutineWait.RealSeconds;
-                    ResumeAt = (s.Scaled ? Time.TimeSinceStart : Time.UnscaledTime) + s.Seconds;
+                    ResumeAt = (s.Scaled ? Time.TimeSinceStart : Time.RealTimeSinceStart) + s.Seconds;
                     return true;
                 case IWaitable waitable when waitable != this:
                     if (waitable.IsDone)
@@ -140,7 +140,7 @@ internal sealed class RoutineScheduler
     {
         RoutineWait.Frame => Time.FrameCount >= r.ReadyFrame,
         RoutineWait.ScaledSeconds => Time.TimeSinceStart >= r.ResumeAt,
-        RoutineWait.RealSeconds => Time.UnscaledTime >= r.ResumeAt,
+        RoutineWait.RealSeconds => Time.RealTimeSinceStart >= r.ResumeAt,
         RoutineWait.Waitable => r.WaitingOn!.IsDone,
         _ => false,
     });

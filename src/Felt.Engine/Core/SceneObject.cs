@@ -72,7 +72,7 @@ public sealed partial class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    public void SetActive(bool active)
+    public void SetActiveLocally(bool active)
     {
         if (_activeLocally == active || !IsAlive)
             return;

@@ -5,18 +5,18 @@ namespace Felt.Engine;
 /// <summary>The frame clock. The frame loop advances it; everyone else reads it.</summary>
 public static class Time
 {
-    public const float DefaultFixedDeltaTime = 0.02f;
+    public const float DefaultFixedStepSeconds = 0.02f;
 
     static readonly Stopwatch Real = Stopwatch.StartNew();
 
     /// <summary>Scaled seconds of the current frame (of the current fixed step inside fixed updates).</summary>
-    public static float DeltaTime { get; internal set; }
+    public static float FrameSeconds { get; internal set; }
 
     /// <summary>Seconds of the current frame regardless of <see cref="TimeScale"/>.</summary>
-    public static float UnscaledDeltaTime { get; internal set; }
+    public static float RealFrameSeconds { get; internal set; }
 
     /// <summary>Length of one physics step in scaled seconds.</summary>
-    public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public static float FixedStepSeconds { get; set; } = DefaultFixedStepSeconds;
 
     /// <summary>Multiplies the passage of scaled time; 0 freezes it.</summary>
     public static float TimeScale
@@ -30,7 +30,7 @@ public static class Time
     public static float TimeSinceStart { get; internal set; }
 
     /// <summary>Unscaled seconds since the start, at the beginning of this frame.</summary>
-    public static float UnscaledTime { get; internal set; }
+    public static float RealTimeSinceStart { get; internal set; }
 
     /// <summary>Scaled time of the current fixed step.</summary>
     public static float FixedTime { get; internal set; }
@@ -49,8 +49,8 @@ public static class Time
 
     internal static void Reset()
     {
-        DeltaTime = UnscaledDeltaTime = TimeSinceStart = UnscaledTime = FixedTime = 0;
-        FixedDeltaTime = DefaultFixedDeltaTime;
+        FrameSeconds = RealFrameSeconds = TimeSinceStart = RealTimeSinceStart = FixedTime = 0;
+        FixedStepSeconds = DefaultFixedStepSeconds;
         _timeScale = 1f;
         FrameCount = 0;
         TargetFrameRate = 60;

@@ -26,7 +26,7 @@ public sealed class ParticleSystem : Renderer
     int _count;
     float _emitClock;
     float _owed;
-    Random _random = new();
+    Random _random = new(Chance.NextSeed());
     bool _playing;
 
     public Emitter Emitter { get; set; } = new();
@@ -128,7 +128,7 @@ public sealed class ParticleSystem : Renderer
             Play();
     }
 
-    protected internal override void OnUpdate() => Simulate(IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    protected internal override void OnUpdate() => Simulate(IgnoreTimeScale ? Time.RealFrameSeconds : Time.FrameSeconds);
 
     protected override void Refresh()
     {

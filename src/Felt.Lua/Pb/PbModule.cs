@@ -19,7 +19,7 @@ internal static unsafe class PbModule
     public static void Open(LuaState lua)
     {
         var L = lua.Handle;
-        var top = LuaApi.lua_gettop(L);
+        using var scope = new StackScope(L);
         LuaApi.lua_createtable(L, 0, 4);
         var module = LuaApi.lua_gettop(L);
         lua.SetFunction(L, module, "load"u8, &Load, multipleResults: true);
@@ -27,7 +27,6 @@ internal static unsafe class PbModule
         lua.SetFunction(L, module, "decode"u8, &Decode);
         lua.SetFunction(L, module, "clear"u8, &Clear);
         LuaState.SetLoaded(L, "pb", module);
-        LuaApi.lua_settop(L, top);
     }
 
     [UnmanagedCallersOnly]

@@ -146,7 +146,7 @@ public sealed class GameManager : Manager
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalScale = Vector3.One;
         go.Transform.LocalRotation = Quaternion.Identity;
-        go.SetActive(true);
+        go.SetActiveLocally(true);
         return go;
     }
 

@@ -49,7 +49,7 @@ public sealed class InstancePool
         _lstAvailableIds.Add(go.Id);
         _dicAvailableObjs[go.Id] = go;
         go.Transform.SetParent(_poolRoot, keepWorld: false);
-        go.SetActive(false);
+        go.SetActiveLocally(false);
     }
 
     /// <summary>The instance released last; a new one when none waits.</summary>

@@ -72,7 +72,7 @@ public sealed class LoadingView : View, IMessage
         if (lbTitle is not null)
             lbTitle.Text = UITextUtils.Get(TextUpdateNotes);
         _ready = true;
-        SceneObject.SetActive(false);
+        SceneObject.SetActiveLocally(false);
 
         // The boot's first statuses may be sent before this screen starts, or even exists.
         var app = GetManager<AppManager>();
@@ -124,7 +124,7 @@ public sealed class LoadingView : View, IMessage
         if (!string.IsNullOrEmpty(intro) && lbDownloadIntro is not null)
         {
             lbDownloadIntro.Text = intro;
-            lbDownloadIntro.SceneObject.SetActive(true);
+            lbDownloadIntro.SceneObject.SetActiveLocally(true);
         }
         if (!string.IsNullOrEmpty(content))
         {
@@ -133,7 +133,7 @@ public sealed class LoadingView : View, IMessage
             if (goBgContent.Alive())
                 goBgContent!.Transform.LocalPosition = posContent;
         }
-        SceneObject.SetActive(true);
+        SceneObject.SetActiveLocally(true);
     }
 
     void AskToExtract(IEnumerator? extraction)
@@ -141,7 +141,7 @@ public sealed class LoadingView : View, IMessage
         if (!goConfirmView.Alive() && !CreateConfirmView())
             return;
         ShowConfirm(extraction);
-        SceneObject.SetActive(true);
+        SceneObject.SetActiveLocally(true);
     }
 
     bool CreateConfirmView()
@@ -177,7 +177,7 @@ public sealed class LoadingView : View, IMessage
     /// </summary>
     void ShowError(string message, string where)
     {
-        SceneObject.SetActive(true);
+        SceneObject.SetActiveLocally(true);
         if (goErrorView.Alive())
             SceneObject.Destroy(goErrorView!);
         var template = BuiltinResources.LoadTemplate(ErrorTemplate);

@@ -265,7 +265,7 @@ public sealed class ResManager : Manager, IAssetResolver
             }
             else
             {
-                holder.SetActive(false);
+                holder.SetActiveLocally(false);
                 holder.KeepAcrossScenes();
             }
         }

@@ -48,6 +48,6 @@ public sealed class StartView : View, IMessage
     static void SetShown(SceneObject? go, bool shown)
     {
         if (go.Alive())
-            go!.SetActive(shown);
+            go!.SetActiveLocally(shown);
     }
 }

@@ -121,7 +121,7 @@ public sealed class ViewManager : Manager
         if (isDestroy)
             SceneObject.Destroy(go);
         else
-            go!.SetActive(false);
+            go!.SetActiveLocally(false);
     }
 
     internal static Template? LoadTemplate(string name, string caller)

@@ -6,9 +6,9 @@ using Felt.UI;
 [assembly: LuaExportType(typeof(Widget), "", Members = ["Depth", "Color", "Width", "Height", "Pivot", "LocalSize",
     "SetSize", "SnapToPixelSize", "QueueRefill", "SizeChanged"])]
 [assembly: LuaExportType(typeof(Label), "", Members = ["Text", "FontSize", "Overflow", "MaxLines", "LetterSpacing", "LineSpacing",
-    "EffectColor", "EffectDistance", "ApplyGradient", "GradientTop", "GradientBottom", "TextSize", "LayOutNow"])]
-[assembly: LuaExportType(typeof(SpriteBase), "", Members = ["FillFraction", "FillBackward", "DrawCenter", "ApplyGradient",
-    "GradientTop", "GradientBottom", "GetCornerOffset", "SetCornerOffset"])]
+    "DecorationColor", "DecorationOffset", "VerticalShade", "ShadeTop", "ShadeBottom", "TextSize", "LayOutNow"])]
+[assembly: LuaExportType(typeof(SpriteBase), "", Members = ["FillFraction", "FillBackward", "DrawCenter", "VerticalShade",
+    "ShadeTop", "ShadeBottom", "GetCornerShift", "SetCornerOffset"])]
 [assembly: LuaExportType(typeof(Sprite), "", Members = ["SpriteName", "AtlasRect"])]
 
 // Textures pass through scripts from one widget to another (XObject.SetTexture).

@@ -16,7 +16,7 @@ internal sealed class OnceCallback
     public static Action? Of(LuaFunction? function) => function is null ? null : new OnceCallback(function).Run;
 
     /// <summary>Releases the script function behind <paramref name="action"/> when it is a call-once binding not yet run.</summary>
-    public static void Release(Action? action)
+    public static void Release(Delegate? action)
     {
         if (action?.Target is OnceCallback once)
         {

@@ -16,25 +16,25 @@ public static partial class XObject
 
     public static string GetLabel(SceneObject obj) => Need<Label>(obj, nameof(GetLabel), ALabel).Text;
 
-    public static void SetLabelEffectColor(SceneObject obj, Color color) => Need<Label>(obj, nameof(SetLabelEffectColor), ALabel).EffectColor = color;
+    public static void SetLabelEffectColor(SceneObject obj, Color color) => Need<Label>(obj, nameof(SetLabelEffectColor), ALabel).DecorationColor = color;
 
     /// <summary>The label's effect color, as <see cref="SetLabelEffectColor"/>.</summary>
-    public static void SetOutlineColor(SceneObject obj, Color color) => Need<Label>(obj, nameof(SetOutlineColor), ALabel).EffectColor = color;
+    public static void SetOutlineColor(SceneObject obj, Color color) => Need<Label>(obj, nameof(SetOutlineColor), ALabel).DecorationColor = color;
 
-    public static void SetOutlineColor(SceneObject obj, string color) => Need<Label>(obj, nameof(SetOutlineColor), ALabel).EffectColor = XUtils.GetColorByString(color);
+    public static void SetOutlineColor(SceneObject obj, string color) => Need<Label>(obj, nameof(SetOutlineColor), ALabel).DecorationColor = XUtils.GetColorByString(color);
 
     /// <summary>The gradient colors of the label, or of the sprite when there is no label; the gradient switch stays as it is.</summary>
     public static void SetGradientColor(SceneObject obj, Color top, Color bottom)
     {
         if (Need(obj, nameof(SetGradientColor)).GetComponent<Label>() is { } label)
         {
-            label.GradientTop = top;
-            label.GradientBottom = bottom;
+            label.ShadeTop = top;
+            label.ShadeBottom = bottom;
             return;
         }
         var sprite = obj.GetComponent<Sprite>() ?? throw Missing(obj, nameof(SetGradientColor), "label or sprite widget");
-        sprite.GradientTop = top;
-        sprite.GradientBottom = bottom;
+        sprite.ShadeTop = top;
+        sprite.ShadeBottom = bottom;
     }
 
     public static void SetGradientColor(SceneObject obj, string top, string bottom) =>
@@ -44,9 +44,9 @@ public static partial class XObject
     public static void SetLabelEffect(SceneObject obj, Color top, Color bottom, Color effect)
     {
         var label = Need<Label>(obj, nameof(SetLabelEffect), ALabel);
-        label.GradientTop = top;
-        label.GradientBottom = bottom;
-        label.EffectColor = effect;
+        label.ShadeTop = top;
+        label.ShadeBottom = bottom;
+        label.DecorationColor = effect;
     }
 
     /// <summary>
@@ -68,9 +68,9 @@ public static partial class XObject
         {
             if (gradient)
             {
-                sprite.ApplyGradient = true;
-                sprite.GradientTop = XUtils.GetColorByString(top);
-                sprite.GradientBottom = XUtils.GetColorByString(bottom);
+                sprite.VerticalShade = true;
+                sprite.ShadeTop = XUtils.GetColorByString(top);
+                sprite.ShadeBottom = XUtils.GetColorByString(bottom);
             }
             if (!string.IsNullOrEmpty(icon))
                 sprite.Color = XUtils.GetColorByString(icon);
@@ -81,17 +81,17 @@ public static partial class XObject
         var text = label!;
         if (gradient)
         {
-            text.ApplyGradient = true;
-            text.GradientTop = XUtils.GetColorByString(top);
-            text.GradientBottom = XUtils.GetColorByString(bottom);
+            text.VerticalShade = true;
+            text.ShadeTop = XUtils.GetColorByString(top);
+            text.ShadeBottom = XUtils.GetColorByString(bottom);
         }
         if (!string.IsNullOrEmpty(icon))
             text.Color = XUtils.GetColorByString(icon);
         if (effect != 0 && !string.IsNullOrEmpty(effectColor))
         {
             text.EffectStyle = (LabelEffect)effect;
-            text.EffectColor = XUtils.GetColorByString(effectColor);
-            text.EffectDistance = distance;
+            text.DecorationColor = XUtils.GetColorByString(effectColor);
+            text.DecorationOffset = distance;
         }
     }
 

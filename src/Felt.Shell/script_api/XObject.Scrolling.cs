@@ -18,8 +18,8 @@ public static partial class XObject
     {
         if (Find<Grid>(obj, nameof(ResetGridLayout)) is not { } grid)
             return;
-        grid.CellWidth = width;
-        grid.CellHeight = height;
+        grid.SlotWidth = width;
+        grid.SlotHeight = height;
         grid.LayOut();
     }
 
@@ -60,7 +60,7 @@ public static partial class XObject
         if (obj.FindComponentAbove<ScrollView>() is { } view)
         {
             view.Momentum = Vector3.Zero;
-            view.ResetPosition();
+            view.ScrollToStart();
         }
     }
 
@@ -85,7 +85,7 @@ public static partial class XObject
     }
 
     /// <summary>The scroll view back at its start.</summary>
-    public static void ResetScroll(SceneObject obj) => Find<ScrollView>(obj, nameof(ResetScroll))?.ResetPosition();
+    public static void ResetScroll(SceneObject obj) => Find<ScrollView>(obj, nameof(ResetScroll))?.ScrollToStart();
 
     /// <summary>Scrolls by <paramref name="delta"/> as a wheel step would.</summary>
     public static void ManualPlayScroll(SceneObject obj, float delta) => Find<ScrollView>(obj, nameof(ManualPlayScroll))?.Scroll(delta);
@@ -105,7 +105,7 @@ public static partial class XObject
         view.ContentAnchor = pivot;
         try
         {
-            view.ResetPosition();
+            view.ScrollToStart();
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Felt.Engine;
 using Felt.Lua;
 using Felt.UI;
@@ -156,6 +157,22 @@ public static partial class XTween
         if (particles.IsPlaying)
             particles.Stop();
     }
+
+    /// <summary>The custom animator on obj plays the state name on its effect; nothing without one.</summary>
+    public static void PlayAnimator(SceneObject obj, string name) =>
+        Need(obj, nameof(PlayAnimator)).GetComponent<UICustomAnimator>()?.Play(name);
+
+    /// <summary>The custom animator on obj goes back to "idle"; nothing without one.</summary>
+    public static void ResetAnimator(SceneObject obj) =>
+        Need(obj, nameof(ResetAnimator)).GetComponent<UICustomAnimator>()?.Reset();
+
+    /// <summary>The line drawer on obj (added when missing) draws points over duration seconds with the renderer's own material.</summary>
+    public static void DrawLine(SceneObject obj, float duration, Vector3[] points, Color color) =>
+        UILineDrawer.Draw(Need(obj, nameof(DrawLine)), points, duration, color, 0);
+
+    /// <summary>The same with material matType of the drawer's list (1 is the first).</summary>
+    public static void DrawLine(SceneObject obj, float duration, Vector3[] points, Color color, int matType) =>
+        UILineDrawer.Draw(Need(obj, nameof(DrawLine)), points, duration, color, matType);
 
     public static void SetLineRendererSorting(SceneObject obj, int order) =>
         NeedComponent<LineRenderer>(Need(obj, nameof(SetLineRendererSorting)), nameof(SetLineRendererSorting)).SortingOrder = order;

@@ -179,7 +179,7 @@ public static partial class XTween
         var handTransform = handObject.Transform;
         handTransform.Position = from;
         Tweens.Kill(handTransform, complete: true);
-        handObject.SetActive(true);
+        handObject.SetActiveLocally(true);
 
         animation.Loop = false;
         animation.Snap = true;
@@ -192,7 +192,7 @@ public static partial class XTween
             PropSound(prefix);
             PlayArrivalFrames(animation, done);
             if (handObject.IsAlive)
-                handObject.SetActive(false);
+                handObject.SetActiveLocally(false);
             if (transform.IsAlive)
                 ShowLater(transform, to, cock);
         });

@@ -3,7 +3,8 @@ using Felt.Lua;
 
 /// <summary>
 /// The arguments of one motion, filled by scripts and handed to the tween helpers: where to go,
-/// how long it takes, how long to wait first, and the easing code (0 for the library default).
+/// how long it takes, how long to wait first, and the easing code (Linear unless the script
+/// picks another; 0 asks for the library default).
 /// </summary>
 [LuaClass("")]
 public sealed class MotionArgs
@@ -21,7 +22,7 @@ public sealed class MotionArgs
     public float delay;
 
     /// <summary>The easing code: 0 unset, 1 Linear, 2 InSine … 35 InOutFlash.</summary>
-    public int ease;
+    public int ease = 1;
 
     public override string ToString() => "MotionArgs(" + target + ", " + duration + " s, delay " + delay + " s, ease " + ease + ")";
 }

@@ -38,7 +38,7 @@ public class UIEndlessSwapOffsetScroll : UIEndlessSwapScroll
             ySpacing[k] = item.LocalPosition.Y + reel.Y;
             xPos[k] = item.LocalPosition.X;
             for (var v = 0; v < VERTS_COUNT; v++)
-                vertsOffset[k, v] = sprite?.GetCornerOffset(v) ?? Vector2.Zero;
+                vertsOffset[k, v] = sprite?.GetCornerShift(v) ?? Vector2.Zero;
         }
     }
 

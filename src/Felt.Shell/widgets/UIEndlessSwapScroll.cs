@@ -193,7 +193,7 @@ public class UIEndlessSwapScroll : Component
     {
         if (!_started)
             return;
-        var s = Time.FixedDeltaTime;
+        var s = Time.FixedStepSeconds;
         switch (moveState)
         {
             case MoveState.Idle:

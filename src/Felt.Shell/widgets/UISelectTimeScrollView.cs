@@ -80,7 +80,7 @@ public class UISelectTimeScrollView : UISwapScrollView
         {
             mScroll!.OnDragStarted = _dragStarted;
             mScroll.OnDragFinished = _dragFinished;
-            mScroll.DragEffect = DragEffect.None;
+            mScroll.DragResponse = DragResponse.None;
             mScroll.EaseDragStart = false;
         }
         initPos = targetPos = Transform.LocalPosition;

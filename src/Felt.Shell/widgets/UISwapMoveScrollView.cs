@@ -71,7 +71,7 @@ public class UISwapMoveScrollView : UISwapScrollView
             mScroll!.OnDragStarted = _dragStarted;
             mScroll.OnDragFinished = _dragFinished;
             if (maxIndex < 0)
-                mScroll.DragEffect = DragEffect.None;
+                mScroll.DragResponse = DragResponse.None;
         }
         isDrag = false;
         if (moveType != MoveType.BySpacing)
@@ -146,7 +146,7 @@ public class UISwapMoveScrollView : UISwapScrollView
     {
         if (isDrag || isTargetMoving)
             return;
-        var dt = Time.DeltaTime;
+        var dt = Time.FrameSeconds;
         switch (moveType)
         {
             case MoveType.BySpacing:
@@ -164,7 +164,7 @@ public class UISwapMoveScrollView : UISwapScrollView
                 if (moveSpeed == 0 || !mScroll.Alive())
                     return;
                 moveRelative = mHorizontal ? new Vector3(moveSpeed * dt, 0, 0) : new Vector3(0, moveSpeed * dt, 0);
-                mScroll!.MoveRelative(moveRelative);
+                mScroll!.MoveBy(moveRelative);
                 break;
             case MoveType.ByCustom:
                 onCustomMove?.Invoke();
@@ -198,7 +198,7 @@ public class UISwapMoveScrollView : UISwapScrollView
 
     void GlideStep()
     {
-        moveDuration += Time.DeltaTime;
+        moveDuration += Time.FrameSeconds;
         Vector3 to;
         if (moveDuration < moveTotalDuration)
         {
@@ -211,6 +211,6 @@ public class UISwapMoveScrollView : UISwapScrollView
             onCustomMove = null;
         }
         if (mScroll.Alive())
-            mScroll!.MoveRelative(to - Transform.LocalPosition);
+            mScroll!.MoveBy(to - Transform.LocalPosition);
     }
 }

@@ -183,7 +183,7 @@ public class UISwapScrollView : Component
         if (mScroll.Alive())
         {
             mScroll!.Momentum = Vector3.Zero;
-            mScroll.ResetPosition();
+            mScroll.ScrollToStart();
         }
     }
 
@@ -201,7 +201,7 @@ public class UISwapScrollView : Component
         mScroll!.Momentum = Vector3.Zero;
         var pivot = mScroll.ContentAnchor;
         mScroll.ContentAnchor = Pivot.Bottom;
-        mScroll.ResetPosition();
+        mScroll.ScrollToStart();
         mScroll.ContentAnchor = pivot;
     }
 
@@ -217,7 +217,7 @@ public class UISwapScrollView : Component
         if (mScroll.Alive())
         {
             mScroll!.Momentum = Vector3.Zero;
-            mScroll.ResetPosition();
+            mScroll.ScrollToStart();
         }
         RestrictScrollView();
     }
@@ -382,7 +382,7 @@ public class UISwapScrollView : Component
             }
         }
         if (empty.Alive())
-            empty!.SetActive(needEmpty);
+            empty!.SetActiveLocally(needEmpty);
     }
 
     /// <summary>Makes <paramref name="child"/> an item at the end of the list.</summary>

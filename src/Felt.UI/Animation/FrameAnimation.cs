@@ -130,7 +130,7 @@ public sealed class FrameAnimation : Component
     {
         if (!IsActive || _frames.Count < 2 || FramesPerSecond < 1)
             return;
-        Delta += IgnoreTimeScale ? RealStep() : Time.DeltaTime;
+        Delta += IgnoreTimeScale ? RealStep() : Time.FrameSeconds;
         var frameTime = 1f / FramesPerSecond;
         if (Delta + StepTolerance < frameTime)
             return;
@@ -153,7 +153,7 @@ public sealed class FrameAnimation : Component
     }
 
     // The real time one physics step stands for: the step is in scaled time.
-    static float RealStep() => Time.TimeScale > 0 ? Time.FixedDeltaTime / Time.TimeScale : 0;
+    static float RealStep() => Time.TimeScale > 0 ? Time.FixedStepSeconds / Time.TimeScale : 0;
 
     void Show(string name)
     {

@@ -363,7 +363,7 @@ public sealed class PointerRouter : Component
         _dragging = false;
         if (Hovered != pressed || _movedTooFar || (position - _pressPosition).Length() > ClickThreshold || IsGone(pressed))
             return;
-        var now = Time.UnscaledTime;
+        var now = Time.RealTimeSinceStart;
         var isDouble = _lastClicked == pressed && now - _lastClickTime <= DoubleClickTime;
         _lastClicked = isDouble ? null : pressed;
         _lastClickTime = now;

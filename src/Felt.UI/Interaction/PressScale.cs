@@ -52,7 +52,7 @@ public sealed class PressScale : Component, IPointerHandler
         if (duration <= 0)
             return target;
         // Closes all but e^(−5) (under 1 %) of the way within the duration.
-        var t = 1f - MathF.Exp(-5f * Time.UnscaledDeltaTime / duration);
+        var t = 1f - MathF.Exp(-5f * Time.RealFrameSeconds / duration);
         var next = Vector3.Lerp(current, target, t);
         return Vector3.Distance(next, target) < 1e-4f ? target : next;
     }

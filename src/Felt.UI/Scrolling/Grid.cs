@@ -3,7 +3,7 @@ using Felt.Engine;
 
 namespace Felt.UI;
 
-public enum GridArrangement
+public enum GridFlow
 {
     /// <summary>Fill a line from left to right, lines from the top down.</summary>
     Horizontal = 0,
@@ -12,17 +12,17 @@ public enum GridArrangement
 }
 
 /// <summary>
-/// Places the active children in cells of <see cref="CellWidth"/> × <see cref="CellHeight"/>,
+/// Places the active children in cells of <see cref="SlotWidth"/> × <see cref="SlotHeight"/>,
 /// <see cref="PerLine"/> to a line (0: all on one line), from this object's origin; then lets
 /// a scroll view above pull its content back inside.
 /// </summary>
 public sealed class Grid : ChildLayout
 {
-    public GridArrangement Arrangement { get; set; } = GridArrangement.Horizontal;
+    public GridFlow Flow { get; set; } = GridFlow.Horizontal;
 
-    public float CellWidth { get; set; } = 200f;
+    public float SlotWidth { get; set; } = 200f;
 
-    public float CellHeight { get; set; } = 200f;
+    public float SlotHeight { get; set; } = 200f;
 
     /// <summary>Cells per line (per column when vertical); 0: no limit.</summary>
     public int PerLine { get; set; }
@@ -34,9 +34,9 @@ public sealed class Grid : ChildLayout
         {
             var along = i % perLine;
             var line = i / perLine;
-            var (column, row) = Arrangement == GridArrangement.Horizontal ? (along, line) : (line, along);
+            var (column, row) = Flow == GridFlow.Horizontal ? (along, line) : (line, along);
             var z = children[i].LocalPosition.Z;
-            children[i].LocalPosition = new Vector3(column * CellWidth, -row * CellHeight, z);
+            children[i].LocalPosition = new Vector3(column * SlotWidth, -row * SlotHeight, z);
         }
         if (SceneObject.FindComponentAbove<ScrollView>() is { } view && view.KeepInside)
             view.PullInside(true);

@@ -10,7 +10,7 @@ public enum ScrollMovement
     Unrestricted = 2,
 }
 
-public enum DragEffect
+public enum DragResponse
 {
     /// <summary>The content follows the pointer and stops when it is let go.</summary>
     None = 0,
@@ -33,7 +33,7 @@ public sealed class ScrollView : Component, IPointerHandler
     public const float Dampen = 9f;
 
     /// <summary>Strength of the spring that brings content back inside the window.</summary>
-    public const float RestrictStrength = 13f;
+    public const float SpringBackRate = 13f;
 
     const float RestingSpeed = 1f;
 
@@ -46,7 +46,7 @@ public sealed class ScrollView : Component, IPointerHandler
 
     public ScrollMovement Movement { get; set; } = ScrollMovement.Horizontal;
 
-    public DragEffect DragEffect { get; set; } = DragEffect.MomentumAndSpring;
+    public DragResponse DragResponse { get; set; } = DragResponse.MomentumAndSpring;
 
     /// <summary>Keep the content inside the panel's window (springs back when let go).</summary>
     public bool KeepInside { get; set; } = true;
@@ -57,21 +57,21 @@ public sealed class ScrollView : Component, IPointerHandler
     /// <summary>The movement before a drag passes the threshold does not move the content, so it does not jump.</summary>
     public bool EaseDragStart { get; set; } = true;
 
-    /// <summary>The content point aligned with the same point of the window by <see cref="ResetPosition"/>.</summary>
+    /// <summary>The content point aligned with the same point of the window by <see cref="ScrollToStart"/>.</summary>
     public Pivot ContentAnchor { get; set; } = Pivot.TopLeft;
 
     /// <summary>How much of the drag speed the content keeps when let go (1: all of it).</summary>
     public float MomentumStrength { get; set; } = 1f;
 
     /// <summary>Speed of a wheel notch, in content units per second (the wheel throws the content).</summary>
-    public float ScrollWheelFactor { get; set; } = 600f;
+    public float WheelDistance { get; set; } = 600f;
 
     /// <summary>The content's current speed, in the panel's units per second.</summary>
     public Vector3 Momentum { get; set; }
 
-    public ProgressBar? HorizontalScrollBar { get; set; }
+    public ProgressBar? HorizontalPositionBar { get; set; }
 
-    public ProgressBar? VerticalScrollBar { get; set; }
+    public ProgressBar? VerticalPositionBar { get; set; }
 
     /// <summary>The user began dragging (single slot).</summary>
     public Action? OnDragStarted { get; set; }
@@ -151,7 +151,7 @@ public sealed class ScrollView : Component, IPointerHandler
     }
 
     /// <summary>Moves the content by <paramref name="relative"/> panel units.</summary>
-    public void MoveRelative(Vector3 relative) => MoveContent(this, PanelToParent(relative));
+    public void MoveBy(Vector3 relative) => MoveContent(this, PanelToParent(relative));
 
     /// <summary>Pulls the content inside the window: at once, or with a spring when it may spring; true when it had to move.</summary>
     public bool PullInside(bool instant)
@@ -160,13 +160,13 @@ public sealed class ScrollView : Component, IPointerHandler
         offset.Z = 0;
         if (offset.LengthSquared() < 0.01f)
             return false;
-        if (!instant && DragEffect == DragEffect.MomentumAndSpring)
+        if (!instant && DragResponse == DragResponse.MomentumAndSpring)
         {
-            SpringMove.Begin(SceneObject, Transform.LocalPosition + PanelToParent(offset), RestrictStrength);
+            SpringMove.Begin(SceneObject, Transform.LocalPosition + PanelToParent(offset), SpringBackRate);
         }
         else
         {
-            MoveRelative(offset);
+            MoveBy(offset);
             var m = Momentum;
             if (MathF.Abs(offset.X) > 0.01f)
                 m.X = 0;
@@ -178,7 +178,7 @@ public sealed class ScrollView : Component, IPointerHandler
     }
 
     /// <summary>Puts the content back at its start: its <see cref="ContentAnchor"/> point on the window's same point; stops it.</summary>
-    public void ResetPosition()
+    public void ScrollToStart()
     {
         StopSpring();
         Momentum = Vector3.Zero;
@@ -193,7 +193,7 @@ public sealed class ScrollView : Component, IPointerHandler
             shift.X = 0;
         if (Movement == ScrollMovement.Horizontal)
             shift.Y = 0;
-        MoveRelative(new Vector3(shift, 0));
+        MoveBy(new Vector3(shift, 0));
         UpdateScrollbars();
     }
 
@@ -203,7 +203,7 @@ public sealed class ScrollView : Component, IPointerHandler
         if (!IsRunning || delta == 0 || Panel is null || !ContentBounds(out _, out _))
             return;
         StopSpring();
-        var push = delta * ScrollWheelFactor;
+        var push = delta * WheelDistance;
         var m = Momentum;
         if (Movement == ScrollMovement.Horizontal)
             m.X += push;
@@ -233,10 +233,10 @@ public sealed class ScrollView : Component, IPointerHandler
         // A pause before letting go loses the speed: nobody expects a held list to fly off.
         if (_sinceLastDrag > 0.1f)
             Momentum = Vector3.Zero;
-        if (DragEffect == DragEffect.None)
+        if (DragResponse == DragResponse.None)
             Momentum = Vector3.Zero;
         if (KeepInside && Panel.Clips)
-            PullInside(DragEffect == DragEffect.None);
+            PullInside(DragResponse == DragResponse.None);
         if (_dragStarted)
         {
             _dragStarted = false;
@@ -267,7 +267,7 @@ public sealed class ScrollView : Component, IPointerHandler
         local.Z = 0;
 
         // Past an edge the content follows only half the way, as if on a rubber band.
-        if (KeepInside && panel.Clips && DragEffect == DragEffect.MomentumAndSpring)
+        if (KeepInside && panel.Clips && DragResponse == DragResponse.MomentumAndSpring)
         {
             var outside = ConstrainOffset();
             if (MathF.Abs(outside.X) > 0.5f)
@@ -276,15 +276,15 @@ public sealed class ScrollView : Component, IPointerHandler
                 local.Y *= 0.5f;
         }
 
-        var dt = Time.UnscaledDeltaTime;
-        if (DragEffect == DragEffect.None || dt <= 0)
+        var dt = Time.RealFrameSeconds;
+        if (DragResponse == DragResponse.None || dt <= 0)
             Momentum = Vector3.Zero;
         else
             Momentum = Vector3.Lerp(Momentum, local / dt * MomentumStrength, 0.5f);
         _sinceLastDrag = 0;
-        MoveRelative(local);
+        MoveBy(local);
         _moving = true;
-        if (KeepInside && panel.Clips && DragEffect != DragEffect.MomentumAndSpring)
+        if (KeepInside && panel.Clips && DragResponse != DragResponse.MomentumAndSpring)
             PullInside(true);
     }
 
@@ -294,10 +294,10 @@ public sealed class ScrollView : Component, IPointerHandler
         if (Panel is not { } panel || !ContentBounds(out var min, out var max))
             return;
         var window = Window(panel);
-        if (HorizontalScrollBar.Alive())
-            HorizontalScrollBar!.Value = Fraction(window.X0 - min.X, max.X - min.X - window.Width);
-        if (VerticalScrollBar.Alive())
-            VerticalScrollBar!.Value = Fraction(max.Y - window.Y1, max.Y - min.Y - window.Height);
+        if (HorizontalPositionBar.Alive())
+            HorizontalPositionBar!.Value = Fraction(window.X0 - min.X, max.X - min.X - window.Width);
+        if (VerticalPositionBar.Alive())
+            VerticalPositionBar!.Value = Fraction(max.Y - window.Y1, max.Y - min.Y - window.Height);
 
         static float Fraction(float travelled, float travel) => travel > 0 ? Math.Clamp(travelled / travel, 0f, 1f) : 0f;
     }
@@ -308,7 +308,7 @@ public sealed class ScrollView : Component, IPointerHandler
 
     void IPointerHandler.OnScroll(float delta) => Scroll(delta);
 
-    protected override void OnLateUpdate() => Advance(Time.UnscaledDeltaTime);
+    protected override void OnLateUpdate() => Advance(Time.RealFrameSeconds);
 
     /// <summary>One step of momentum, restriction and the rest notifications.</summary>
     public void Advance(float dt)
@@ -331,7 +331,7 @@ public sealed class ScrollView : Component, IPointerHandler
             var decay = MathF.Exp(-Dampen * dt);
             var step = Momentum * ((1 - decay) / Dampen);
             Momentum *= decay;
-            MoveRelative(step);
+            MoveBy(step);
             if (KeepInside && Panel.Clips)
                 PullInside(false);
             Coasting?.Invoke();

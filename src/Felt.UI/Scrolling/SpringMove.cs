@@ -37,7 +37,7 @@ public sealed class SpringMove : Component
         return spring;
     }
 
-    protected override void OnUpdate() => Advance(Time.UnscaledDeltaTime);
+    protected override void OnUpdate() => Advance(Time.RealFrameSeconds);
 
     /// <summary>One step of <paramref name="seconds"/>.</summary>
     public void Advance(float seconds)

@@ -89,7 +89,7 @@ public abstract class Tweener : Component
     /// <summary>Puts the value at eased progress <paramref name="t"/> (0: from, 1: to; may overshoot) on the target.</summary>
     protected abstract void Apply(float t, bool finished);
 
-    protected override void OnUpdate() => Advance(IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    protected override void OnUpdate() => Advance(IgnoreTimeScale ? Time.RealFrameSeconds : Time.FrameSeconds);
 
     void Advance(float dt)
     {

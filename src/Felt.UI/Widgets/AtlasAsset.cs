@@ -31,7 +31,7 @@ public sealed class AtlasAsset
         var where = source.Bundle.Path + ":" + source.Name;
         var file = AtlasFile.Parse(source.Data, where);
         var holder = new SceneObject(source.Name);
-        holder.SetActive(false);
+        holder.SetActiveLocally(false);
         holder.KeepAcrossScenes();
         var atlas = holder.AddComponent<Atlas>();
         atlas.PixelSize = file.PixelSize;

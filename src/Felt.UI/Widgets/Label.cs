@@ -133,32 +133,32 @@ public sealed class Label : Widget
         }
     }
 
-    public Color EffectColor
+    public Color DecorationColor
     {
         get => _effectColor;
         set => SetLook(ref _effectColor, value);
     }
 
     /// <summary>How far shadow and outline copies sit from the glyphs, in UI units.</summary>
-    public Vector2 EffectDistance
+    public Vector2 DecorationOffset
     {
         get => _effectDistance;
         set => SetLook(ref _effectDistance, value);
     }
 
-    public bool ApplyGradient
+    public bool VerticalShade
     {
         get => _gradient;
         set => SetLook(ref _gradient, value);
     }
 
-    public Color GradientTop
+    public Color ShadeTop
     {
         get => _gradientTop;
         set => SetLook(ref _gradientTop, value);
     }
 
-    public Color GradientBottom
+    public Color ShadeBottom
     {
         get => _gradientBottom;
         set => SetLook(ref _gradientBottom, value);

@@ -65,20 +65,20 @@ public abstract class SpriteBase : Widget
         }
     }
 
-    /// <summary>The gradient switch: when on, colors blend from <see cref="GradientBottom"/> to <see cref="GradientTop"/>.</summary>
-    public bool ApplyGradient
+    /// <summary>The gradient switch: when on, colors blend from <see cref="ShadeBottom"/> to <see cref="ShadeTop"/>.</summary>
+    public bool VerticalShade
     {
         get => _gradient;
         set => Set(ref _gradient, value);
     }
 
-    public Color GradientTop
+    public Color ShadeTop
     {
         get => _gradientTop;
         set => Set(ref _gradientTop, value);
     }
 
-    public Color GradientBottom
+    public Color ShadeBottom
     {
         get => _gradientBottom;
         set => Set(ref _gradientBottom, value);
@@ -98,7 +98,7 @@ public abstract class SpriteBase : Widget
         }
     }
 
-    public Vector2 GetCornerOffset(int corner) => _cornerOffsets[CheckCorner(corner)];
+    public Vector2 GetCornerShift(int corner) => _cornerOffsets[CheckCorner(corner)];
 
     public void SetCornerOffset(int corner, Vector2 offset)
     {

@@ -13,7 +13,9 @@ namespace Felt.Desktop.Tests.Window;
 [Collection(WindowTestCollection.Name)]
 public sealed class DebugOverlayWindowTests : IDisposable
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("felt-overlay-").FullName;
+    readonly TempFolder _temp = new("felt-overlay-");
+
+    string Folder => _temp.Path;
 
     public static string Shots => Path.Combine(Path.GetTempPath(), "felt-debug-overlay");
 
@@ -27,25 +29,16 @@ public sealed class DebugOverlayWindowTests : IDisposable
         end
         """;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_overlay_shows_the_banner_and_the_console_and_its_fold_button_drags_and_folds()
     {
         Directory.CreateDirectory(Shots);
-        var package = TestPackage.Make(_folder, new Dictionary<string, string> { ["Version.lua"] = Version });
+        var package = TestPackage.Make(Folder, new Dictionary<string, string> { ["Version.lua"] = Version });
         using var display = new VirtualDisplay();
         var lines = new BlockingCollection<string>();
-        using var felt = Process.Start(FeltProcess.StartInfo(["--debug", "--data-dir", Path.Combine(_folder, "data"), "--package-dir", package]).WithDisplay(display.Name))!;
+        using var felt = Process.Start(FeltProcess.StartInfo(["--debug", "--data-dir", Path.Combine(Folder, "data"), "--package-dir", package]).WithDisplay(display.Name))!;
         felt.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not null)

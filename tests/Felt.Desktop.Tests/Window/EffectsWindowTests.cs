@@ -54,7 +54,7 @@ public sealed class EffectsWindowTests(TestWindow window) : IClassFixture<TestWi
         scroller.ClipArea = new Vector4(0, 0, 200, 100);
         scroller.ClipSoftness = Vector2.Zero;
         var sparks = Child(scroller.SceneObject, "sparks");
-        sparks.SetActive(false);
+        sparks.SetActiveLocally(false);
         sparks.Transform.LocalPosition = new Vector3(0, -45, 0);
         var particles = sparks.AddComponent<ParticleSystem>();
         particles.Seed(7);
@@ -63,11 +63,11 @@ public sealed class EffectsWindowTests(TestWindow window) : IClassFixture<TestWi
         (emitter.Direction, emitter.Spread, emitter.StartSize, emitter.EndSize) = (90, 5, 10, 10);
         (emitter.StartColor, emitter.EndColor) = (new Color(1, 0.8f, 0.1f, 1), new Color(1, 0.8f, 0.1f, 1));
         sparks.AddComponent<UIRendererWidget>();
-        sparks.SetActive(true);
+        sparks.SetActiveLocally(true);
         particles.Play();
 
         var masked = Child(root.SceneObject, "masked");
-        masked.SetActive(false);
+        masked.SetActiveLocally(false);
         masked.Transform.LocalPosition = new Vector3(0, -200, 0);
         var maskPanel = masked.AddComponent<Panel>();
         maskPanel.Depth = 10;
@@ -75,7 +75,7 @@ public sealed class EffectsWindowTests(TestWindow window) : IClassFixture<TestWi
         maskPanel.ClipArea = new Vector4(0, 0, 200, 200);
         var mask = masked.AddComponent<UITextureMask>();
         (mask.rowNum, mask.columnNum, mask.width, mask.height) = (2, 2, 32, 32);
-        masked.SetActive(true);
+        masked.SetActiveLocally(true);
         var grid = Child(masked, "grid").AddComponent<TextureWidget>();
         grid.Texture = Solid(4, 4, MaskGreen).Texture;
         grid.SetSize(200, 200);
@@ -130,14 +130,14 @@ public sealed class EffectsWindowTests(TestWindow window) : IClassFixture<TestWi
     static T Effect<T>(Panel panel, string name, Vector3 at, (Texture Texture, int W, int H) art, Action<T> setUp) where T : Component, new()
     {
         var obj = Child(panel.SceneObject, name);
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         obj.Transform.LocalPosition = at;
         var widget = obj.AddComponent<TextureWidget>();
         widget.Texture = art.Texture;
         widget.SetSize(art.W, art.H);
         var effect = obj.AddComponent<T>();
         setUp(effect);
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
         return effect;
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Felt.Engine;
 
 namespace Felt.Desktop.Tests.Window;
@@ -39,30 +38,15 @@ public sealed class ListsPageTests(VirtualDisplay display) : IClassFixture<Virtu
     public async Task A_dragged_list_recycles_its_rows_a_dragged_wheel_snaps_to_a_value_and_stopped_reels_settle_on_the_final_symbols()
     {
         var png = Path.Combine(_temp.Path, "lists.png");
-        var felt = Process.Start(FeltProcess.StartInfo(["--scene", "lists", "--debug", "--frames", "720", "--screenshot", png, "--data-dir", _temp.Path]).WithDisplay(_display.Name))!;
-        var output = felt.StandardOutput.ReadToEndAsync();
-        var error = felt.StandardError.ReadToEndAsync();
-        try
-        {
-            var window = _display.WaitForWindow(felt);
-            Assert.NotEqual("", window);
-            Thread.Sleep(1000);
-            Drag(window, 140, 250, -150, 15); // the 1,000-row list, up by 150 pixels
-            Drag(window, 970, 400, -85, 17); // the hour wheel, up by a little more than two rows
-            Key("r");
-            Thread.Sleep(1500);
-            Key("s");
-            Assert.True(felt.WaitForExit(40_000), "felt did not finish its frames");
-        }
-        finally
-        {
-            if (!felt.HasExited)
-                felt.Kill();
-        }
-        var all = await output + await error;
-        Assert.True(felt.ExitCode == 0, all);
-        Assert.DoesNotContain("[exception]", all, StringComparison.Ordinal);
-        Assert.DoesNotContain("[error]", all, StringComparison.Ordinal);
+        using var felt = await WindowedFelt.StartAsync(_display, "--scene", "lists", "--debug", "--frames", "720", "--screenshot", png, "--data-dir", _temp.Path);
+        var window = felt.Window;
+        Thread.Sleep(1000);
+        Drag(window, 140, 250, -150, 15); // the 1,000-row list, up by 150 pixels
+        Drag(window, 970, 400, -85, 17); // the hour wheel, up by a little more than two rows
+        Key("r");
+        Thread.Sleep(1500);
+        Key("s");
+        var all = await felt.FinishAsync(TimeSpan.FromSeconds(40));
 
         var lines = all.Split('\n').Where(l => l.Contains("lists: ", StringComparison.Ordinal)).ToList();
         var firstRows = lines.Where(l => l.Contains("first row", StringComparison.Ordinal)).Select(l => int.Parse(l[(l.LastIndexOf(' ') + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToList();

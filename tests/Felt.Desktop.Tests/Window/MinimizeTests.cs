@@ -13,18 +13,11 @@ namespace Felt.Desktop.Tests.Window;
 [Collection(WindowTestCollection.Name)]
 public sealed class MinimizeTests : IDisposable
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("felt-minimize-").FullName;
+    readonly TempFolder _temp = new("felt-minimize-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    string Folder => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     /// <summary>The demo's scripts, and a game table that says what it hears.</summary>
     const string Version = """
@@ -50,8 +43,8 @@ public sealed class MinimizeTests : IDisposable
     [Fact]
     public void Minimizing_pauses_the_scripts_and_restoring_resumes_them()
     {
-        var package = TestPackage.Make(_folder, new Dictionary<string, string> { ["Version.lua"] = Version });
-        var data = Path.Combine(_folder, "data");
+        var package = TestPackage.Make(Folder, new Dictionary<string, string> { ["Version.lua"] = Version });
+        var data = Path.Combine(Folder, "data");
         using var display = new VirtualDisplay();
         using var manager = Process.Start(new ProcessStartInfo("openbox", ["--sm-disable"]) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, Environment = { ["DISPLAY"] = display.Name } })!;
         var lines = new BlockingCollection<string>();

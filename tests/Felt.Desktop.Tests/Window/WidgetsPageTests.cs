@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Felt.Engine;
 
 namespace Felt.Desktop.Tests.Window;
@@ -16,36 +15,21 @@ public sealed class WidgetsPageTests(VirtualDisplay display) : IClassFixture<Vir
     public async Task Dragging_the_bet_slider_fills_it_and_stacks_chips()
     {
         var png = Path.Combine(_temp.Path, "widgets.png");
-        var felt = Process.Start(FeltProcess.StartInfo(["--scene", "widgets", "--frames", "300", "--screenshot", png, "--data-dir", _temp.Path]).WithDisplay(_display.Name))!;
-        var output = felt.StandardOutput.ReadToEndAsync();
-        var error = felt.StandardError.ReadToEndAsync();
-        try
+        using var felt = await WindowedFelt.StartAsync(_display, "--scene", "widgets", "--frames", "300", "--screenshot", png, "--data-dir", _temp.Path);
+        var window = felt.Window;
+        Thread.Sleep(1000);
+        // The knob at the slider's left end, then along the track.
+        _display.MovePointer(window, 190, 560);
+        Thread.Sleep(100);
+        _display.Run("xdotool", "mousedown", "1");
+        foreach (var x in new[] { 230, 280, 330, 380, 420, 440 })
         {
-            var window = _display.WaitForWindow(felt);
-            Assert.NotEqual("", window);
-            Thread.Sleep(1000);
-            // The knob at the slider's left end, then along the track.
-            _display.MovePointer(window, 190, 560);
-            Thread.Sleep(100);
-            _display.Run("xdotool", "mousedown", "1");
-            foreach (var x in new[] { 230, 280, 330, 380, 420, 440 })
-            {
-                Thread.Sleep(60);
-                _display.MovePointer(window, x, 560);
-            }
-            Thread.Sleep(100);
-            _display.Run("xdotool", "mouseup", "1");
-            Assert.True(felt.WaitForExit(30_000), "felt did not finish its frames");
+            Thread.Sleep(60);
+            _display.MovePointer(window, x, 560);
         }
-        finally
-        {
-            if (!felt.HasExited)
-                felt.Kill();
-        }
-        var all = await output + await error;
-        Assert.True(felt.ExitCode == 0, all);
-        Assert.DoesNotContain("[exception]", all, StringComparison.Ordinal);
-        Assert.DoesNotContain("[error]", all, StringComparison.Ordinal);
+        Thread.Sleep(100);
+        _display.Run("xdotool", "mouseup", "1");
+        var all = await felt.FinishAsync(TimeSpan.FromSeconds(30));
 
         var shot = Picture.Load(png);
         shot.AssertNear(340, 560, Color.FromBytes(0xFF, 0xCA, 0x28), "the slider's fill behind the dragged knob", 0.05f);

@@ -171,12 +171,3 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.False(Directory.Exists(data), "felt ran before refusing");
     }
 }
-
-static class StartInfoExtensions
-{
-    public static ProcessStartInfo WithDisplay(this ProcessStartInfo info, string display)
-    {
-        info.Environment["DISPLAY"] = display;
-        return info;
-    }
-}

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Felt.Engine;
 
 namespace Felt.Desktop.Tests.Window;
@@ -18,31 +17,16 @@ public sealed class XObjectPageTests(VirtualDisplay display) : IClassFixture<Vir
     public async Task The_page_script_builds_every_family_and_a_click_reaches_its_hooks()
     {
         var png = Path.Combine(Dir, "xobject.png");
-        var felt = Process.Start(FeltProcess.StartInfo(["--scene", "xobject", "--frames", "240", "--screenshot", png, "--data-dir", Dir]).WithDisplay(_display.Name))!;
-        var output = felt.StandardOutput.ReadToEndAsync();
-        var error = felt.StandardError.ReadToEndAsync();
-        try
-        {
-            var window = _display.WaitForWindow(felt);
-            Assert.NotEqual("", window);
-            Thread.Sleep(1000);
-            // The button's middle, from the window's top left.
-            _display.MovePointer(window, 670, 345);
-            Thread.Sleep(100);
-            _display.Run("xdotool", "mousedown", "1");
-            Thread.Sleep(200);
-            _display.Run("xdotool", "mouseup", "1");
-            Assert.True(felt.WaitForExit(30_000), "felt did not finish its frames");
-        }
-        finally
-        {
-            if (!felt.HasExited)
-                felt.Kill();
-        }
-        var all = await output + await error;
-        Assert.True(felt.ExitCode == 0, all);
-        Assert.DoesNotContain("[exception]", all, StringComparison.Ordinal);
-        Assert.DoesNotContain("[error]", all, StringComparison.Ordinal);
+        using var felt = await WindowedFelt.StartAsync(_display, "--scene", "xobject", "--frames", "240", "--screenshot", png, "--data-dir", Dir);
+        var window = felt.Window;
+        Thread.Sleep(1000);
+        // The button's middle, from the window's top left.
+        _display.MovePointer(window, 670, 345);
+        Thread.Sleep(100);
+        _display.Run("xdotool", "mousedown", "1");
+        Thread.Sleep(200);
+        _display.Run("xdotool", "mouseup", "1");
+        var all = await felt.FinishAsync(TimeSpan.FromSeconds(30));
 
         // The render target as JPEG, the picture as PNG, both where the script put them.
         Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(Path.Combine(Dir, "saved", "target.jpg"))[..2]);

@@ -15,7 +15,7 @@ public sealed class ObjectCopyTests : EngineTest
         var childObject = new SceneObject("Ace");
         childObject.Transform.SetParent(root.Transform, keepWorld: false);
         childObject.Transform.LocalAngles = new Vector3(0, 0, 30);
-        childObject.SetActive(false);
+        childObject.SetActiveLocally(false);
         var card = childObject.AddComponent<TplCard>();
         card.title = "ace";
         card.history.Add(4);

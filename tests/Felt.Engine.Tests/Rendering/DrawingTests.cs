@@ -115,7 +115,7 @@ public class DrawingTests : EngineTest
         Assert.Equal(ui, device.Batches[1].Camera);
         Assert.Equal(2, Graphics.DrawCalls);
 
-        ui.SceneObject.SetActive(false);
+        ui.SceneObject.SetActiveLocally(false);
         Graphics.Render();
         Assert.Equal([world], device.CamerasDrawn);
         Assert.Equal(1, hud.Calls);

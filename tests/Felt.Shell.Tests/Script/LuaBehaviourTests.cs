@@ -46,9 +46,9 @@ public class LuaBehaviourTests : ScriptTest
     public void A_set_luaModule_wins_over_the_objects_name()
     {
         var obj = new SceneObject("Panel");
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         obj.AddComponent<LuaBehaviour>().luaModule = "Lobby";
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
         FrameLoop.RunFrames(1);
         Assert.Equal("Lobby.Awake(Panel) Lobby.Start", Calls);
     }

@@ -67,7 +67,7 @@ public sealed class XObjectHookTests : XObjectTest
         FrameLoop.RunFrames(1, 0.02f);
         Assert.Equal(0, hooks.HeldCount);
         var sleeping = Obj("Sleeping");
-        sleeping.SetActive(false);
+        sleeping.SetActiveLocally(false);
         Run("X.AddDoubleClick(Sleeping, function() end)");
         var held = sleeping.GetComponent<ScriptHooks>()!;
         Assert.Equal(1, held.HeldCount);
@@ -191,9 +191,9 @@ public sealed class XObjectHookTests : XObjectTest
         Assert.Equal(Pivot.TopLeft, view.ContentAnchor);
         // Rows span 150 … -450 and the window ±150: the top is reached at 0, the bottom at 300.
         Assert.Equal(0, view.Transform.LocalPosition.Y, 1);
-        view.MoveRelative(new Vector3(0, -150, 0));
+        view.MoveBy(new Vector3(0, -150, 0));
         view.OnDragFinished!();
-        view.MoveRelative(new Vector3(0, -100, 0));
+        view.MoveBy(new Vector3(0, -100, 0));
         view.OnDragFinished!();
         Assert.Equal(1, Eval<double>("return pulls"));
         Run("""

@@ -35,7 +35,7 @@ public sealed class XObjectWidgetTests : XObjectTest
         var off = SpriteOn("Off", parent: parent.SceneObject);
         off.Enabled = false;
         var hidden = SpriteOn("Hidden", parent: parent.SceneObject);
-        hidden.SceneObject.SetActive(false);
+        hidden.SceneObject.SetActiveLocally(false);
         Run("""
             X.SetSize(Parent, 120, 80)
             assert(X.GetSize(Parent) == Vector2.New(120, 80))
@@ -124,10 +124,10 @@ public sealed class XObjectWidgetTests : XObjectTest
             X.SetGradientColor(Icon, "ff0000", "0000ff")
             """);
         Assert.Equal((30, FontStyle.BoldAndItalic, LabelOverflow.ResizeFreely, 2), (label.FontSize, label.FontStyle, label.Overflow, label.MaxLines));
-        Assert.Equal((Color.Red, Color.Blue, new Color(0, 1, 1, 1)), (label.GradientTop, label.GradientBottom, label.EffectColor));
+        Assert.Equal((Color.Red, Color.Blue, new Color(0, 1, 1, 1)), (label.ShadeTop, label.ShadeBottom, label.DecorationColor));
         // The gradient switch is left alone by these two.
-        Assert.False(label.ApplyGradient);
-        Assert.Equal((false, Color.Red, Color.Blue), (sprite.ApplyGradient, sprite.GradientTop, sprite.GradientBottom));
+        Assert.False(label.VerticalShade);
+        Assert.Equal((false, Color.Red, Color.Blue), (sprite.VerticalShade, sprite.ShadeTop, sprite.ShadeBottom));
     }
 
     [Fact]
@@ -143,9 +143,9 @@ public sealed class XObjectWidgetTests : XObjectTest
             assert(not ok and e:find("needs a bottom color", 1, true), e)
             X.SetSpriteOrColorEffect(Plain, "00ff00", "", "000000", 1, "000000", Vector2.New(1, 1)) -- neither widget: nothing
             """);
-        Assert.Equal((true, Color.Red, Color.Blue, Color.Green), (sprite.ApplyGradient, sprite.GradientTop, sprite.GradientBottom, sprite.Color));
-        Assert.Equal((true, Color.Red, Color.Blue, Color.White), (label.ApplyGradient, label.GradientTop, label.GradientBottom, label.Color));
-        Assert.Equal((LabelEffect.Outline, new Color(1, 1, 0, 1), new System.Numerics.Vector2(2, 1)), (label.EffectStyle, label.EffectColor, label.EffectDistance));
+        Assert.Equal((true, Color.Red, Color.Blue, Color.Green), (sprite.VerticalShade, sprite.ShadeTop, sprite.ShadeBottom, sprite.Color));
+        Assert.Equal((true, Color.Red, Color.Blue, Color.White), (label.VerticalShade, label.ShadeTop, label.ShadeBottom, label.Color));
+        Assert.Equal((LabelEffect.Outline, new Color(1, 1, 0, 1), new System.Numerics.Vector2(2, 1)), (label.EffectStyle, label.DecorationColor, label.DecorationOffset));
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public sealed class XTweenPropsTests : ViewTest
         var hand = new SceneObject("TempSprite");
         hand.Transform.SetParent(_target.Transform, keepWorld: false);
         hand.AddComponent<Sprite>();
-        hand.SetActive(false);
+        hand.SetActiveLocally(false);
         var petals = new SceneObject("Petals");
         petals.Transform.SetParent(_target.Transform, keepWorld: false);
         petals.AddComponent<ParticleSystem>().PlayOnStart = false;

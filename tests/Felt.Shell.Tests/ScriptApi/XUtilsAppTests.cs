@@ -11,7 +11,7 @@ public sealed class XUtilsAppTests : ShellTest
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform);
-        o.SetActive(active);
+        o.SetActiveLocally(active);
         return o;
     }
 
@@ -35,7 +35,7 @@ public sealed class XUtilsAppTests : ShellTest
         var tips = new SceneObject("SceneTips");
         var camera = Child(tips, "Camera");
         Child(camera, "TipsReconnect");
-        tips.SetActive(false);
+        tips.SetActiveLocally(false);
         Assert.Empty(XUtils.GetTipsViews());
     }
 

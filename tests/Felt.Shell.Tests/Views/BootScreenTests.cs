@@ -53,7 +53,7 @@ public sealed class LoadingViewTests : ViewTest
         Child<Label>(root, "LbLoading");
         Child<ProgressBar>(root, "ProgressBar");
         var intro = Child<Label>(root, "LbDownloadIntro").SceneObject;
-        intro.SetActive(false);
+        intro.SetActiveLocally(false);
         var notes = new SceneObject("BgContent");
         notes.Transform.SetParent(root.Transform, false);
         notes.Transform.LocalPosition = new Vector3(0, -2000, 0);
@@ -276,7 +276,7 @@ public sealed class StartViewTests : ViewTest
         _background = Child(root, "Background");
         _lobby = Child(root, "Backlobby");
         _effects = Child(root, "EffectsView");
-        _lobby.SetActive(false);
+        _lobby.SetActiveLocally(false);
         root.AddComponent<StartView>();
         FrameLoop.RunFrames(1);
     }

@@ -33,7 +33,7 @@ public sealed class CenteringScrollViewTests : ScrollListTest
     static void Drag(UISwapScrollView list, Action started, Action finished, Vector3 by)
     {
         started();
-        list.mScroll!.MoveRelative(by);
+        list.mScroll!.MoveBy(by);
         finished();
         FrameLoop.RunFrames(150, 1f / 60);
     }
@@ -113,7 +113,7 @@ public sealed class CenteringScrollViewTests : ScrollListTest
     public void Rows_inside_the_band_are_styled_by_place_from_the_lowest_and_the_third_from_the_bottom_is_the_value()
     {
         var wheel = Wheel(offset: 300); // seven rows inside the band
-        wheel.mScroll!.MoveRelative(new Vector3(0, 0.1f, 0));
+        wheel.mScroll!.MoveBy(new Vector3(0, 0.1f, 0));
         int[] sizes = [20, 24, 28, 24, 20, 24, 20];
         for (var place = 0; place < 7; place++)
         {
@@ -141,7 +141,7 @@ public sealed class CenteringScrollViewTests : ScrollListTest
     {
         var wheel = Wheel();
         wheel.mChildren[4].Find("text")!.GetComponent<Label>()!.Text = "--";
-        wheel.mScroll!.MoveRelative(new Vector3(0, 0.1f, 0));
+        wheel.mScroll!.MoveBy(new Vector3(0, 0.1f, 0));
         Assert.Equal(wheel.minDate, wheel.curDate);
     }
 

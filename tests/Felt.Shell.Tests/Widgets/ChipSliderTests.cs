@@ -145,6 +145,8 @@ public sealed class ChipSliderTests : XObjectTest
             chip.Transform.LocalPosition = new Vector3(0, 10 * i, 100000);
         }
         range.SetChips(stack.Transform);
+        var allIn = max.AddComponent<Animator>();
+        allIn.Data = new TextAsset("all-in", System.Text.Encoding.UTF8.GetBytes("""{"states": {"idle": {"duration": 1}, "all_in": {"duration": 1}}}"""));
         Run("""
             calls = 0
             Pot:GetComponent("UISliderRange"):SetRange(0, 10000, 100, function() calls = calls + 1 end)
@@ -167,6 +169,7 @@ public sealed class ChipSliderTests : XObjectTest
         Assert.Equal("10K", label.Text);
         Assert.True(max.ActiveLocally);
         Assert.True(Hidden(shown));
+        Assert.Equal("all_in", allIn.CurrentState);
 
         slider.Value = 0f; // only the bottom chip stays
         Assert.Equal(0, At(0).Z);

@@ -16,14 +16,14 @@ public class EffectShortcutTests : XObjectTest
         var panel = panelObj.AddComponent<Panel>();
         var obj = Obj("button", panel.SceneObject);
         obj.Layer = ScreenRoot.UiLayer;
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         var sprite = obj.AddComponent<Sprite>();
         sprite.Atlas = Atlas;
         sprite.SpriteName = "square";
         var effect = obj.AddComponent<UIFlowLight>();
         effect.flowLightMat = new Material("Test/Effect");
         effect.timeInteval = 0;
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
 
         Run("ends = 0; Extension.XTween.PlayFlowLightEff(button, function() ends = ends + 1 end)");
         FrameLoop.RunFrames(51 * 2 + 3, 0.25f);
@@ -46,11 +46,11 @@ public class EffectShortcutTests : XObjectTest
     public void Scripts_hide_and_show_mask_cells_and_reset_them()
     {
         var obj = Obj("grid");
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         obj.AddComponent<Panel>();
         var mask = obj.AddComponent<UITextureMask>();
         (mask.rowNum, mask.columnNum, mask.width, mask.height) = (2, 2, 8, 8);
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
 
         Run("Extension.XUtils.SetCustomTextureMask(grid, 1, 2, false)");
         var texture = mask.MaskTexture!;

@@ -43,7 +43,7 @@ public abstract class EffectTest : ShellTest
     protected SceneObject SpriteObject(string sprite = "button")
     {
         var obj = Child(Panel.SceneObject, sprite);
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         var s = obj.AddComponent<Sprite>();
         s.Atlas = Atlas;
         s.SpriteName = sprite;

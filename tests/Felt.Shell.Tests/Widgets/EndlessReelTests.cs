@@ -21,7 +21,7 @@ public sealed class EndlessReelTests : XObjectTest
         panel.Clipping = PanelClipping.SoftClip;
         panel.ClipArea = new Vector4(0, 0, 100, 300);
         var reel = Obj("reel", window);
-        reel.SetActive(false);
+        reel.SetActiveLocally(false);
         for (var k = 0; k < items; k++)
         {
             var item = Obj("symbol" + k, reel);
@@ -33,7 +33,7 @@ public sealed class EndlessReelTests : XObjectTest
         var component = reel.AddComponent<T>();
         component.onUpdateItem = (item, wrap, state, real) => _told.Add((item, wrap, state, real));
         configure?.Invoke(component);
-        reel.SetActive(true);
+        reel.SetActiveLocally(true);
         FrameLoop.RunFrames(1);
         return component;
     }
@@ -248,7 +248,7 @@ public sealed class EndlessReelTests : XObjectTest
                     continue; // under the bottom slot: left as it is
                 var slot = Math.Max(0, below - 1);
                 var t = (y - reel.ySpacing[slot + 1]) / 100;
-                var corner = item.GetComponent<Sprite>()!.GetCornerOffset(0);
+                var corner = item.GetComponent<Sprite>()!.GetCornerShift(0);
                 Assert.Equal(4 * (slot + 1) - 4 * Math.Clamp(t, 0, 1), corner.X, 0.01f);
                 if (slot != 1)
                 {

@@ -23,7 +23,7 @@ public abstract class ScrollListTest : XObjectTest
         where T : UISwapScrollView, new()
     {
         var obj = Obj("list");
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         var panel = obj.AddComponent<Panel>();
         panel.Clipping = PanelClipping.SoftClip;
         panel.ClipSoftness = Vector2.Zero;
@@ -47,7 +47,7 @@ public abstract class ScrollListTest : XObjectTest
         list.maxIndex = maxIndex;
         list.onInitializeItem = (item, index) => Filled.Add((item, index));
         configure?.Invoke(list);
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
         FrameLoop.RunFrames(1);
         return list;
     }
@@ -58,7 +58,7 @@ public abstract class ScrollListTest : XObjectTest
         var view = list.mScroll!;
         var step = view.Movement == ScrollMovement.Horizontal ? new Vector3(-pitch, 0, 0) : new Vector3(0, pitch, 0);
         for (var i = 0; i < Math.Abs(pitches); i++)
-            view.MoveRelative(pitches > 0 ? step : -step);
+            view.MoveBy(pitches > 0 ? step : -step);
     }
 
     protected static int IndexOf(Transform item) => int.Parse(item.SceneObject.Name, CultureInfo.InvariantCulture);

@@ -129,7 +129,7 @@ public sealed class SwapScrollViewTests : ScrollListTest
     {
         var list = List<UISwapScrollView>(10, maxIndex: 20);
         list.ResetPositionsToBottom();
-        list.mScroll!.MoveRelative(new Vector3(0, contentBottomAboveClipBottom, 0));
+        list.mScroll!.MoveBy(new Vector3(0, contentBottomAboveClipBottom, 0));
         Assert.Equal(expected, list.ListBottomDirectionOfClipBottom());
     }
 

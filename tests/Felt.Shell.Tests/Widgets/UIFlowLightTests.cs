@@ -9,7 +9,7 @@ public class UIFlowLightTests : EffectTest
     {
         var effect = obj.AddComponent<UIFlowLight>();
         effect.flowLightMat = material;
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
         return effect;
     }
 
@@ -24,7 +24,7 @@ public class UIFlowLightTests : EffectTest
         effect.angle = -15;
         effect.flowLightPower = 2;
         effect.isAdditive = false;
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
 
         var sprite = obj.GetComponent<Sprite>()!;
         var copy = sprite.Material!;
@@ -47,7 +47,7 @@ public class UIFlowLightTests : EffectTest
     public void On_a_texture_widget_the_rectangle_is_the_whole_texture()
     {
         var obj = Child(Panel.SceneObject, "picture");
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         var texture = obj.AddComponent<TextureWidget>();
         texture.Texture = new Texture(64, 64);
         AddFlowLight(obj, EffectMaterial());

@@ -14,7 +14,7 @@ public class UIFlowUVTests : EffectTest
         effect.flowUVMaterial = EffectMaterial();
         effect.flowUVTexture = _sliding;
         setUp?.Invoke(effect);
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
         return effect;
     }
 

@@ -9,7 +9,7 @@ public class UIRendererWidgetTests : EffectTest
     (SceneObject Obj, ParticleSystem Particles) ParticlesIn(Panel panel, string shader = Shader.DefaultName)
     {
         var obj = Child(panel.SceneObject, "sparks");
-        obj.SetActive(false);
+        obj.SetActiveLocally(false);
         var particles = obj.AddComponent<ParticleSystem>();
         particles.SharedMaterial = new Material(shader) { Name = "sparks" };
         return (obj, particles);
@@ -25,7 +25,7 @@ public class UIRendererWidgetTests : EffectTest
         var (obj, particles) = ParticlesIn(Panel, shader);
         var source = particles.SharedMaterial!;
         var widget = obj.AddComponent<UIRendererWidget>();
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
 
         Assert.Same(particles, widget.uiRenderer);
         Assert.Same(Panel, widget.mPanel);
@@ -44,7 +44,7 @@ public class UIRendererWidgetTests : EffectTest
         Panel.ClipSoftness = new Vector2(20, 0);
         var (obj, particles) = ParticlesIn(Panel);
         obj.AddComponent<UIRendererWidget>();
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
         Frame();
 
         var material = particles.SharedMaterial!;
@@ -76,7 +76,7 @@ public class UIRendererWidgetTests : EffectTest
         Panel.ClipSoftness = Vector2.Zero;
         var (obj, particles) = ParticlesIn(Panel);
         obj.AddComponent<UIRendererWidget>();
-        obj.SetActive(true);
+        obj.SetActiveLocally(true);
         Assert.Equal(new Vector4(1000, 1000, 0, 0), particles.SharedMaterial!.GetVector("_ClipArgs0"));
     }
 
@@ -84,7 +84,7 @@ public class UIRendererWidgetTests : EffectTest
     public void Unclipped_the_renderer_keeps_its_shader_and_gets_no_clip_values_but_its_place_in_the_order()
     {
         var atlasSprite = SpriteObject("corner");
-        atlasSprite.SetActive(true);
+        atlasSprite.SetActiveLocally(true);
         var (obj, particles) = ParticlesIn(Panel);
         var widget = obj.AddComponent<UIRendererWidget>();
         widget.Depth = 1;
@@ -92,8 +92,8 @@ public class UIRendererWidgetTests : EffectTest
         above.GetComponent<Sprite>()!.Depth = 2;
         // A different texture, so the two sprites cannot share one batch.
         above.GetComponent<Sprite>()!.Material = new Material(Shader.Default);
-        above.SetActive(true);
-        obj.SetActive(true);
+        above.SetActiveLocally(true);
+        obj.SetActiveLocally(true);
         Frame();
 
         var material = particles.SharedMaterial!;
@@ -117,7 +117,7 @@ public class UIRendererWidgetTests : EffectTest
 
         var (withParticles, particles) = ParticlesIn(Panel);
         var clipped = withParticles.AddComponent<UIRendererWidget>();
-        withParticles.SetActive(true);
+        withParticles.SetActiveLocally(true);
         Frame();
         Component.Destroy(clipped);
         Frame();

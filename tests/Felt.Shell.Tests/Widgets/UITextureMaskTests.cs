@@ -7,13 +7,13 @@ public class UITextureMaskTests : EffectTest
 {
     UITextureMask MaskOn(Panel panel, int rows, int columns, int width, int height)
     {
-        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetActiveLocally(false);
         var mask = panel.SceneObject.AddComponent<UITextureMask>();
         mask.rowNum = rows;
         mask.columnNum = columns;
         mask.width = width;
         mask.height = height;
-        panel.SceneObject.SetActive(true);
+        panel.SceneObject.SetActiveLocally(true);
         return mask;
     }
 
@@ -122,7 +122,7 @@ public class UITextureMaskTests : EffectTest
         Panel.ClipArea = new System.Numerics.Vector4(0, 0, 100, 100);
         var mask = MaskOn(Panel, 2, 2, 64, 64);
         var sprite = SpriteObject("corner");
-        sprite.SetActive(true);
+        sprite.SetActiveLocally(true);
         Frame();
         var clip = Backend.Device.BatchesOf(Root.Camera!).Single().Clip;
         Assert.Same(mask.MaskTexture, clip.Texture);

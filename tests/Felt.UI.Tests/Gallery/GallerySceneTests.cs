@@ -8,7 +8,7 @@ public class GallerySceneTests : UiTest
     [Fact]
     public void The_gallery_draws_every_widget_kind_with_few_batches()
     {
-        Root.SceneObject.SetActive(false);
+        Root.SceneObject.SetActiveLocally(false);
         var root = GalleryScene.Build();
         Frame(2);
         var drawn = Backend.Device.BatchesOf(root.Camera!).ToList();

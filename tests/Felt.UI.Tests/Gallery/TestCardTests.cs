@@ -8,7 +8,7 @@ public sealed class TestCardTests : UiTest
     [Fact]
     public void The_test_card_submits_its_pictures_and_its_target_camera_draws_first()
     {
-        Root.SceneObject.SetActive(false);
+        Root.SceneObject.SetActiveLocally(false);
         new SceneObject("camera").AddComponent<Camera>();
         TestCard.Build(Scenes.Active);
         var device = Backend.Device;

@@ -35,15 +35,15 @@ public sealed class ListLayoutTests : UiFrame
         Assert.True(view.KeepInside); // row 0 is on an item: the start of the list
 
         _filled.Clear();
-        view.MoveRelative(new Vector3(0, 140, 0));
+        view.MoveBy(new Vector3(0, 140, 0));
         Assert.Empty(_filled); // item0 is 240 from the window's middle: inside half the row (250)
-        view.MoveRelative(new Vector3(0, 20, 0));
+        view.MoveBy(new Vector3(0, 20, 0));
         Assert.Equal([("item0", 0, 5)], _filled);
         Assert.Equal(-500, recycler.Items[0].LocalPosition.Y);
         Assert.False(view.KeepInside); // rows 1 … 5: neither end is shown
 
         _filled.Clear();
-        view.MoveRelative(new Vector3(0, -210, 0));
+        view.MoveBy(new Vector3(0, -210, 0));
         Assert.Equal([("item0", 0, 0)], _filled); // back before item1
     }
 
@@ -51,7 +51,7 @@ public sealed class ListLayoutTests : UiFrame
     public void A_bounded_list_stops_at_its_last_index_and_an_endless_one_goes_below_zero()
     {
         var (view, recycler) = Recycled(5, 0, 5);
-        view.MoveRelative(new Vector3(0, 2000, 0));
+        view.MoveBy(new Vector3(0, 2000, 0));
         for (var i = 0; i < 10; i++)
             recycler.WrapContent();
         Assert.Equal(5, _filled.Max(f => f.Real));
@@ -62,7 +62,7 @@ public sealed class ListLayoutTests : UiFrame
         var (endless, _) = Recycled(5, 0, 0);
         // The window's middle is at row 1, so the last item went to row −1 at once.
         Assert.Contains(("item4", 4, -1), _filled);
-        endless.MoveRelative(new Vector3(0, -300, 0));
+        endless.MoveBy(new Vector3(0, -300, 0));
         Assert.Contains(_filled, f => f.Real == -3);
     }
 
@@ -91,7 +91,7 @@ public sealed class ListLayoutTests : UiFrame
     public void A_recycler_without_items_or_panel_does_nothing()
     {
         var (view, recycler) = Recycled(0, 0, 10);
-        view.MoveRelative(new Vector3(0, 500, 0));
+        view.MoveBy(new Vector3(0, 500, 0));
         recycler.SortItemsByName();
         Assert.Empty(_filled);
         var lone = Child("lone").AddComponent<ItemRecycler>();
@@ -100,18 +100,18 @@ public sealed class ListLayoutTests : UiFrame
     }
 
     [Theory]
-    [InlineData(GridArrangement.Horizontal, new float[] { 0, 0, 100, 0, 0, -50, 100, -50 })]
-    [InlineData(GridArrangement.Vertical, new float[] { 0, 0, 0, -50, 100, 0, 100, -50 })]
-    public void A_grid_places_active_children_in_cells_line_by_line(GridArrangement arrangement, float[] expected)
+    [InlineData(GridFlow.Horizontal, new float[] { 0, 0, 100, 0, 0, -50, 100, -50 })]
+    [InlineData(GridFlow.Vertical, new float[] { 0, 0, 0, -50, 100, 0, 100, -50 })]
+    public void A_grid_places_active_children_in_cells_line_by_line(GridFlow arrangement, float[] expected)
     {
         var obj = Child("grid");
         foreach (var name in new[] { "d", "b", "off", "a", "c" })
             Child(name, obj.Transform, new Vector3(7, 7, 3));
-        obj.Transform.Find("off")!.SceneObject.SetActive(false);
+        obj.Transform.Find("off")!.SceneObject.SetActiveLocally(false);
         var grid = obj.AddComponent<Grid>();
-        grid.Arrangement = arrangement;
-        grid.CellWidth = 100;
-        grid.CellHeight = 50;
+        grid.Flow = arrangement;
+        grid.SlotWidth = 100;
+        grid.SlotHeight = 50;
         grid.PerLine = 2;
         grid.SortByName = true;
         grid.LayOut();
@@ -125,7 +125,7 @@ public sealed class ListLayoutTests : UiFrame
         Assert.Equal(expected, placed);
         Assert.Equal(new Vector3(7, 7, 3), obj.Transform.Find("off")!.LocalPosition);
 
-        grid.CellWidth = 10;
+        grid.SlotWidth = 10;
         grid.LayOutSoon = true;
         Frame();
         Assert.Equal(10, obj.Transform.Find("d")!.LocalPosition.X);

@@ -97,7 +97,7 @@ public sealed class ScrollViewTests : UiFrame
     public void Without_a_drag_effect_it_stops_on_release_and_restriction_holds_it_inside_while_dragging()
     {
         var (view, _) = List();
-        view.DragEffect = DragEffect.None;
+        view.DragResponse = DragResponse.None;
         Drag(new Vector2(0, 0), new Vector2(0, 100), 5);
         var released = Y(view);
         Frames(30);
@@ -112,15 +112,15 @@ public sealed class ScrollViewTests : UiFrame
     {
         var (view, _) = List();
         var bar = Child("bar").AddComponent<ProgressBar>();
-        view.VerticalScrollBar = bar;
+        view.VerticalPositionBar = bar;
         view.ContentAnchor = Pivot.Bottom;
-        view.ResetPosition();
+        view.ScrollToStart();
         Assert.Equal(700, Y(view), 3); // content bottom (−850) on the window bottom (−150)
         Assert.Equal(1f, bar.Value, 3);
 
         view.ContentAnchor = Pivot.Top;
         view.Momentum = new Vector3(0, 500, 0);
-        view.ResetPosition();
+        view.ScrollToStart();
         Assert.Equal(0, Y(view), 3);
         Assert.Equal(Vector3.Zero, view.Momentum);
         Assert.Equal(0f, bar.Value, 3);
@@ -153,7 +153,7 @@ public sealed class ScrollViewTests : UiFrame
     public void A_view_without_content_or_panel_does_nothing()
     {
         var (view, _) = List(items: 0);
-        view.ResetPosition();
+        view.ScrollToStart();
         view.Press(true);
         view.Drag();
         view.Press(false);
@@ -165,7 +165,7 @@ public sealed class ScrollViewTests : UiFrame
         var bare = Child("bare").AddComponent<ScrollView>();
         bare.Press(true);
         bare.Press(false);
-        bare.ResetPosition();
+        bare.ScrollToStart();
         Frames(2);
         Assert.Equal(Vector3.Zero, bare.Transform.LocalPosition);
     }
@@ -174,7 +174,7 @@ public sealed class ScrollViewTests : UiFrame
     public void A_simulated_press_and_release_pulls_content_back_and_a_drag_scroll_can_drive_another_view()
     {
         var (view, panel) = List();
-        view.MoveRelative(new Vector3(0, -50, 0)); // past the top edge
+        view.MoveBy(new Vector3(0, -50, 0)); // past the top edge
         Assert.Equal(50, panel.ClipOffset.Y, 3);
         view.Press(true);
         view.Press(false);
@@ -221,7 +221,7 @@ public sealed class ScrollViewTests : UiFrame
         Assert.True(view.Transform.LocalPosition.X < -50);
 
         view.Movement = ScrollMovement.Unrestricted;
-        view.DragEffect = DragEffect.None;
+        view.DragResponse = DragResponse.None;
         view.Transform.LocalPosition = Vector3.Zero;
         Drag(new Vector2(0, 0), new Vector2(-100, 60), 5);
         Assert.True(view.Transform.LocalPosition.X < -50 && Y(view) > 20, view.Transform.LocalPosition.ToString());

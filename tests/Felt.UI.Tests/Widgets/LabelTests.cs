@@ -105,8 +105,8 @@ public class LabelTests : UiTest
     {
         var label = NewLabel("Hi", 200, 30);
         label.EffectStyle = effect;
-        label.EffectColor = Color.Red;
-        label.EffectDistance = new Vector2(2, 3);
+        label.DecorationColor = Color.Red;
+        label.DecorationOffset = new Vector2(2, 3);
         Frame();
         var vertices = Drawn.Single().Vertices;
         var glyphVertices = vertices.Length / copies;
@@ -124,9 +124,9 @@ public class LabelTests : UiTest
     public void A_gradient_colors_the_tops_and_bottoms_of_the_glyphs()
     {
         var label = NewLabel("HH", 200, 30);
-        label.ApplyGradient = true;
-        label.GradientTop = Color.Red;
-        label.GradientBottom = Color.Blue;
+        label.VerticalShade = true;
+        label.ShadeTop = Color.Red;
+        label.ShadeBottom = Color.Blue;
         Frame();
         var v = Drawn.Single().Vertices;
         var top = Color.FromBytes((byte)v[1].Color, (byte)(v[1].Color >> 8), (byte)(v[1].Color >> 16));

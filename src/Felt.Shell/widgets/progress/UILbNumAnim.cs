@@ -63,11 +63,11 @@ public sealed class UILbNumAnim : Component
         targetNumber = 0;
         nowNumber = 1;
         duration = 0;
-        Step(Time.DeltaTime);
+        Step(Time.FrameSeconds);
         nowNumber = 0;
     }
 
-    protected override void OnUpdate() => Step(Time.DeltaTime);
+    protected override void OnUpdate() => Step(Time.FrameSeconds);
 
     void Step(float dt)
     {

@@ -43,7 +43,7 @@ public sealed class UIProgressFillAmount : Component
 
     protected override void OnUpdate()
     {
-        duration += Time.DeltaTime;
+        duration += Time.FrameSeconds;
         if (maxDuration > duration)
         {
             SetBar(fromValue + duration / maxDuration * (toValue - fromValue));

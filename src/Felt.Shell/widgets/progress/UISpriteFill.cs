@@ -62,7 +62,7 @@ public class UISpriteFill : Component
     {
         if (curValue > 0)
         {
-            curValue -= Time.DeltaTime;
+            curValue -= Time.FrameSeconds;
             UpdateView();
         }
         else

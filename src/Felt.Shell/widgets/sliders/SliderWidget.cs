@@ -71,7 +71,7 @@ public abstract class SliderWidget : Component
     protected static void SetShown(SceneObject? go, bool shown)
     {
         if (go.Alive())
-            go!.SetActive(shown);
+            go!.SetActiveLocally(shown);
     }
 
     protected static void SetText(Label? label, long amount)

@@ -148,6 +148,9 @@ public sealed class UISliderRange : SliderWidget
             if (goMax.Alive() && goValue.Alive())
                 SetVisible(goValue, false);
             SetShown(goMax, true);
+            // Played again on every update at the maximum, as the marker's art expects.
+            if (goMax.Alive())
+                XTween.PlayAnimation(goMax!, "all_in");
         }
         UpdateChipsView();
         func?.Call();
@@ -168,13 +171,13 @@ public sealed class UISliderRange : SliderWidget
             if (i == n)
             {
                 playFrameGo = chip;
-                chip.LocalPosition = new(Random.Shared.Next(JitterMin, JitterEnd), at.Y, HiddenZ);
+                chip.LocalPosition = new(Chance.Next(JitterMin, JitterEnd), at.Y, HiddenZ);
                 PlayFrame();
             }
             else if (i < n)
             {
                 if (at.Z >= HiddenZ)
-                    chip.LocalPosition = new(Random.Shared.Next(JitterMin, JitterEnd), at.Y, 0);
+                    chip.LocalPosition = new(Chance.Next(JitterMin, JitterEnd), at.Y, 0);
             }
             else if (at.Z < HiddenZ)
             {
