@@ -10,7 +10,7 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, os.path.join(os.path.dirname(HERE), "boot"))
 art = __import__("make-art")  # the boot screens' PNG writer
 
-art.png(os.path.join(HERE, "bundles", "LoginView", "LoginBackground.png"), 64, 36, art.radial((40, 110, 80), (8, 30, 24)))
+art.png(os.path.join(HERE, "bundles", "LoginView", "LoginBackground.png"), 64, 36, art.radial((120, 40, 40), (30, 8, 12)))
 art.png(os.path.join(HERE, "bundles", "TipsBox", "TipsFrame.png"), 560, 300, art.rounded((30, 30, 40), (220, 180, 90), 560, 300, 26, 4))
 art.png(os.path.join(HERE, "bundles", "TipsBox", "TipsButton.png"), 200, 64, art.rounded((200, 200, 210), (255, 255, 255), 200, 64, 14, 3))
 

@@ -41,6 +41,7 @@ function LobbyView.Refresh()
   end
   UI.Text(obj, "LbName", s.name or "")
   UI.Text(obj, "LbChips", Lang.Chips(s.chips))
+  Extension.XDebug.Log("LobbyView: " .. #s.rooms .. " rooms, " .. tostring(s.chips) .. " chips")
   U.SetWrapScrollMaxIndex(LobbyView.list, #s.rooms - 1)
   U.ResetWrapScrollPosition(LobbyView.list)
 end

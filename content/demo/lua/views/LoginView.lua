@@ -47,6 +47,7 @@ function LoginView.Check()
       UI.CloseMessage()
       Ready(true)
       LoginView.SetStatus(Lang.Text("Server ready"))
+      Extension.XDebug.Log("LoginView: server ready at " .. Framework.AppConfig.HttpUrl)
       return
     end
     Extension.XDebug.Log("LoginView: no server (" .. tostring(reason) .. ")")

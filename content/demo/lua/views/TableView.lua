@@ -179,6 +179,7 @@ function TableView.Load(snapshot)
   App.pendingSnapshot = nil
   local m = TableView.model
   m:Load(snapshot)
+  Extension.XDebug.Log("TableView: table " .. tostring(m.tableId) .. ", my seat " .. m.mySeat .. ", hand " .. m.hand)
   UI.Text(TableView.obj, "LbRoom", Lang.Text("Table %d  ·  Blinds %s/%s", m.tableId or 0, Lang.Chips(m.smallBlind), Lang.Chips(m.bigBlind)))
   for seat = 0, 5 do
     local obj = SeatObj(seat)
@@ -265,6 +266,7 @@ function TableView.Listen()
       local wasMine = m.mySeat
       m:SeatChanged(msg)
       if m.mySeat ~= wasMine then
+        Extension.XDebug.Log("TableView: my seat " .. m.mySeat)
         -- Sitting down turns the table so that the player's seat is at the bottom.
         TableView.DrawSeats()
         UI.Show(Part("BuyIn"), m.mySeat < 0 and false)
@@ -360,6 +362,7 @@ function TableView.OnTurn(msg)
   end
   TableView.StartRing(msg.seat, (msg.ms_left or msg.turn_ms or 15000) / 1000)
   if m:IsMyTurn() then
+    Extension.XDebug.Log("TableView: my turn, to call " .. msg.legal.to_call .. ", raise " .. msg.legal.min_raise_to .. "-" .. msg.legal.max_raise_to)
     UI.Sound("snd_turn")
     TableView.ShowActions(true, msg.legal)
   else
@@ -383,6 +386,7 @@ function TableView.OnActed(msg)
   TableView.DrawSeat(msg.seat)
   TableView.DrawPots()
   if msg.seat == m.mySeat then
+    Extension.XDebug.Log("TableView: I " .. msg.kind .. " " .. msg.bet .. ", " .. msg.chips .. " chips left")
     TableView.ShowActions(false)
   end
 end
@@ -431,7 +435,6 @@ function TableView.OnHandEnded(msg)
   if next(won) then
     UI.Sound("snd_win")
   end
-  local mine = m.mySeat >= 0 and won[m.mySeat]
   UI.Text(TableView.obj, "LbHand", table.concat(lines, "   "))
   m.pots = {}
   TableView.DrawPots()
@@ -439,7 +442,9 @@ function TableView.OnHandEnded(msg)
     local obj = SeatObj(seat)
     UI.Text(obj, "LbChips", Lang.Chips(m.seats[seat].chips))
   end
-  Extension.XDebug.Log("TableView: hand " .. tostring(msg.hand_number) .. " ended; " .. table.concat(lines, ", ") .. (mine and " (mine)" or ""))
+  local me = m.mySeat >= 0 and m.seats[m.mySeat]
+  Extension.XDebug.Log("TableView: hand " .. msg.hand_number .. " ended" .. (msg.showdown and " at a showdown" or "") .. "; " .. table.concat(lines, ", ")
+    .. (me and ("; my chips " .. before[m.mySeat] .. " -> " .. me.chips) or ""))
 end
 
 -- The player's actions ----------------------------------------------------------------------
@@ -567,6 +572,7 @@ function TableView.NextProp()
   local from = X.GetPosition(UI.Find(SeatObj(msg.from_seat), "Frame"))
   local to = X.GetPosition(UI.Find(SeatObj(msg.to_seat), "Frame"))
   local source = Part("Sources/" .. msg.prop)
+  Extension.XDebug.Log("TableView: " .. msg.prop .. " thrown from seat " .. msg.from_seat .. " to seat " .. msg.to_seat)
   Props.Throw(TableView.effect, source, msg.prop, from, to, function()
     TableView.NextProp()
   end)
@@ -597,6 +603,7 @@ end
 function TableView.OnChatLine(msg)
   local chat = TableView.chat
   chat[#chat + 1] = msg
+  Extension.XDebug.Log("TableView: chat from seat " .. msg.seat .. ": " .. msg.text)
   if #chat > ChatLines then
     table.remove(chat, 1)
   end
