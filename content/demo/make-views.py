@@ -251,7 +251,8 @@ def table():
         # phrases and a line to type.
         node("ChatPanel", -420, 20, children=[
             sprite("Frame", 0, 0, 380, 470, "panel", 70, sliced=True, touch=True),
-            node("ChatList", 0, 60, [
+            button("BtnClose", 160, 205, 48, 48, "btn_red", "X", 76, 20),
+            node("ChatList", 0, 40, [
                 {"type": "Panel", "fields": {"Depth": 71, "Clipping": "SoftClip", "ClipArea": [0, 0, 350, 270], "ClipSoftness": [0, 8]}},
                 {"type": "ScrollView", "fields": {"Movement": "Vertical"}},
                 {"type": "UISwapVariableSpacingScrollView", "fields": {"rowSpacing": 8, "byWidgetName": "Bubble"}}], chat_items),

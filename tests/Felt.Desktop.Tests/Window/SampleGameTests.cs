@@ -103,7 +103,7 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
             WaitFor("TableView: chat from seat " + seat + ": Good luck!", 10);
             Thread.Sleep(300);
             Shot("6-chat");
-            Click(Table.Point("TableView/BtnChat"));
+            Click(Table.Point("TableView/ChatPanel/BtnClose"));
 
             MyTurn();
             Click(Table.Point("TableView/Actions/BtnAllIn"));

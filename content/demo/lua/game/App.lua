@@ -82,6 +82,17 @@ App.handlers = {
   end,
   Error = function(msg)
     Extension.XDebug.Log("App: the server refused message " .. tostring(msg.request) .. ": " .. tostring(msg.reason))
+    -- A restarted server no longer knows the session: log in again (the same device is the same
+    -- guest account, its chips kept) and the lobby or the table comes back.
+    if msg.code == "BAD_TOKEN" then
+      Network.Stop()
+      App.LoginGuest(function(ok, reason)
+        if not ok then
+          App.Status(Lang.Text("Login failed: %s", tostring(reason)))
+        end
+      end)
+      return
+    end
     if App.module and App.module.OnRefused then
       App.module.OnRefused(msg)
     end

@@ -71,6 +71,7 @@ function TableView.Start()
   UI.Button(TableView, "BuyIn/BtnSit", TableView.OnSit)
   UI.Button(TableView, "BuyIn/BtnWatch", function() UI.Show(Part("BuyIn"), false) end)
   UI.Button(TableView, "ChatPanel/BtnSend", TableView.OnSend)
+  UI.Button(TableView, "ChatPanel/BtnClose", function() TableView.ShowChat(false) end)
   for i = 0, 3 do
     UI.Button(TableView, "ChatPanel/Phrases/Phrase" .. i, function(go)
       TableView.SendChat(X.GetLabel(UI.Find(go, "Label")))
@@ -632,6 +633,13 @@ function TableView.RefreshChat()
     return
   end
   local list = Part("ChatPanel/ChatList")
+  if #TableView.chat == 0 then
+    -- No lines yet (a last index of -1 would make the list endless): every row stays empty.
+    for i = 0, X.ChildCount(list) - 1 do
+      UI.Show(UI.Find(X.Find(list, i), "Bubble"), false)
+    end
+    return
+  end
   U.SetWrapScrollMaxIndex(list, #TableView.chat - 1)
   U.ResetWrapScrollToBottom(list)
 end
@@ -639,11 +647,11 @@ end
 -- Fills a chat row: the bubble grows to the height of its text.
 function TableView.FillChatRow(item, index)
   local line = TableView.chat[index + 1]
-  UI.Show(item, line ~= nil)
+  local bubble = UI.Find(item, "Bubble")
+  UI.Show(bubble, line ~= nil)
   if not line then
     return
   end
-  local bubble = UI.Find(item, "Bubble")
   local text = UI.Find(bubble, "Text")
   X.SetLabel(text, (line.name or "") .. ": " .. (line.text or ""))
   local size = X.GetLabelPrintSize(text)
