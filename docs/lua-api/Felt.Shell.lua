@@ -586,6 +586,12 @@ function Extension.XTween.PlayAnimation(obj, name) end
 function Extension.XTween.PlayParticle(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopParticle(obj) end
+---@overload fun(obj: Felt.SceneObject, duration: number, points: Vector3[], color: Color, matType: integer)
+---@param obj Felt.SceneObject
+---@param duration number
+---@param points Vector3[]
+---@param color Color
+function Extension.XTween.DrawLine(obj, duration, points, color) end
 ---@param obj Felt.SceneObject
 ---@param order integer
 function Extension.XTween.SetLineRendererSorting(obj, order) end
@@ -750,6 +756,19 @@ function Extension.XUtils.StopProgressFillAmount(obj) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.SetProgressFillAmountLuaFunc(obj, func) end
+---@param obj Felt.SceneObject
+---@param index integer
+---@param scale number
+function Extension.XUtils.SetRadarScale(obj, index, scale) end
+---@param obj Felt.SceneObject
+---@param length integer
+function Extension.XUtils.InitRadarVerticesLength(obj, length) end
+---@param obj Felt.SceneObject
+---@param index integer
+---@param vertex Vector3
+function Extension.XUtils.SetRadarVertices(obj, index, vertex) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.RefreshRadar(obj) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddWrapScrollUpdateItemEvent(obj, func) end

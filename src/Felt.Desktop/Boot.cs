@@ -49,6 +49,7 @@ internal static class Boot
                 return 1;
             }
             AppManager.UnpackChangedArchive = true;
+            LuaManager.ShownScriptFolder = Path.Combine(Path.GetFullPath(options.Content!), "lua");
         }
         // The game boots from the package; only the built-in scenes run without one.
         if (options.Scene is null && !Directory.Exists(AppFolders.Package))

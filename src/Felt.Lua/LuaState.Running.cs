@@ -72,6 +72,25 @@ public sealed unsafe partial class LuaState
         Call(L, 1, 0);
     }
 
+    /// <summary>
+    /// From now on, scripts loaded from <paramref name="folder"/> (by require or <see cref="RunFile"/>)
+    /// are named after the same file in <paramref name="shown"/> in errors and tracebacks: the copy
+    /// that runs is not the file its author edits.
+    /// </summary>
+    public void ShowSourcesAs(string folder, string shown)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(shown);
+        var L = Handle;
+        using var scope = new StackScope(L);
+        PushCore(L, "showsources");
+        PushString(L, WithSlash(folder));
+        PushString(L, WithSlash(shown));
+        Call(L, 2, 0);
+
+        static string WithSlash(string path) => path.Replace('\\', '/').TrimEnd('/') + "/";
+    }
+
     /// <summary>Puts search templates before the others (";"-separated, with "?"), so they win over Lua's defaults.</summary>
     public void PrependSearchPaths(string luaPaths)
     {

@@ -131,6 +131,57 @@ function core.find(path)
   return t
 end
 
+-- Script folders whose files errors and tracebacks name after another folder: a game run from
+-- its content folder is read from the unpacked copy, but its author edits the content folder.
+local shownas = {}
+
+local function chunkname(path)
+  for i = 1, #shownas do
+    local folder = shownas[i].folder
+    if path:sub(1, #folder) == folder then return "@" .. shownas[i].shown .. path:sub(#folder + 1) end
+  end
+  return nil
+end
+
+-- loadfile, naming the chunk after the shown folder where one applies.
+local function loadnamed(path)
+  local name = chunkname(path)
+  if not name then return loadfile(path) end
+  local f, err = io.open(path, "rb")
+  if not f then return nil, err end
+  local text = f:read("*a")
+  f:close()
+  -- A "#!" launcher line is not Lua; its newline stays so the lines still match the file.
+  if text:sub(1, 1) == "#" then text = text:gsub("^[^\n]*", "", 1) end
+  return loadstring(text, name)
+end
+
+-- Modules below a shown folder: found as the file searcher would, loaded under the shown name.
+local function shownsearcher(name)
+  local relative = name:gsub("%.", "/")
+  for i = 1, #shownas do
+    local path = shownas[i].folder .. relative .. ".lua"
+    local f = io.open(path, "rb")
+    if f then
+      f:close()
+      local chunk, err = loadnamed(path)
+      if not chunk then error("error loading module '" .. name .. "' from file '" .. chunkname(path):sub(2) .. "':\n\t" .. err, 0) end
+      return chunk
+    end
+  end
+  return nil
+end
+
+-- Names the files below folder (ending in "/") after shown (ending in "/") from now on.
+function core.showsources(folder, shown)
+  if #shownas == 0 then
+    local searchers = package.loaders or package.searchers
+    -- After the preload searcher, before the file searcher that would name the copy.
+    table.insert(searchers, 2, shownsearcher)
+  end
+  shownas[#shownas + 1] = { folder = folder, shown = shown }
+end
+
 -- Runs the script file of a module name ("Version", "game.main") found through package.path.
 function core.runfile(name)
   name = name:gsub("%.lua$", "")
@@ -140,7 +191,7 @@ function core.runfile(name)
     local f = io.open(path, "rb")
     if f then
       f:close()
-      local chunk, err = loadfile(path)
+      local chunk, err = loadnamed(path)
       if not chunk then error(err, 0) end
       return chunk()
     end

@@ -22,10 +22,30 @@ public class LuaBehaviour : View
     /// <summary>Objects with a bound tap function, by instance id (tests and tools).</summary>
     internal IReadOnlyDictionary<int, LuaFunction> buttons => _buttons;
 
-    // Replaces the view's creation and destruction: a script view never listens to the bus.
-    protected override void OnCreate() => luaMgr?.CallLua(moduleName + ".Awake", SceneObject);
+    /// <summary>Module functions already warned about: a view opened again and again warns once.</summary>
+    static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
 
-    protected override void OnStart() => luaMgr?.CallLua(moduleName + ".Start");
+    // Replaces the view's creation and destruction: a script view never listens to the bus.
+    protected override void OnCreate()
+    {
+        if (luaMgr is { } manager && !manager.TryCallLua(moduleName + ".Awake", SceneObject))
+            WarnMissing(moduleName + ".Awake");
+    }
+
+    protected override void OnStart()
+    {
+        if (luaMgr is { } manager && !manager.TryCallLua(moduleName + ".Start"))
+            WarnMissing(moduleName + ".Start");
+    }
+
+    void WarnMissing(string function)
+    {
+        LuaManager.Missing(function);
+        if (!Warned.Add(function))
+            return;
+        Felt.Engine.Log.Warning("LuaBehaviour: the view " + SceneObject.Name + " has no script function " + function
+            + "; a view's module is named after its template (lua/" + moduleName.Replace('.', '/') + ".lua, required from lua/Version.lua) and defines Awake(obj) and Start()");
+    }
 
     protected override void OnDestroy() => ClearClick();
 

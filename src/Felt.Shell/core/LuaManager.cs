@@ -25,6 +25,12 @@ public sealed class LuaManager : Manager
     /// </summary>
     public static long MemoryLimit { get; set; } = LuaState.DefaultMemoryLimit;
 
+    /// <summary>
+    /// The folder whose files errors and tracebacks name instead of the resource root's lua/
+    /// copies (a game run from its content folder); null names the copies that run.
+    /// </summary>
+    public static string? ShownScriptFolder { get; set; }
+
     protected override void OnCreate()
     {
         lua = new LuaState(MemoryLimit);
@@ -55,13 +61,19 @@ public sealed class LuaManager : Manager
     /// <summary>Calls the script function at the dotted path <paramref name="funcName"/>; a missing one is logged and skipped.</summary>
     public void CallLua(string funcName)
     {
-        if (!Required().CallPath(funcName))
+        if (!TryCallLua(funcName))
             Missing(funcName);
     }
 
+    /// <summary>Calls the script function at <paramref name="funcName"/>; false, and nothing logged, when there is none.</summary>
+    public bool TryCallLua(string funcName) => Required().CallPath(funcName);
+
+    /// <summary>Calls the script function at <paramref name="funcName"/> with one argument; false, and nothing logged, when there is none.</summary>
+    public bool TryCallLua<T>(string funcName, T args) => Required().CallPath(funcName, args);
+
     public void CallLua<T>(string funcName, T args)
     {
-        if (!Required().CallPath(funcName, args))
+        if (!TryCallLua(funcName, args))
             Missing(funcName);
     }
 
@@ -128,7 +140,12 @@ public sealed class LuaManager : Manager
         XDebug.Log(string.Format(CultureInfo.InvariantCulture, "Register lua type cost time: {0}", watch.Elapsed.TotalMilliseconds));
     }
 
-    void InitLuaPath() => Required().PrependSearchPaths(XUtils.DataPath() + "lua/?.lua");
+    void InitLuaPath()
+    {
+        Required().PrependSearchPaths(XUtils.DataPath() + "lua/?.lua");
+        if (ShownScriptFolder is { } shown)
+            Required().ShowSourcesAs(XUtils.DataPath() + "lua/", shown);
+    }
 
     void StartLooper()
     {
@@ -138,7 +155,7 @@ public sealed class LuaManager : Manager
         loop.State = lua;
     }
 
-    static void Missing(string funcName) => XDebug.Log("Lua function " + funcName + " not exists");
+    internal static void Missing(string funcName) => XDebug.Log("Lua function " + funcName + " not exists");
 
     LuaState Required() => lua ?? throw new InvalidOperationException("LuaManager: the script state is closed");
 }

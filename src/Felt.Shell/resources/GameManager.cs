@@ -93,14 +93,16 @@ public sealed class GameManager : Manager
 
     /// <summary>Creates (or finds) view <paramref name="name"/> under the game root, then calls <paramref name="func"/> once with it.</summary>
     public void CreateView(string name, LuaFunction? func = null) =>
-        StartRoutine(ViewManager.CreateUnder(gameRoot?.Transform, name, new ViewCallback(func), "GameManager.CreateView"));
+        StartRoutine(ViewManager.CreateUnder(gameRoot?.Transform, name, new ViewCallback(func), "GameManager.CreateView", GameParent));
 
     [LuaIgnore]
     public void CreateView(string name, Action<SceneObject>? func) =>
-        StartRoutine(ViewManager.CreateUnder(gameRoot?.Transform, name, new ViewCallback(func), "GameManager.CreateView"));
+        StartRoutine(ViewManager.CreateUnder(gameRoot?.Transform, name, new ViewCallback(func), "GameManager.CreateView", GameParent));
 
     /// <summary>Destroys <paramref name="go"/> when <paramref name="isDestroy"/>, otherwise hides it.</summary>
     public void CloseView(SceneObject? go, bool isDestroy) => ViewManager.Close(go, isDestroy);
+
+    const string GameParent = "main camera (the object tagged " + Camera.MainCameraTag + " with a camera)";
 
     static SceneObject? FindGameCamera()
     {

@@ -47,10 +47,10 @@ public sealed class ViewManager : Manager
     public void CreateBox(string name, Action<SceneObject>? func) => CreateBox(name, new ViewCallback(func));
 
     void CreateView(string name, ViewCallback func) =>
-        StartRoutine(CreateUnder(view?.Transform, name, func, "ViewManager.CreateView"));
+        StartRoutine(CreateUnder(view?.Transform, name, func, "ViewManager.CreateView", "view camera (the object tagged " + ViewTag + ")"));
 
     void CreateBox(string name, ViewCallback func) =>
-        StartRoutine(CreateUnder(box?.Transform, name, func, "ViewManager.CreateBox"));
+        StartRoutine(CreateUnder(box?.Transform, name, func, "ViewManager.CreateBox", "box camera (the object tagged " + BoxTag + ")"));
 
     /// <summary>An instance of template <paramref name="name"/>, now, under <paramref name="parent"/> when given; null when there is no such template.</summary>
     public SceneObject? CreateTemplate(string name, Transform? parent = null)
@@ -140,14 +140,16 @@ public sealed class ViewManager : Manager
     /// <summary>
     /// The view creation shared by the view, box and game views: reuse the parent's child of that
     /// name at once, or load the template, place an instance under the parent bound to its script
-    /// module, and hand it to the callback. A missing template or parent ends it without a call.
+    /// module, and hand it to the callback. A missing template or parent ends it without a call;
+    /// <paramref name="parentName"/> says what the missing parent is.
     /// </summary>
-    internal static IEnumerator CreateUnder(Transform? parent, string name, ViewCallback func, string caller)
+    internal static IEnumerator CreateUnder(Transform? parent, string name, ViewCallback func, string caller, string parentName)
     {
         SceneData.Add(SceneData.View, name);
         if (!parent.Alive())
         {
-            XDebug.LogError(caller + ": there is no parent for the view " + name);
+            // What is missing and where it comes from: the parents are cameras a scene brings.
+            XDebug.LogError(caller + ": cannot open " + name + ": no scene loaded has the " + parentName + "; the package's first scene (scenes/0_Boot.scene) brings the view and box cameras, the game scene the main camera");
             func.Release();
             yield break;
         }

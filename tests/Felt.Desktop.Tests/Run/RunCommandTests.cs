@@ -49,6 +49,23 @@ public sealed class RunCommandTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dev[0], "data", "felt.log")));
     }
 
+    /// <summary>Errors at boot, in the entry script or a module it requires, point at the files the author edits.</summary>
+    [Theory]
+    [InlineData("Version = {}\nrequire \"Lobby\"\nfunction Version.OnVersion()\n  Lobby.Open()\nend\n",
+        "Lobby = {}\nfunction Lobby.Open()\n  error(\"no tables yet\")\nend\n", "Lobby.lua:3: no tables yet", "Version.lua:4")]
+    [InlineData("Version = {}\nrequire \"Lobby\"\n", "Lobby = {\n  tables = ,\n}\n", "Lobby.lua:2:", "Version.lua:2")]
+    public async Task Script_errors_name_the_content_folders_files(string entry, string module, string error, string caller)
+    {
+        var game = _temp.Folder("Broken");
+        _temp.Write("Broken/lua/Version.lua", entry);
+        _temp.Write("Broken/lua/Lobby.lua", module);
+        var run = await Run(game);
+        var lua = Path.Combine(game, "lua") + Path.DirectorySeparatorChar;
+        Assert.Contains(lua + error, run.All, StringComparison.Ordinal);
+        Assert.Contains(lua + caller, run.All, StringComparison.Ordinal);
+        Assert.DoesNotContain("GameFramework/lua/", run.All, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Content_the_packer_refuses_stops_felt_with_the_packers_reason()
     {

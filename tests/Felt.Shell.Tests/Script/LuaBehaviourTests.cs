@@ -54,6 +54,26 @@ public class LuaBehaviourTests : ScriptTest
     }
 
     [Fact]
+    public void A_view_whose_module_lacks_its_functions_warns_once_per_function()
+    {
+        Lua.DoString("HalfView = { Awake = function() end }");
+        // A player's build logs errors only; felt run and --debug show warnings.
+        Log.MinimumLevel = LogLevel.Debug;
+        using var log = new LogCapture();
+        for (var i = 0; i < 3; i++)
+        {
+            new SceneObject("HalfView").AddComponent<LuaBehaviour>();
+            new SceneObject("NoModuleView").AddComponent<LuaBehaviour>();
+            FrameLoop.RunFrames(1);
+        }
+        var warnings = log.Entries.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(3, warnings.Count);
+        Assert.Single(warnings, w => w.Contains("HalfView has no script function HalfView.Start", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains("NoModuleView has no script function NoModuleView.Awake", StringComparison.Ordinal) && w.Contains("lua/NoModuleView.lua", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains("NoModuleView.Start", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AddClick_twice_keeps_only_the_second_function_and_releases_the_first()
     {
         var view = new SceneObject("Nobody").AddComponent<LuaBehaviour>();

@@ -83,6 +83,21 @@ public sealed class ViewManagerTests : ViewTest
     }
 
     [Fact]
+    public void Without_the_cameras_a_view_says_which_one_is_missing_and_where_it_comes_from()
+    {
+        SceneObject.DestroyNow(_viewCamera.SceneObject);
+        SceneObject.DestroyNow(_boxCamera.SceneObject);
+        var called = false;
+        using var log = new LogCapture();
+        Views.CreateView("LoginView", _ => called = true);
+        Views.CreateBox("TipBox", _ => called = true);
+        FrameLoop.RunFrames(3);
+        Assert.False(called);
+        Assert.Contains(log.Errors, e => e.Contains("cannot open LoginView: no scene loaded has the view camera (the object tagged CameraScene)", StringComparison.Ordinal) && e.Contains("scenes/0_Boot.scene", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("cannot open TipBox: no scene loaded has the box camera", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_view_root_is_found_again_when_the_kept_one_is_destroyed()
     {
         Assert.Same(_viewCamera.SceneObject, Views.view);
