@@ -192,9 +192,10 @@ def table():
             {"type": "BoxCollider", "fields": {"Size": [90, 90, 1]}}, {"type": "PressScale"}]))
     chat_items = []
     for i in range(8):
-        chat_items.append(node("Msg%d" % i, 0, 118, children=[
-            sprite("Bubble", 0, 0, 330, 40, "bubble", 71, sliced=True, color=[0.9, 0.95, 1, 1], touch=True, extra=[{"type": "DragScroll"}], children=[
-                label("Text", 0, 0, "", 18, 72, (0.1, 0.1, 0.15, 1), width=310)])]))
+        text = label("Text", 0, 0, "", 18, 72, (0.1, 0.1, 0.15, 1))
+        text["components"][0]["fields"].update({"Overflow": "ClampContent", "Width": 310, "Height": 26})
+        chat_items.append(node("Msg%d" % i, 0, 112, children=[
+            sprite("Bubble", 0, 0, 330, 40, "bubble", 71, sliced=True, color=[0.9, 0.95, 1, 1], touch=True, extra=[{"type": "DragScroll"}], children=[text])]))
     chips = [sprite("Chip%d" % i, 0, i * 7, 46, 46, ["chip_5", "chip_25", "chip_100", "chip_500", "chip_1000"][i % 5], 80 + i) for i in range(10)]
     return view("TableView", 40, [
         backdrop("LoginView:LoginBackground"),
@@ -247,15 +248,15 @@ def table():
         # Throwing a prop: the twelve props, offered after a tap on another player's seat.
         node("PropPanel", 0, 0, children=[sprite("Frame", 0, 0, 480, 320, "panel", 60, sliced=True, touch=True),
                                           label("LbTitle", 0, 135, "Throw a prop", 24, 61, (1, 0.86, 0.45, 1), True)] + prop_icons),
-        # Chat: the lines so far in a list whose rows are as tall as their text, four quick
-        # phrases and a line to type.
+        # Chat: the lines so far in a recycling list (a line too long for its row ends in "..."),
+        # four quick phrases and a line to type.
         node("ChatPanel", -420, 20, children=[
             sprite("Frame", 0, 0, 380, 470, "panel", 70, sliced=True, touch=True),
             button("BtnClose", 160, 205, 48, 48, "btn_red", "X", 76, 20),
             node("ChatList", 0, 40, [
                 {"type": "Panel", "fields": {"Depth": 71, "Clipping": "SoftClip", "ClipArea": [0, 0, 350, 270], "ClipSoftness": [0, 8]}},
                 {"type": "ScrollView", "fields": {"Movement": "Vertical"}},
-                {"type": "UISwapVariableSpacingScrollView", "fields": {"rowSpacing": 8, "byWidgetName": "Bubble"}}], chat_items),
+                {"type": "UISwapScrollView", "fields": {"rowSpacing": 46, "maxRanks": 1}}], chat_items),
             node("Phrases", 0, -120, children=[button("Phrase%d" % i, -88 + (i % 2) * 176, 22 - (i // 2) * 50, 168, 44, "btn_blue", text, 74, 18) for i, text in enumerate(PHRASES)]),
             sprite("Input", -40, -205, 270, 44, "white", 74, sliced=True, color=[1, 1, 1, 0.92], touch=True, extra=[
                 {"type": "InputField", "fields": {"Label": {"$ref": "ChatPanel/Input/Text"}, "CharacterLimit": 200}}], children=[

@@ -36,14 +36,15 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
     [Fact]
     public async Task A_guest_plays_hands_throws_a_prop_chats_spins_the_reels_and_switches_the_language()
     {
-        var serverInfo = FeltProcess.StartInfo(["--tcp", "0", "--ws", "0", "--https", "0", "--data", Path.Combine(_temp.Path, "server"), "--fast"], FeltProcess.Server);
+        var serverInfo = FeltProcess.StartInfo(["--tcp", "0", "--ws", "0", "--https", "0", "--data", Path.Combine(_temp.Path, "server")], FeltProcess.Server);
         using var server = Process.Start(serverInfo)!;
         Process? felt = null;
         try
         {
             var first = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
             var api = ApiLine().Match(first);
-            Assert.True(api.Success, "felt-server did not say where its API is: " + first + await server.StandardError.ReadToEndAsync());
+            if (!api.Success)
+                Assert.Fail("felt-server did not say where its API is: " + first);
             _ = server.StandardOutput.ReadToEndAsync();
 
             var info = FeltProcess.StartInfo(["--data-dir", Path.Combine(_temp.Path, "client"), "--debug"]).WithDisplay(_display.Name);
@@ -59,11 +60,13 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
             Shot("1-login");
             Click(Login.Point("LoginView/Panel/BtnStart"));
             WaitFor(@"LobbyView: [1-9]\d* rooms", 20);
+            Settle();
             Shot("2-lobby");
 
             // A room: its first row; at the table the buy-in slider offers a seat.
             Click(Lobby.Point("LobbyView/RoomList/Row0/BtnPlay"));
             WaitFor(@"TableView: table \d+, my seat -1", 20);
+            Settle();
             Shot("3-table-watching");
             Click(Table.Point("TableView/BuyIn/BtnSit"));
             var seat = Regex.Match(WaitFor(@"TableView: my seat \d", 10), @"\d+$").Value;
@@ -109,6 +112,7 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
             Click(Table.Point("TableView/Actions/BtnAllIn"));
             WaitFor("TableView: I ALL_IN", 10);
             PlayOutTheHand(callWith: "TableView/Actions/BtnCall");
+            Thread.Sleep(1500);
             Assert.Contains(_seen, l => l.Contains("ended at a showdown", StringComparison.Ordinal));
             Assert.Contains(_seen, l => Regex.IsMatch(l, @"my chips (\d+) -> (?!\1\b)\d+"));
             Shot("7-after-all-in");
@@ -121,6 +125,7 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
             WaitFor("Create View:SlotView", 10);
             Click(Slots.Point("SlotView/BtnSpin"));
             WaitFor(@"SlotView: reels \d \d \d, win \d+", 20);
+            Settle();
             Shot("8-slots");
 
             // Another language: the lobby comes back in Thai.
@@ -129,6 +134,7 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
             WaitFor("LobbyView: ", 20);
             Click(Lobby.Point("LobbyView/BtnSettings"));
             WaitFor("Create View:SettingsBox", 10);
+            Settle();
             Shot("9-settings");
             Drain();
             Click(Settings.Point("SettingsBox/Languages/Lang_th"));
@@ -164,6 +170,9 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
         }
         throw new TimeoutException("the hand did not end within 40 s:\n" + string.Join('\n', _seen.TakeLast(30)));
     }
+
+    /// <summary>A view is logged when it is made, a few frames before it is drawn.</summary>
+    static void Settle() => Thread.Sleep(400);
 
     void MyTurn() => WaitFor("TableView: my turn", 60);
 

@@ -124,6 +124,10 @@ local function Leave(name)
     if module ~= name and module.obj and Felt.Alive(module.obj) then
       Views():CloseView(module.obj, true)
       module.obj = nil
+      -- Until the next screen starts, no screen hears status lines or chip changes.
+      if App.module == module then
+        App.SetScreen(nil, nil)
+      end
     end
   end
 end

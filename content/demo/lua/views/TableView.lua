@@ -111,7 +111,9 @@ function TableView.SetStatus(text)
 end
 
 function TableView.OnChips()
-  TableView.DrawSeats()
+  if Alive() then
+    TableView.DrawSeats()
+  end
 end
 
 -- A refused request: the server keeps the table as it was, the reason goes on the status line.
@@ -641,10 +643,15 @@ function TableView.RefreshChat()
     return
   end
   U.SetWrapScrollMaxIndex(list, #TableView.chat - 1)
-  U.ResetWrapScrollToBottom(list)
+  -- The newest line at the bottom once the lines fill the list.
+  if #TableView.chat > 6 then
+    U.ResetWrapScrollToBottom(list)
+  else
+    U.ResetWrapScrollPosition(list)
+  end
 end
 
--- Fills a chat row: the bubble grows to the height of its text.
+-- Fills a chat row: the speaker's name and the line, cut to the row with "..." when too long.
 function TableView.FillChatRow(item, index)
   local line = TableView.chat[index + 1]
   local bubble = UI.Find(item, "Bubble")
@@ -652,11 +659,6 @@ function TableView.FillChatRow(item, index)
   if not line then
     return
   end
-  local text = UI.Find(bubble, "Text")
-  X.SetLabel(text, (line.name or "") .. ": " .. (line.text or ""))
-  local size = X.GetLabelPrintSize(text)
-  local height = math.floor(size.y + 16)
-  X.SetSize(bubble, 330, height)
-  X.AddBoxCollider(bubble, Vector3.New(330, height, 0))
+  X.SetClampLabel(UI.Find(bubble, "Text"), (line.name or "") .. ": " .. (line.text or ""))
   X.SetColor(bubble, line.seat == TableView.model.mySeat and "#c8e6c9" or "#e3f2fd")
 end
