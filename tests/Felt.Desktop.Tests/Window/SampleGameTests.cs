@@ -36,7 +36,7 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
     [Fact]
     public async Task A_guest_plays_hands_throws_a_prop_chats_spins_the_reels_and_switches_the_language()
     {
-        var serverInfo = FeltProcess.StartInfo(["--tcp", "0", "--ws", "0", "--https", "0", "--data", Path.Combine(_temp.Path, "server")], FeltProcess.Server);
+        var serverInfo = FeltProcess.StartInfo(["--tcp", "0", "--ws", "0", "--https", "0", "--data", Path.Combine(_temp.Path, "server"), "--fast"], FeltProcess.Server);
         using var server = Process.Start(serverInfo)!;
         Process? felt = null;
         try

@@ -6,7 +6,7 @@ local Lang = {}
 
 -- The five tables the game ships (language/NAME.txt), in the order the settings offer them.
 Lang.Names = { "en", "id", "th", "zh_cn", "zh_tw" }
-Lang.Titles = { en = "English", id = "Bahasa Indonesia", th = "ไทย", zh_cn = "简体中文", zh_tw = "繁體中文" }
+Lang.Titles = { en = "English", id = "Indonesia", th = "ไทย", zh_cn = "简体中文", zh_tw = "繁體中文" }
 
 local function Res()
   return Extension.XUtils.GetResManager()
