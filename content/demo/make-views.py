@@ -319,7 +319,8 @@ def settings():
         button("BtnEffects", 180, 40, 150, 56, "btn_green", "On", 4, 24),
         label("LbLanguage", 0, -25, "Language", 26, 3),
         node("Languages", children=[button("Lang_" + code, -240 + 120 * i, -95, 112, 56, "btn_blue", "", 4, 18) for i, code in enumerate(LANGUAGES)]),
-        label("LbVersion", 0, -180, "", 18, 3, (0.7, 0.75, 0.8, 1)),
+        button("BtnHelp", -140, -170, 180, 52, "btn_purple", "Help", 4, 22),
+        label("LbVersion", 150, -170, "", 18, 3, (0.7, 0.75, 0.8, 1)),
     ])
 
 
