@@ -119,7 +119,7 @@ public sealed class GameApiTests : IAsyncLifetime
         XNetwork.SetPrivateKey(XNetwork.SimpleEncode(Convert.ToBase64String(other.ExportSubjectPublicKeyInfo())), (string)keys["vec"]!, (string)keys["event"]!);
         var (ok, _, raw) = await Post("""{"op":"guest","device":"x"}""");
         Assert.False(ok);
-        Assert.Contains("does not decipher", raw, StringComparison.Ordinal);
+        Assert.StartsWith("the key message does not decipher", raw, StringComparison.Ordinal);
     }
 
     [Fact]
