@@ -22,9 +22,17 @@ public sealed unsafe class LuaClassBuilder
 
     public LuaClassBuilder Function(string name, delegate* unmanaged<nint, int> function) => Set("methods"u8, name, function, false);
 
-    public LuaClassBuilder Getter(string name, delegate* unmanaged<nint, int> function) => Set("gets"u8, name, function, true);
+    public LuaClassBuilder Getter(string name, delegate* unmanaged<nint, int> function) => Getter(name, function, null);
 
-    public LuaClassBuilder Setter(string name, delegate* unmanaged<nint, int> function) => Set("sets"u8, name, function, true);
+    /// <summary>An instance getter whose <paramref name="body"/> (the callback's work, raising what it throws) handles' native member access calls directly.</summary>
+    public LuaClassBuilder Getter(string name, delegate* unmanaged<nint, int> function, delegate*<nint, int> body) =>
+        Set("gets"u8, name, function, true).SetBody("getp"u8, name, body);
+
+    public LuaClassBuilder Setter(string name, delegate* unmanaged<nint, int> function) => Setter(name, function, null);
+
+    /// <summary>An instance setter whose <paramref name="body"/> handles' native member access calls directly with the handle and the value.</summary>
+    public LuaClassBuilder Setter(string name, delegate* unmanaged<nint, int> function, delegate*<nint, int> body) =>
+        Set("sets"u8, name, function, true).SetBody("setp"u8, name, body);
 
     public LuaClassBuilder StaticGetter(string name, delegate* unmanaged<nint, int> function) => Set("sgets"u8, name, function, true);
 
@@ -33,10 +41,26 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>Sets a metamethod on the metatable of this class's handles (e.g. "__len").</summary>
     public LuaClassBuilder Metamethod(string name, delegate* unmanaged<nint, int> function) => Set("mt"u8, name, function, true);
 
-    /// <summary>Ends registration of this class (kept for symmetry with <see cref="LuaState.BeginClass"/>).</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "called on the builder to close the registration chain")]
-    public void End()
+    /// <summary>Ends registration of this class: its handles get their member access now.</summary>
+    public void End() => _lua.SealClass(_recordRef);
+
+    // A member without a body is false: the native access leaves it to the Lua lookup, which
+    // also keeps an inherited body of the same name from answering for it.
+    LuaClassBuilder SetBody(ReadOnlySpan<byte> part, string name, delegate*<nint, int> body)
     {
+        var L = _lua.Handle;
+        var top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _recordRef);
+        LuaApi.PushUtf8(L, part);
+        LuaApi.lua_rawget(L, -2);
+        LuaStack.PushString(L, name);
+        if (body is null)
+            LuaApi.lua_pushboolean(L, 0);
+        else
+            LuaApi.lua_pushlightuserdata(L, (void*)body);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_settop(L, top);
+        return this;
     }
 
     LuaClassBuilder Set(ReadOnlySpan<byte> part, string name, delegate* unmanaged<nint, int> function, bool accessor)

@@ -112,3 +112,32 @@ public sealed class Holder : Component
 
     public string Hello() => "hello from " + Name;
 }
+
+/// <summary>A class line with properties at both levels, for member access on handles.</summary>
+[LuaClass("Test")]
+public class Gauge
+{
+    public Gauge()
+    {
+    }
+
+    public double Level { get; set; }
+
+    public int Fragile => throw new InvalidOperationException("the gauge is broken");
+
+    public double Raise(double by) => Level += by;
+
+    public static string Unit { get; set; } = "bar";
+}
+
+[LuaClass("Test")]
+public sealed class Dial : Gauge
+{
+    public Dial()
+    {
+    }
+
+    public string Label { get; set; } = "dial";
+
+    public string Describe() => Label + " at " + Level;
+}
