@@ -36,14 +36,13 @@ internal sealed partial class ClassModel
             if (p.CanRead)
             {
                 var method = "G" + (n++) + "_" + BindingGenerator.Identifier(p.LuaName);
-                // Instance accessors hand over their body too: handles call it without a Lua frame.
-                sb.AppendLine("            c." + (p.IsStatic ? "StaticGetter" : "Getter") + "(" + BindingGenerator.Literal(p.LuaName) + ", &" + method + (p.IsStatic ? "" : ", &" + method + "_Body") + ");");
+                sb.AppendLine("            c." + (p.IsStatic ? "StaticGetter" : "Getter") + "(" + BindingGenerator.Literal(p.LuaName) + ", &" + method + ");");
                 EmitGetter(bodies, method, p, type);
             }
             if (p.CanWrite)
             {
                 var method = "S" + (n++) + "_" + BindingGenerator.Identifier(p.LuaName);
-                sb.AppendLine("            c." + (p.IsStatic ? "StaticSetter" : "Setter") + "(" + BindingGenerator.Literal(p.LuaName) + ", &" + method + (p.IsStatic ? "" : ", &" + method + "_Body") + ");");
+                sb.AppendLine("            c." + (p.IsStatic ? "StaticSetter" : "Setter") + "(" + BindingGenerator.Literal(p.LuaName) + ", &" + method + ");");
                 EmitSetter(bodies, method, p, type);
             }
         }

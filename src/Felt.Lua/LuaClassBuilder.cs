@@ -22,17 +22,9 @@ public sealed unsafe class LuaClassBuilder
 
     public LuaClassBuilder Function(string name, delegate* unmanaged<nint, int> function) => Set("methods"u8, name, function, false);
 
-    public LuaClassBuilder Getter(string name, delegate* unmanaged<nint, int> function) => Getter(name, function, null);
+    public LuaClassBuilder Getter(string name, delegate* unmanaged<nint, int> function) => Set("gets"u8, name, function, true);
 
-    /// <summary>An instance getter whose <paramref name="body"/> (the callback's work, raising what it throws) handles' native member access calls directly.</summary>
-    public LuaClassBuilder Getter(string name, delegate* unmanaged<nint, int> function, delegate*<nint, int> body) =>
-        Set("gets"u8, name, function, true).SetBody("getp"u8, name, body);
-
-    public LuaClassBuilder Setter(string name, delegate* unmanaged<nint, int> function) => Setter(name, function, null);
-
-    /// <summary>An instance setter whose <paramref name="body"/> handles' native member access calls directly with the handle and the value.</summary>
-    public LuaClassBuilder Setter(string name, delegate* unmanaged<nint, int> function, delegate*<nint, int> body) =>
-        Set("sets"u8, name, function, true).SetBody("setp"u8, name, body);
+    public LuaClassBuilder Setter(string name, delegate* unmanaged<nint, int> function) => Set("sets"u8, name, function, true);
 
     public LuaClassBuilder StaticGetter(string name, delegate* unmanaged<nint, int> function) => Set("sgets"u8, name, function, true);
 
@@ -41,26 +33,13 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>Sets a metamethod on the metatable of this class's handles (e.g. "__len").</summary>
     public LuaClassBuilder Metamethod(string name, delegate* unmanaged<nint, int> function) => Set("mt"u8, name, function, true);
 
-    /// <summary>Ends registration of this class: its handles get their member access now.</summary>
-    public void End() => _lua.SealClass(_recordRef);
-
-    // A member without a body is false: the native access leaves it to the Lua lookup, which
-    // also keeps an inherited body of the same name from answering for it.
-    LuaClassBuilder SetBody(ReadOnlySpan<byte> part, string name, delegate*<nint, int> body)
+    /// <summary>Ends registration of this class: a class without instance getters in its line lets its handles find members in its methods table directly.</summary>
+    public void End()
     {
         var L = _lua.Handle;
-        var top = LuaApi.lua_gettop(L);
+        _lua.PushCore(L, "seal");
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _recordRef);
-        LuaApi.PushUtf8(L, part);
-        LuaApi.lua_rawget(L, -2);
-        LuaStack.PushString(L, name);
-        if (body is null)
-            LuaApi.lua_pushboolean(L, 0);
-        else
-            LuaApi.lua_pushlightuserdata(L, (void*)body);
-        LuaApi.lua_rawset(L, -3);
-        LuaApi.lua_settop(L, top);
-        return this;
+        _lua.Call(L, 1, 0);
     }
 
     LuaClassBuilder Set(ReadOnlySpan<byte> part, string name, delegate* unmanaged<nint, int> function, bool accessor)

@@ -141,3 +141,26 @@ public sealed class Dial : Gauge
 
     public string Describe() => Label + " at " + Level;
 }
+
+/// <summary>A class line without instance properties: its handles look members up in the methods table itself.</summary>
+[LuaClass("Test")]
+public class Bell
+{
+    public Bell()
+    {
+    }
+
+    public string Ring() => "ring";
+
+    public static int Volume { get; set; } = 7;
+}
+
+[LuaClass("Test")]
+public sealed class Chime : Bell
+{
+    public Chime()
+    {
+    }
+
+    public string Tinkle() => "tinkle";
+}

@@ -46,20 +46,13 @@ end
 
 -- A class: a table of functions (static and instance), instance getters and setters (inherited
 -- from the parent), static getters and setters, and the metatable every handle of it carries.
--- getp and setp hold the native bodies of the instance accessors (the parent's copied in: it
--- is complete before its children register), chain the methods tables of the class line; the
--- native member access reads them, and falls back on the Lua lookups below.
 function core.class(fullname, parent)
   local methods, gets, sets, sgets, ssets, mt = {}, {}, {}, {}, {}, {}
-  local getp, setp, chain = {}, {}, { methods }
   local pmethods
   if parent then
     pmethods = parent.methods
     setmetatable(gets, { __index = parent.gets })
     setmetatable(sets, { __index = parent.sets })
-    for k, v in pairs(parent.getp) do getp[k] = v end
-    for k, v in pairs(parent.setp) do setp[k] = v end
-    for i, t in ipairs(parent.chain) do chain[i + 1] = t end
   end
   setmetatable(methods, {
     __index = function(_, k)
@@ -95,7 +88,19 @@ function core.class(fullname, parent)
   end
   mt.__name = fullname
   return { methods = methods, gets = gets, sets = sets, sgets = sgets, ssets = ssets, mt = mt, name = fullname,
-    getp = getp, setp = setp, chain = chain, index = mt.__index, newindex = mt.__newindex }
+    parent = parent, index = mt.__index }
+end
+
+-- Once a class is registered: when nothing in its line has instance getters, its handles look
+-- members up in the methods table itself, with no function call (what they find is the same:
+-- the methods table's own lookup covers static getters and inherited methods).
+function core.seal(record)
+  local r = record
+  while r do
+    if next(r.gets) ~= nil then return end
+    r = r.parent
+  end
+  if rawget(record.mt, "__index") == record.index then record.mt.__index = record.methods end
 end
 
 -- The module table at a dotted path from the global table, made when missing.
