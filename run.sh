@@ -5,7 +5,9 @@ set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Felt.Desktop/Felt.Desktop.csproj -c Release -nologo -v:q
+# ReadyToRun: felt's own code is compiled ahead of time, so start-up does not wait for the JIT.
+felt_dir=src/Felt.Desktop/bin/Release/ready
+dotnet publish src/Felt.Desktop/Felt.Desktop.csproj -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$felt_dir" -nologo -v:q
 dotnet build tools/Felt.DemoServer/Felt.DemoServer.csproj -c Release -nologo -v:q
 server_log="${TMPDIR:-/tmp}/felt-server.$$.log"
 tools/Felt.DemoServer/bin/Release/net10.0/felt-server >"$server_log" 2>&1 &
@@ -19,4 +21,4 @@ if ! kill -0 "$server" 2>/dev/null; then
 else
   echo "run: felt-server is running (log: $server_log)"
 fi
-src/Felt.Desktop/bin/Release/net10.0/felt "$@"
+"$felt_dir/felt" "$@"
