@@ -586,6 +586,11 @@ function Extension.XTween.PlayAnimation(obj, name) end
 function Extension.XTween.PlayParticle(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopParticle(obj) end
+---@param obj Felt.SceneObject
+---@param name string
+function Extension.XTween.PlayAnimator(obj, name) end
+---@param obj Felt.SceneObject
+function Extension.XTween.ResetAnimator(obj) end
 ---@overload fun(obj: Felt.SceneObject, duration: number, points: Vector3[], color: Color, matType: integer)
 ---@param obj Felt.SceneObject
 ---@param duration number
@@ -659,6 +664,10 @@ function Extension.XUtils.DataPath() end
 function Extension.XUtils.AppPath() end
 ---@return string
 function Extension.XUtils.RandomMD5() end
+---@param obj Felt.SceneObject
+---@param path string
+---@return boolean
+function Extension.XUtils.GetScreenShotTex(obj, path) end
 function Extension.XUtils.Quit() end
 ---@return Vector3
 function Extension.XUtils.GetMousePosition() end
@@ -690,8 +699,38 @@ function Extension.XUtils.RemoveDragEvent(obj, destroy) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddDragSlotBarEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param obj2 Felt.SceneObject
+function Extension.XUtils.ReplaceDragParent(obj, obj2) end
+---@overload fun(obj: Felt.SceneObject, active: boolean): Felt.SceneObject
+---@param obj Felt.SceneObject
+---@return Felt.SceneObject
+function Extension.XUtils.RefTemplate(obj) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.DoAdaption(obj) end
+---@param obj Felt.SceneObject
+---@param flexibility integer
+---@param startYear integer
+---@param startMonth integer
+---@param startDay integer
+---@param startHour integer
+---@param startMinute integer
+---@param startSecond integer
+---@param endYear integer
+---@param endMonth integer
+---@param endDay integer
+---@param endHour integer
+---@param endMinute integer
+---@param endSecond integer
+function Extension.XUtils.InitTimeSelection(obj, flexibility, startYear, startMonth, startDay, startHour, startMinute, startSecond, endYear, endMonth, endDay, endHour, endMinute, endSecond) end
+---@param obj Felt.SceneObject
+---@return string
+function Extension.XUtils.GetTimeSelected(obj) end
 ---@param url string
 function Extension.XUtils.OpenURL(url) end
+---@overload fun(url: string, func: function)
+---@param url string
+function Extension.XUtils.OpenWebView(url) end
 ---@return Framework.AppManager
 function Extension.XUtils.GetAppManager() end
 ---@return Framework.Manager
@@ -733,6 +772,31 @@ function Extension.XUtils.FormatSize(size) end
 ---@param text string
 ---@return number
 function Extension.XUtils.StringToNumber(text) end
+---@overload fun(obj: Felt.SceneObject, index: string, url: string, func: function)
+---@param obj Felt.SceneObject
+---@param index string
+---@param url string
+function Extension.XUtils.SetUserPhoto(obj, index, url) end
+---@param obj Felt.SceneObject
+---@param url string
+---@param func function
+function Extension.XUtils.LoadPhoto(obj, url, func) end
+---@param obj Felt.SceneObject
+---@param src Felt.SceneObject
+---@param resUrl string
+---@param func function
+function Extension.XUtils.EasingPhoto(obj, src, resUrl, func) end
+---@overload fun(obj: Felt.SceneObject, url: string, func: function)
+---@param obj Felt.SceneObject
+---@param url string
+function Extension.XUtils.SetImage(obj, url) end
+---@param obj Felt.SceneObject
+---@param url string
+function Extension.XUtils.ClearImage(obj, url) end
+---@param url string
+function Extension.XUtils.ClearImageCache(url) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ClearMainTexture(obj) end
 ---@param obj Felt.SceneObject
 ---@param value number
 ---@param func function
@@ -843,6 +907,10 @@ function Extension.XUtils.GetTime() end
 function Extension.XUtils.ReadFile(path) end
 ---@return integer
 function Extension.XUtils.GetPlatform() end
+---@param func function
+function Extension.XUtils.InitVideoAd(func) end
+function Extension.XUtils.PlayVideoAd() end
+function Extension.XUtils.StopVideoAd() end
 ---@class Felt.Emitter
 ---@field Shape integer
 ---@field Radius number
@@ -977,7 +1045,15 @@ Framework.Base = {}
 ---@field MessageMethod string @read-only
 ---@field _instance NativeCall @read-only
 ---@field WaitingCallbacks integer @read-only
+---@field AfPurchase string @read-only
+---@field AfCurrency string @read-only
+---@field AfRevenue string @read-only
+---@field AfQuantity string @read-only
 ---@field ScreenshotFile string @read-only
+---@field FB_Login_Success integer @read-only
+---@field FB_Init_Failed integer @read-only
+---@field FB_Login_Cancel integer @read-only
+---@field FB_Login_Failed integer @read-only
 ---@field WebViewResult string @read-only
 NativeCall = {}
 ---@param go Felt.SceneObject
@@ -1004,6 +1080,41 @@ function NativeCall.Call(methodName, args) end
 ---@param args? table
 ---@return any
 function NativeCall.CallMgr(mgrGeter, mgrMethod, args) end
+function NativeCall.LogActiveApp() end
+---@overload fun(eventName: string, eventValue: number)
+---@param eventName string
+---@param eventKey string
+---@param eventValue string
+function NativeCall.LogFBEvent(eventName, eventKey, eventValue) end
+---@param purchase number
+---@param currency string
+function NativeCall.LogFBPurchase(purchase, currency) end
+---@param eventName string
+---@param eventKey string
+---@param eventValue string
+function NativeCall.LogAFEvent(eventName, eventKey, eventValue) end
+---@param purchase number
+---@param currency string
+function NativeCall.LogAFPurchase(purchase, currency) end
+---@overload fun(eventName: string, eventValue: number)
+---@param eventName string
+---@param eventKey string
+---@param eventValue string
+function NativeCall.LogEvent(eventName, eventKey, eventValue) end
+---@param purchase number
+---@param currency string
+function NativeCall.LogPurchase(purchase, currency) end
+---@param userId string
+function NativeCall.SetSdkUserId(userId) end
+---@param key integer
+---@param value string
+function NativeCall.AddSceneData(key, value) end
+---@return string
+function NativeCall.GetAttribute() end
+---@param data string
+function NativeCall.ReportEvent(data) end
+---@param callback function
+function NativeCall.GetLocationInfo(callback) end
 function NativeCall.InitGooglePay() end
 function NativeCall.UnInitGooglePay() end
 ---@param json string
@@ -1074,6 +1185,30 @@ function NativeCall.CaptureScreenshot() end
 ---@param host string
 ---@return string
 function NativeCall.GetIPAddress(host) end
+---@param func function
+function NativeCall.LoginFacebook(func) end
+function NativeCall.LogoutFacebook() end
+---@overload fun(message: string, to: string[], func: function)
+---@param message string
+---@param func function
+function NativeCall.InviteFbFriends(message, func) end
+---@param query string
+---@param func function
+function NativeCall.GetFBUserInfo(query, func) end
+---@param appUrl string
+---@param title string
+---@param content string
+---@param photoUrl string
+---@param func function
+function NativeCall.FBShare(appUrl, title, content, photoUrl, func) end
+---@param callback function
+function NativeCall.LoginWithApple(callback) end
+---@param path string
+function NativeCall.LineShareImage(path) end
+---@param text string
+function NativeCall.LineShareText(text) end
+---@param text string
+function NativeCall.WhatsAppShareText(text) end
 ---@param url string
 function NativeCall.DoWithWebView(url) end
 ---@class ProgressEffectMoving : Felt.Component
@@ -1119,6 +1254,20 @@ UISpriteFill = {}
 ---@param duration number
 function UISpriteFill:Play(duration) end
 function UISpriteFill:Stop() end
+---@class UIVideoAds : Felt.Component
+---@field Ads_Loading integer @read-only
+---@field Ads_Error integer @read-only
+---@field Ads_Loaded integer @read-only
+---@field Ads_Skipped integer @read-only
+---@field Ads_Complete integer @read-only
+---@field ObjectName string @read-only
+---@field instance UIVideoAds @read-only
+UIVideoAds = {}
+---@param callback function
+---@return UIVideoAds
+function UIVideoAds.Create(callback) end
+function UIVideoAds.PlayVideoAds() end
+function UIVideoAds.StopVideoAds() end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
 ---@field AlphaInTree number @read-only

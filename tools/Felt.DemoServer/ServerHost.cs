@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Felt.DemoServer.Accounts;
 using Felt.DemoServer.Game;
+using Felt.DemoServer.Photos;
 
 namespace Felt.DemoServer;
 
@@ -27,7 +28,7 @@ public static class ServerHost
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         // The sample game: its lobby, tables and chips, on the TCP port, "/game" and "/api.php".
-        using var game = new GameService(options.Data, output);
+        using var game = new GameService(options.Data, output, options.Fast ? TablePace.Fast : TablePace.Sample);
         TcpFrameServer tcp;
         try
         {
@@ -39,6 +40,8 @@ public static class ServerHost
             return 1;
         }
         using var store = new SandboxStore(SandboxStore.KeyFile(options.Data));
+        var standins = Standins.ServiceStandins.Create(options.Data, output, options.AutoApprove);
+        var photos = new PhotoHost(ServerFolders.Photos(options.Data));
         await using (tcp.ConfigureAwait(false))
         {
             WebHost web;
@@ -49,6 +52,8 @@ public static class ServerHost
                     WebSocketFrameServer.Map(app);
                     HttpTestServer.Map(app);
                     store.Map(app);
+                    standins.Map(app);
+                    photos.Map(app);
                     game.Map(app);
                     Web.WebEndpoints.MapHttp(app);
                 }, port: options.WsPort).ConfigureAwait(false);
@@ -64,8 +69,15 @@ public static class ServerHost
                 game.Endpoints = new GameEndpoints("127.0.0.1", tcp.Port, WebSocketFrameServer.Url(web, GameService.WebSocketPath));
                 await output.WriteLineAsync("felt-server: the game on tcp://127.0.0.1:" + tcp.Port + " and " + game.Endpoints.WebSocketUrl + ", its API on " + new Uri(web.BaseAddress, GameApi.Path) + ", chips in " + ChipStore.FileIn(options.Data)).ConfigureAwait(false);
                 await output.WriteLineAsync("felt-server: echoed frames on " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
+                await output.WriteLineAsync("felt-server: player photos on " + new Uri(web.BaseAddress, PhotoHost.Prefix)).ConfigureAwait(false);
+                if (options.ClientConfig is { } clientConfig)
+                {
+                    standins.WriteClientConfiguration(clientConfig, web.BaseAddress);
+                    await output.WriteLineAsync("felt-server: stand-ins of the remote services on " + web.BaseAddress + " (sign-in " + (options.AutoApprove ? "approved at once" : "on a consent page") + "); play with felt --services " + clientConfig).ConfigureAwait(false);
+                }
                 var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
                 var hotUpdates = ServerFolders.HotUpdates(options.Data);
+                using var ads = new Web.AdServers(ServerFolders.Ads(options.Data), output);
                 Directory.CreateDirectory(hotUpdates);
                 WebHost https;
                 try
@@ -73,7 +85,7 @@ public static class ServerHost
                     https = await WebHost.StartAsync(app =>
                     {
                         HotUpdateHost.Map(app, hotUpdates, output, bytesPerSecond: options.HotfixRate * 1024L);
-                        Web.WebEndpoints.MapHttps(app);
+                        Web.WebEndpoints.MapHttps(app, ads);
                     }, port: options.HttpsPort, certificate: tls.Server).ConfigureAwait(false);
                 }
                 catch (IOException e)
