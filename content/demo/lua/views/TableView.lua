@@ -450,8 +450,9 @@ function TableView.OnHandEnded(msg)
   m.pots = {}
   TableView.DrawPots()
   for seat = 0, 5 do
-    local obj = SeatObj(seat)
-    UI.Text(obj, "LbChips", Lang.Chips(m.seats[seat].chips))
+    if m.seats[seat].name ~= "" then
+      UI.Text(SeatObj(seat), "LbChips", Lang.Chips(m.seats[seat].chips))
+    end
   end
   local me = m.mySeat >= 0 and m.seats[m.mySeat]
   Extension.XDebug.Log("TableView: hand " .. msg.hand_number .. " ended" .. (msg.showdown and " at a showdown" or "") .. "; " .. table.concat(lines, ", ")
