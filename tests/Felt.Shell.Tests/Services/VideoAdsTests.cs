@@ -135,10 +135,10 @@ public sealed class VideoAdsTests : ScriptTest, IClassFixture<AdServerFixture>
         WaitFor(() => Heard >= 1, "the end of the video", 20);
         Assert.Equal("5/1", Got());
         WaitFor(() => Tracked("audience").Length - before >= 6, "the tracking pixels");
-        var pixels = Tracked("audience")[before..].Where(e => e != "closeLinear").ToArray();
-        // The impression and start pixels go out together; the rest follow the video.
-        Assert.Equal(["impression", "start"], pixels[..2].Order());
-        Assert.Equal(["firstQuartile", "midpoint", "thirdQuartile", "complete"], pixels[2..]);
+        var fired = Tracked("audience")[before..].Where(e => e != "closeLinear").ToList();
+        // The impression and the start go out at the same moment: either may reach the server first.
+        Assert.Equal(["impression", "start"], fired.Take(2).Order());
+        Assert.Equal(["firstQuartile", "midpoint", "thirdQuartile", "complete"], fired.Skip(2));
         Assert.Empty(Tracked("engine"));
         Assert.Contains("felt-server: ad tracking audience complete audience-place_", _servers.Logged, StringComparison.Ordinal);
         // The run ended: a further play reports nothing.
