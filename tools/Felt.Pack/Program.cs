@@ -80,7 +80,7 @@ static int Run(Func<IPackProgress, string> work)
         }
         else
         {
-            done = work(SilentProgress.Instance);
+            done = work(new LineProgress());
         }
         Console.WriteLine("felt-pack: " + done);
         return 0;
@@ -94,6 +94,26 @@ static int Run(Func<IPackProgress, string> work)
     {
         Console.Error.WriteLine("felt-pack: error: " + e.Message);
         return 1;
+    }
+}
+
+/// <summary>Progress as plain lines, for pipes and logs: each step as it starts and when it is done, long ones each tenth on the way.</summary>
+sealed class LineProgress : IPackProgress
+{
+    public Action Begin(string step, int total)
+    {
+        Console.WriteLine("felt-pack: " + step + ": " + total.ToString(CultureInfo.InvariantCulture) + " to do");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var tenth = Math.Max(total / 10, 1);
+        var done = 0;
+        return () =>
+        {
+            done++;
+            if (done == total)
+                Console.WriteLine("felt-pack: " + step + ": " + done.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture) + " done in " + clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
+            else if (total >= 100 && done % tenth == 0)
+                Console.WriteLine("felt-pack: " + step + ": " + done.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture));
+        };
     }
 }
 

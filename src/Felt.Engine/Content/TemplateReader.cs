@@ -32,7 +32,7 @@ internal static class TemplateReader
         }
         catch (JsonException e)
         {
-            throw new TemplateException(where + ": not valid JSON: " + e.Message);
+            throw new TemplateException(JsonProblem.Describe(where, e));
         }
     }
 
