@@ -18,6 +18,8 @@ packages=(
   protobuf-compiler                    # protoc: the "pb" module is checked against it in the tests
   chromium                             # the web view's browser engine, driven headless over the DevTools protocol
   curl                                 # baseline of the hot-update benchmark (with unzip and coreutils' sha256sum)
+  gcc libc6-dev                        # builds the C baseline of the Lua call benchmarks
+  love                                 # LÖVE: the engine the window and start-up benchmarks compare against
 )
 
 missing=()

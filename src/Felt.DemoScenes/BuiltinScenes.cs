@@ -9,6 +9,7 @@ public static class BuiltinScenes
     [
         (TestCard.SceneName, "TestCard", TestCard.Build),
         (GalleryScene.SceneName, "Gallery", _ => GalleryScene.Build()),
+        (SpriteField.SceneName, "SpriteField", _ => SpriteField.Build()),
     ];
 
     /// <summary>The names, for the message that lists them.</summary>

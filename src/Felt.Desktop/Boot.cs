@@ -138,6 +138,7 @@ internal static class Boot
                 Watch.ContentWatcher.Start(entry, options.Content!, ContentRun.TreeFolder(dev));
         }
         DesktopPlugin.Install(StoreUrl(options));
+        FrameReport.Install();
         // Chromium starts with the first page shown and ends with the game.
         using var browser = new ChromiumBrowser();
         WebBrowsers.Install(browser);

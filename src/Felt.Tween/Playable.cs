@@ -15,7 +15,7 @@ public abstract class Playable<TSelf> where TSelf : Playable<TSelf>
     private protected int _loops = 1;
     private protected LoopKind _loopKind;
     private protected bool _paused;
-    private protected bool _ignoreTimeScale;
+    private protected bool _usesRealTime;
     private protected Action? _onComplete;
 
     private protected Playable()
@@ -60,10 +60,10 @@ public abstract class Playable<TSelf> where TSelf : Playable<TSelf>
     }
 
     /// <summary>Advances with real time instead of scaled time.</summary>
-    public TSelf IgnoreTimeScale(bool ignore = true)
+    public TSelf UseRealTime(bool real = true)
     {
         EnsureActive();
-        _ignoreTimeScale = ignore;
+        _usesRealTime = real;
         return Self;
     }
 
@@ -156,7 +156,7 @@ public abstract class Playable<TSelf> where TSelf : Playable<TSelf>
         _delay = _waited = _elapsed = 0f;
         _loops = 1;
         _loopKind = LoopKind.Restart;
-        _paused = _ignoreTimeScale = false;
+        _paused = _usesRealTime = false;
         _onComplete = null;
         IsActive = false;
     }

@@ -190,7 +190,7 @@ public sealed class Sequence : Playable<Sequence>
                     continue;
                 try
                 {
-                    s.Advance(s._ignoreTimeScale ? unscaledDeltaTime : deltaTime);
+                    s.Advance(s._usesRealTime ? unscaledDeltaTime : deltaTime);
                 }
                 catch (Exception e)
                 {

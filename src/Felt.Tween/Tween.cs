@@ -81,7 +81,7 @@ public sealed class Tween : Playable<Tween>
         JumpToEnd();
     }
 
-    internal bool IgnoresTimeScale => _ignoreTimeScale;
+    internal bool IgnoresTimeScale => _usesRealTime;
 
     internal ShakeWaypoints Shake => _shake ??= new ShakeWaypoints();
 

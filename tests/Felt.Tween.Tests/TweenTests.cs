@@ -274,7 +274,7 @@ public class TweenTests : TweenTest
         var a = NewObject("a");
         var b = NewObject("b");
         Tweens.LocalMove(a, Vector3.One, 0.5f);
-        Tweens.LocalMove(b, Vector3.One, 0.5f).IgnoreTimeScale();
+        Tweens.LocalMove(b, Vector3.One, 0.5f).UseRealTime();
         Time.TimeScale = 0f;
         Run(0.5f);
         Assert.Equal(Vector3.Zero, a.LocalPosition);

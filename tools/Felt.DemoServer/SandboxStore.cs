@@ -51,24 +51,7 @@ public sealed class SandboxStore : IDisposable
     }
 
     /// <summary>A store signing with the key in <paramref name="keyFile"/>, made there when missing; null: a key for this run only.</summary>
-    public SandboxStore(string? keyFile = null)
-    {
-        _key = RSA.Create(2048);
-        if (keyFile is null)
-            return;
-        if (File.Exists(keyFile))
-        {
-            _key.ImportFromPem(File.ReadAllText(keyFile));
-            return;
-        }
-        Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
-        var temporary = keyFile + ".tmp";
-        File.WriteAllText(temporary, "");
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.WriteAllText(temporary, _key.ExportPkcs8PrivateKeyPem() + "\n");
-        File.Move(temporary, keyFile, overwrite: true);
-    }
+    public SandboxStore(string? keyFile = null) => _key = KeyFiles.LoadOrCreateRsa(keyFile);
 
     /// <summary>How many orders were charged (each order id once, however often it was sent).</summary>
     public int Charges => _orders.Count;

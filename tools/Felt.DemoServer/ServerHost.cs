@@ -1,5 +1,7 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Felt.DemoServer.Accounts;
+using Felt.DemoServer.Game;
 
 namespace Felt.DemoServer;
 
@@ -24,10 +26,12 @@ public static class ServerHost
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
+        // The sample game: its lobby, tables and chips, on the TCP port, "/game" and "/api.php".
+        using var game = new GameService(options.Data, output);
         TcpFrameServer tcp;
         try
         {
-            tcp = TcpFrameServer.Start(port: options.TcpPort);
+            tcp = TcpFrameServer.Start(game.ServeTcp, port: options.TcpPort);
         }
         catch (SocketException e)
         {
@@ -45,6 +49,7 @@ public static class ServerHost
                     WebSocketFrameServer.Map(app);
                     HttpTestServer.Map(app);
                     store.Map(app);
+                    game.Map(app);
                     Web.WebEndpoints.MapHttp(app);
                 }, port: options.WsPort).ConfigureAwait(false);
             }
@@ -56,7 +61,9 @@ public static class ServerHost
             }
             await using (web.ConfigureAwait(false))
             {
-                await output.WriteLineAsync("felt-server: frames on tcp://127.0.0.1:" + tcp.Port + " and " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
+                game.Endpoints = new GameEndpoints("127.0.0.1", tcp.Port, WebSocketFrameServer.Url(web, GameService.WebSocketPath));
+                await output.WriteLineAsync("felt-server: the game on tcp://127.0.0.1:" + tcp.Port + " and " + game.Endpoints.WebSocketUrl + ", its API on " + new Uri(web.BaseAddress, GameApi.Path) + ", chips in " + ChipStore.FileIn(options.Data)).ConfigureAwait(false);
+                await output.WriteLineAsync("felt-server: echoed frames on " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
                 var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
                 var hotUpdates = ServerFolders.HotUpdates(options.Data);
                 Directory.CreateDirectory(hotUpdates);

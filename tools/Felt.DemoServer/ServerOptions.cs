@@ -8,10 +8,12 @@ public sealed record ServerOptions
     public const string Usage = """
         usage: felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB] [--help]
 
-          --tcp PORT         port of the framed TCP peer on 127.0.0.1 (default 7711)
-          --ws PORT          port of the WebSocket peer, the HTTP endpoints and the sandbox store (default 7710)
+          --tcp PORT         port of the game's framed TCP connections on 127.0.0.1 (default 7711)
+          --ws PORT          port of the game's WebSocket (/game), its API (/api.php), the echoing
+                             WebSocket peer (/ws), the HTTP endpoints and the sandbox store (default 7710)
           --https PORT       port of the hot-update host over HTTPS (default 7712)
-          --data DIR         the server's folder: its certificates and the hot updates it hosts
+          --data DIR         the server's folder: chips per account (accounts/chips.db), the API key,
+                             its certificates and the hot updates it hosts
           --hotfix-rate KB   send hot-update archives at KB kilobytes a second (default: as fast as possible)
           --help             print this and exit
 

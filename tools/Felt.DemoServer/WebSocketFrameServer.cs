@@ -17,12 +17,12 @@ public static class WebSocketFrameServer
     public static Task<WebHost> StartAsync(Func<WebSocketPeer, Task>? handler = null, IPAddress? address = null, int port = 0) =>
         WebHost.StartAsync(app => Map(app, handler), address, port);
 
-    /// <summary>Adds the endpoint to a server that also serves other things.</summary>
-    public static void Map(WebApplication app, Func<WebSocketPeer, Task>? handler = null)
+    /// <summary>Adds the endpoint at <paramref name="path"/> (default "/ws") to a server that also serves other things.</summary>
+    public static void Map(WebApplication app, Func<WebSocketPeer, Task>? handler = null, string path = Path)
     {
         ArgumentNullException.ThrowIfNull(app);
         handler ??= peer => peer.EchoAsync();
-        app.Map(Path, async context =>
+        app.Map(path, async context =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
             {
@@ -42,11 +42,11 @@ public static class WebSocketFrameServer
         });
     }
 
-    /// <summary>"ws://host:port/ws" of a running server.</summary>
-    public static string Url(WebHost host)
+    /// <summary>"ws://host:port/ws" (or another path) of a running server.</summary>
+    public static string Url(WebHost host, string path = Path)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return "ws://" + host.BaseAddress.Authority + Path;
+        return "ws://" + host.BaseAddress.Authority + path;
     }
 }
 
@@ -61,6 +61,9 @@ public sealed class WebSocketPeer
         _socket = socket;
         _connection = connection;
     }
+
+    /// <summary>"ws 127.0.0.1:40112": the client's address, for log lines.</summary>
+    public string RemoteName => "ws " + _connection.RemoteIpAddress + ":" + _connection.RemotePort;
 
     /// <summary>The next whole message, or null once the client has closed.</summary>
     public async Task<(WebSocketMessageType Type, byte[] Bytes)?> ReceiveAsync(CancellationToken cancel = default)

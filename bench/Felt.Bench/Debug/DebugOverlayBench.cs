@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Felt.Bench.UI;
+using Felt.DemoScenes;
 using Felt.Engine;
 using Framework;
 
@@ -26,7 +26,7 @@ public class DebugOverlayBench
         Graphics.Device = new NullDevice();
         FrameLoop.Backend = new DrawingBackend();
         Log.WriteToConsole = false;
-        _ = UiScene.Build();
+        _ = SpriteField.Build();
         AppConfig.IsDebug = true;
         AppConfig.ShowDebug();
         _view = UIDebugView.Instance!;

@@ -8,9 +8,10 @@ using Felt.Lua.Native;
 namespace Felt.Bench.Lua;
 
 /// <summary>
-/// Calls from a Lua loop into bound functions against bare Lua C functions doing the same work,
-/// and native calls into a persistent Lua function against a raw lua_pcall. Each pair shares a
-/// category; the ratio column is the cost of the binding. Runs under LuaJIT and under PUC Lua
+/// Calls from a Lua loop into bound functions against the same work done by a hand-written C
+/// library (bare_calls.c, the baseline of each category) and by bare managed Lua functions, and
+/// native calls into a persistent Lua function against a raw lua_pcall. The ratio column is the
+/// cost of the binding. Runs under LuaJIT and under PUC Lua
 /// 5.1 (the FELT_LUA variable of each job). Per-call figures are the reported ones / Calls.
 /// </summary>
 [MemoryDiagnoser]
@@ -22,6 +23,7 @@ public unsafe class LuaCallBenchmarks
     public const int Calls = 1000;
 
     LuaState _lua = null!;
+    LuaFunction _cAdd = null!, _cVector = null!, _cMethod = null!, _cProperty = null!;
     LuaFunction _boundAdd = null!, _bareAdd = null!, _boundVector = null!, _bareVector = null!,
         _boundMethod = null!, _bareMethod = null!, _boundProperty = null!, _bareProperty = null!, _callee = null!;
     int _calleeRef;
@@ -47,8 +49,13 @@ public unsafe class LuaCallBenchmarks
         Bare("bare_counter_add", &BareCounterAdd);
         Bare("bare_get", &BareGet);
         Bare("bare_set", &BareSet);
+        BareCLibrary.Open(L);
         _lua.SetGlobal("counter", new Counter());
         _lua.SetGlobal("N", Calls);
+        _cAdd = Loop("local f = c_add for i = 1, N do f(i, 2) end");
+        _cVector = Loop("local f, v = c_length, Vector3.New(1, 2, 3) for i = 1, N do f(v) end");
+        _cMethod = Loop("local c = c_counter for i = 1, N do c:Add(1) end");
+        _cProperty = Loop("local c = c_counter for i = 1, N do c.Value = c.Value + 1 end");
         _boundAdd = Loop("local f = Bench.BenchMath.Add for i = 1, N do f(i, 2) end");
         _bareAdd = Loop("local f = bare_add for i = 1, N do f(i, 2) end");
         _boundVector = Loop("local f, v = Bench.BenchMath.Length, Vector3.New(1, 2, 3) for i = 1, N do f(v) end");
@@ -66,24 +73,36 @@ public unsafe class LuaCallBenchmarks
     public void Cleanup() => _lua.Dispose();
 
     [Benchmark(Baseline = true), BenchmarkCategory("two numbers")]
+    public void CTwoNumbers() => _cAdd.Call();
+
+    [Benchmark, BenchmarkCategory("two numbers")]
     public void BareTwoNumbers() => _bareAdd.Call();
 
     [Benchmark, BenchmarkCategory("two numbers")]
     public void BoundTwoNumbers() => _boundAdd.Call();
 
     [Benchmark(Baseline = true), BenchmarkCategory("3-vector")]
+    public void CVector() => _cVector.Call();
+
+    [Benchmark, BenchmarkCategory("3-vector")]
     public void BareVector() => _bareVector.Call();
 
     [Benchmark, BenchmarkCategory("3-vector")]
     public void BoundVector() => _boundVector.Call();
 
     [Benchmark(Baseline = true), BenchmarkCategory("instance method")]
+    public void CMethod() => _cMethod.Call();
+
+    [Benchmark, BenchmarkCategory("instance method")]
     public void BareMethod() => _bareMethod.Call();
 
     [Benchmark, BenchmarkCategory("instance method")]
     public void BoundMethod() => _boundMethod.Call();
 
     [Benchmark(Baseline = true), BenchmarkCategory("property get+set")]
+    public void CProperty() => _cProperty.Call();
+
+    [Benchmark, BenchmarkCategory("property get+set")]
     public void BareProperty() => _bareProperty.Call();
 
     [Benchmark, BenchmarkCategory("property get+set")]

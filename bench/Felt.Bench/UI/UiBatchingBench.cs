@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Felt.DemoScenes;
 using Felt.Engine;
 using Felt.UI;
 
@@ -13,7 +14,7 @@ namespace Felt.Bench.UI;
 [MemoryDiagnoser]
 public class UiBatchingBench
 {
-    UiScene _scene = null!;
+    SpriteField _scene = null!;
     Camera _camera = null!;
     List<(Texture? Texture, Vertex[] Vertices, Matrix4x4 ToWorld)> _quads = null!;
     readonly List<DrawBatch> _copies = [];
@@ -25,7 +26,7 @@ public class UiBatchingBench
     {
         EngineState.ResetAll();
         Graphics.Device = _device;
-        _scene = UiScene.Build();
+        _scene = SpriteField.Build();
         _camera = _scene.Root.Camera!;
         FrameLoop.RunFrames(3);
         Panel.ForceUpdateAll();

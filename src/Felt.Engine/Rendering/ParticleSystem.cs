@@ -35,7 +35,7 @@ public sealed class ParticleSystem : Renderer
     public bool PlayOnStart { get; set; } = true;
 
     /// <summary>Advance with real time instead of scaled time.</summary>
-    public bool IgnoreTimeScale { get; set; }
+    public bool UsesRealTime { get; set; }
 
     /// <summary>Adds the particles' light to what is behind them (sparks, glows) instead of covering it.</summary>
     public bool Additive
@@ -128,7 +128,7 @@ public sealed class ParticleSystem : Renderer
             Play();
     }
 
-    protected internal override void OnUpdate() => Simulate(IgnoreTimeScale ? Time.RealFrameSeconds : Time.FrameSeconds);
+    protected internal override void OnUpdate() => Simulate(UsesRealTime ? Time.RealFrameSeconds : Time.FrameSeconds);
 
     protected override void Refresh()
     {

@@ -44,7 +44,7 @@ public sealed class FrameAnimation : Component
     public bool Snap { get; set; } = true;
 
     /// <summary>Advance with real time instead of the scaled physics step.</summary>
-    public bool IgnoreTimeScale { get; set; } = true;
+    public bool UsesRealTime { get; set; } = true;
 
     /// <summary>Frames per cycle; setting 0 makes it the length of the list.</summary>
     public int MaxFrame
@@ -130,7 +130,7 @@ public sealed class FrameAnimation : Component
     {
         if (!IsActive || _frames.Count < 2 || FramesPerSecond < 1)
             return;
-        Delta += IgnoreTimeScale ? RealStep() : Time.FrameSeconds;
+        Delta += UsesRealTime ? RealStep() : Time.FrameSeconds;
         var frameTime = 1f / FramesPerSecond;
         if (Delta + StepTolerance < frameTime)
             return;

@@ -44,7 +44,7 @@ public abstract class Tweener : Component
     public int Group { get; set; }
 
     /// <summary>Advance with real time (true) or scaled time.</summary>
-    public bool IgnoreTimeScale { get; set; } = true;
+    public bool UsesRealTime { get; set; } = true;
 
     /// <summary>Runs each time a run that does not loop reaches its end.</summary>
     public Handlers OnFinished { get; } = new();
@@ -89,7 +89,7 @@ public abstract class Tweener : Component
     /// <summary>Puts the value at eased progress <paramref name="t"/> (0: from, 1: to; may overshoot) on the target.</summary>
     protected abstract void Apply(float t, bool finished);
 
-    protected override void OnUpdate() => Advance(IgnoreTimeScale ? Time.RealFrameSeconds : Time.FrameSeconds);
+    protected override void OnUpdate() => Advance(UsesRealTime ? Time.RealFrameSeconds : Time.FrameSeconds);
 
     void Advance(float dt)
     {

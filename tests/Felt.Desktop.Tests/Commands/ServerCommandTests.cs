@@ -58,7 +58,7 @@ public sealed class ServerCommandTests : IDisposable
         using var server = Process.Start(FeltProcess.StartInfo(["--tcp", "0", "--ws", "0", "--https", "0", "--data", _data], FeltProcess.Server))!;
         var error = server.StandardError.ReadToEndAsync();
         var banner = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.StartsWith("felt-server: frames on", banner, StringComparison.Ordinal);
+        Assert.StartsWith("felt-server: the game on", banner, StringComparison.Ordinal);
         using (var term = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)]))
             await term.WaitForExitAsync();
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));

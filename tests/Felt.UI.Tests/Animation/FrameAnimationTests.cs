@@ -123,7 +123,7 @@ public sealed class FrameAnimationTests : UiFrame
             Frame(dt: 0.04f);
         Assert.Equal("x2", sprite.SpriteName); // 0.2 s of real time: two frames
 
-        anim.IgnoreTimeScale = false;
+        anim.UsesRealTime = false;
         anim.Rewind();
         anim.Delta = 0;
         for (var i = 0; i < 4; i++)

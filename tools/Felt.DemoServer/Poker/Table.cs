@@ -31,6 +31,10 @@ public sealed class Table
     public Street Street { get; private set; } = Street.Waiting;
     public int Button { get; private set; } = -1;
 
+    /// <summary>The seats that posted the blinds of the current (or last) hand.</summary>
+    public int SmallBlindSeat { get; private set; } = -1;
+    public int BigBlindSeat { get; private set; } = -1;
+
     /// <summary>The seat whose turn it is; -1 when nobody is to act.</summary>
     public int ToAct { get; private set; } = -1;
 
@@ -115,6 +119,8 @@ public sealed class Table
         bool headsUp = _seats.Count(s => s is { InHand: true }) == 2;
         int small = headsUp ? Button : NextSeat(Button, s => s.InHand);
         int big = NextSeat(small, s => s.InHand);
+        SmallBlindSeat = small;
+        BigBlindSeat = big;
 
         _deck.Shuffle(_random);
         for (int round = 0; round < 2; round++)

@@ -2,28 +2,31 @@ using System.Numerics;
 using Felt.Engine;
 using Felt.UI;
 
-namespace Felt.Bench.UI;
+namespace Felt.DemoScenes;
 
 /// <summary>
-/// The measured scene: four soft-clipped panels (the quarters of a 1280 × 720 screen), each with
-/// 500 sprites from two atlases and 50 labels; 2,000 sprites and 200 labels in all.
+/// The scene the drawing benchmarks measure: four soft-clipped panels (the quarters of a
+/// 1280 × 720 screen), each with 500 sprites from two atlases and 50 labels; 2,000 sprites and
+/// 200 labels in all. bench/love draws the same layout in LÖVE.
 /// </summary>
-sealed class UiScene
+public sealed class SpriteField
 {
+    public const string SceneName = "sprites";
+
     public const int PanelCount = 4;
     public const int SpritesPerPanel = 500;
     public const int LabelsPerPanel = 50;
 
     static readonly string[] Texts = ["Player 1024", "正在启动游戏...", "เริ่มเกม...", "Lagi memulai game...", "遊戲資源 9,999"];
 
-    public readonly List<Panel> Panels = [];
-    public readonly List<Sprite> Sprites = [];
-    public readonly List<Label> Labels = [];
-    public ScreenRoot Root = null!;
+    public List<Panel> Panels { get; } = [];
+    public List<Sprite> Sprites { get; } = [];
+    public List<Label> Labels { get; } = [];
+    public ScreenRoot Root { get; private init; } = null!;
 
-    public static UiScene Build()
+    public static SpriteField Build()
     {
-        var scene = new UiScene { Root = ScreenRoot.Create(1280, 720) };
+        var scene = new SpriteField { Root = ScreenRoot.Create(1280, 720) };
         var atlasA = MakeAtlas("A");
         var atlasB = MakeAtlas("B");
         for (var p = 0; p < PanelCount; p++)
