@@ -64,7 +64,19 @@ hotfix.SetAction(parse => Run(progress =>
     return file + " version " + update.Version.ToString(CultureInfo.InvariantCulture) + " sha256 " + update.Digest + " size " + update.Size.ToString(CultureInfo.InvariantCulture) + " bytes";
 }));
 
-var root = new RootCommand("felt-pack: content folder to resource tree, shipped archive and hot-update archives.") { build, builtin, archive, hotfix };
+var referenceOut = new Option<FileInfo?>("--out") { Description = "Write the reference to this file (" + ComponentReference.DefaultFile + " in the checkout) instead of printing it." };
+var reference = new Command("reference", "The reference of template components and their fields, as the template reader knows them.") { referenceOut };
+reference.SetAction(parse =>
+{
+    var text = ComponentReference.Write(ComponentReference.GameAssemblies);
+    if (parse.GetValue(referenceOut) is { } file)
+        File.WriteAllText(file.FullName, text);
+    else
+        Console.Write(text);
+    return 0;
+});
+
+var root = new RootCommand("felt-pack: content folder to resource tree, shipped archive and hot-update archives.") { build, builtin, archive, hotfix, reference };
 return root.Parse(args).Invoke();
 
 static int Run(Func<IPackProgress, string> work)
