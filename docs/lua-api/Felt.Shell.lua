@@ -907,6 +907,34 @@ function Extension.XUtils.FormatSize(size) end
 ---@param text string
 ---@return number
 function Extension.XUtils.StringToNumber(text) end
+---@overload fun(obj: Felt.SceneObject, index: string, url: string, func: fun(url: string, ok: boolean))
+---@param obj Felt.SceneObject
+---@param index string
+---@param url string
+function Extension.XUtils.SetUserPhoto(obj, index, url) end
+--- Downloads the photo again even when it is cached.
+---@param obj Felt.SceneObject
+---@param url string
+---@param func fun(url: string, ok: boolean)
+function Extension.XUtils.LoadPhoto(obj, url, func) end
+--- Shows what src shows now, then loads resUrl.
+---@param obj Felt.SceneObject
+---@param src Felt.SceneObject
+---@param resUrl string
+---@param func fun(url: string, ok: boolean)
+function Extension.XUtils.EasingPhoto(obj, src, resUrl, func) end
+---@overload fun(obj: Felt.SceneObject, url: string, func: fun(url: string, ok: boolean))
+---@param obj Felt.SceneObject
+---@param url string
+function Extension.XUtils.SetImage(obj, url) end
+---@param obj Felt.SceneObject
+---@param url string
+function Extension.XUtils.ClearImage(obj, url) end
+--- Destroys the cached picture of url; widgets showing it show nothing until they ask again.
+---@param url string
+function Extension.XUtils.ClearImageCache(url) end
+---@param obj Felt.SceneObject
+function Extension.XUtils.ClearMainTexture(obj) end
 ---@param obj Felt.SceneObject
 ---@param value number
 ---@param func fun(stage: integer)

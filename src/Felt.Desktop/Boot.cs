@@ -60,6 +60,8 @@ internal static class Boot
         }
 
         AppConfig.IsDebug = options.Debug;
+        // Photos seen once show at once on the next run, before the server has answered.
+        UITextureLoader.DiskCacheFolder = Path.Combine(AppFolders.Persistent, "image-cache");
         if (options.TrustCa is not null)
             AppConfig.TrustCaFile = options.TrustCa;
         if (options.UpdateUrl is not null)
@@ -112,8 +114,11 @@ internal static class Boot
             case WidgetsPage.SceneName:
                 Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
                 break;
+            case TablePage.SceneName:
+                Scenes.Register(0, "Table", _ => TablePage.Build());
+                break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + TablePage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;

@@ -15,4 +15,16 @@ public static class WindowCapture
         process.WaitForExit();
         return process.ExitCode == 0 ? Picture.FromXwd(bytes.ToArray()) : null;
     }
+
+    /// <summary>The window's picture, tried a few times while the window changes, also written to <paramref name="path"/> for a person to look at.</summary>
+    public static Picture Keep(VirtualDisplay display, string window, string path)
+    {
+        Picture? picture = null;
+        for (var i = 0; i < 10 && picture is null; i++)
+            picture = Take(display, window);
+        if (picture is null)
+            throw new InvalidOperationException("xwd took no picture of window " + window);
+        picture.Save(path);
+        return picture;
+    }
 }

@@ -1,8 +1,8 @@
 using Felt.DemoServer;
 
-// felt-server: the loopback frame peers, echoing every frame, with the HTTP endpoints and the
-// sandbox store beside the WebSocket one, and the hot-update host over HTTPS. Options in
-// ServerOptions, start-up and stopping in ServerHost.
+// felt-server: the sample game on its TCP and WebSocket ports with its HTTP API, the echoing
+// WebSocket peer, the HTTP endpoints and the sandbox store, and the hot-update host over HTTPS.
+// Options in ServerOptions, start-up and stopping in ServerHost.
 var options = ServerOptions.Parse(args, out var error);
 if (options is null)
 {

@@ -20,6 +20,9 @@ public static class ServerFolders
     /// <summary>The folder of hot-update archives (and their descriptions) under <paramref name="data"/>.</summary>
     public static string HotUpdates(string data) => Path.Combine(data, "hotfix");
 
+    /// <summary>The folder of the player photos under <paramref name="data"/>.</summary>
+    public static string Photos(string data) => Path.Combine(data, "photos");
+
     /// <summary>The folder of the certificate authority and the HTTPS certificate under <paramref name="data"/>.</summary>
     public static string Certificates(string data) => Path.Combine(data, "tls");
 }

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Felt.DemoServer.Accounts;
 using Felt.DemoServer.Game;
+using Felt.DemoServer.Photos;
 
 namespace Felt.DemoServer;
 
@@ -27,7 +28,7 @@ public static class ServerHost
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         // The sample game: its lobby, tables and chips, on the TCP port, "/game" and "/api.php".
-        using var game = new GameService(options.Data, output);
+        using var game = new GameService(options.Data, output, options.Fast ? TablePace.Fast : TablePace.Sample);
         TcpFrameServer tcp;
         try
         {
@@ -39,6 +40,7 @@ public static class ServerHost
             return 1;
         }
         using var store = new SandboxStore(SandboxStore.KeyFile(options.Data));
+        var photos = new PhotoHost(ServerFolders.Photos(options.Data));
         await using (tcp.ConfigureAwait(false))
         {
             WebHost web;
@@ -49,6 +51,7 @@ public static class ServerHost
                     WebSocketFrameServer.Map(app);
                     HttpTestServer.Map(app);
                     store.Map(app);
+                    photos.Map(app);
                     game.Map(app);
                     Web.WebEndpoints.MapHttp(app);
                 }, port: options.WsPort).ConfigureAwait(false);
@@ -64,6 +67,7 @@ public static class ServerHost
                 game.Endpoints = new GameEndpoints("127.0.0.1", tcp.Port, WebSocketFrameServer.Url(web, GameService.WebSocketPath));
                 await output.WriteLineAsync("felt-server: the game on tcp://127.0.0.1:" + tcp.Port + " and " + game.Endpoints.WebSocketUrl + ", its API on " + new Uri(web.BaseAddress, GameApi.Path) + ", chips in " + ChipStore.FileIn(options.Data)).ConfigureAwait(false);
                 await output.WriteLineAsync("felt-server: echoed frames on " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
+                await output.WriteLineAsync("felt-server: player photos on " + new Uri(web.BaseAddress, PhotoHost.Prefix)).ConfigureAwait(false);
                 var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
                 var hotUpdates = ServerFolders.HotUpdates(options.Data);
                 Directory.CreateDirectory(hotUpdates);

@@ -6,7 +6,7 @@ namespace Felt.DemoServer;
 public sealed record ServerOptions
 {
     public const string Usage = """
-        usage: felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB] [--help]
+        usage: felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB] [--fast] [--help]
 
           --tcp PORT         port of the game's framed TCP connections on 127.0.0.1 (default 7711)
           --ws PORT          port of the game's WebSocket (/game), its API (/api.php), the echoing
@@ -15,6 +15,7 @@ public sealed record ServerOptions
           --data DIR         the server's folder: chips per account (accounts/chips.db), the API key,
                              its certificates and the hot updates it hosts
           --hotfix-rate KB   send hot-update archives at KB kilobytes a second (default: as fast as possible)
+          --fast             bots act after 0.2 s and hands follow 1 s apart (a person still has 15 s a turn)
           --help             print this and exit
 
         Ports are 0 to 65535; 0 picks a free one. Ends on Ctrl+C or SIGTERM.
@@ -34,6 +35,9 @@ public sealed record ServerOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Quick bots and short pauses between hands, for window tests.</summary>
+    public bool Fast { get; init; }
+
     /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> saying which argument is wrong.</summary>
     public static ServerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -46,6 +50,9 @@ public sealed record ServerOptions
             {
                 case "-h" or "--help":
                     options = options with { Help = true };
+                    break;
+                case "--fast":
+                    options = options with { Fast = true };
                     break;
                 case "--tcp":
                     if (!TryPort(args, ref i, out var tcp, out error))

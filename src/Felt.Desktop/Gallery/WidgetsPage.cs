@@ -48,10 +48,17 @@ public static class WidgetsPage
         range.lbValue = label?.GetComponent<Label>();
     }
 
-    /// <summary>The "maximum" marker of a picker.</summary>
+    /// <summary>The "maximum" marker of a picker, with the animator whose "all_in" state the picker plays on it: a pulse.</summary>
     public static void SetMaxMarker(SceneObject picker, SceneObject marker)
     {
         var range = picker?.GetComponent<UISliderRange>() ?? throw new ArgumentException("WidgetGallery.SetMaxMarker: no UISliderRange");
+        ArgumentNullException.ThrowIfNull(marker);
         range.goMax = marker;
+        marker.GetOrAddComponent<Animator>().Data = new TextAsset("all-in pulse", System.Text.Encoding.UTF8.GetBytes(AllInPulse));
     }
+
+    const string AllInPulse = """
+        {"states": {"all_in": {"duration": 0.6,
+            "tracks": {"": {"scale": [[0, 1, 1, 1], [0.2, 1.25, 1.25, 1], [0.6, 1, 1, 1]]}}}}}
+        """;
 }

@@ -48,6 +48,7 @@ bet:SetChips(stack.Transform)
 local betLine = label(page, "BetLine", "", -250, -250, 16)
 bet:SetRange(100, 20000, 100, function()
   X.SetLabel(betLine, "bet " .. tostring(bet:GetValue()))
+  print("bet: " .. tostring(bet:GetValue()))
 end)
 
 -- The turn timer: a ring that drains over 20 seconds, changing colour in four stages.

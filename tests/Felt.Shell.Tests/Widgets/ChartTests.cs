@@ -100,6 +100,16 @@ public sealed class ChartTests : XObjectTest
     }
 
     [Fact]
+    public void A_chart_refreshed_before_its_first_frame_keeps_its_fan()
+    {
+        var radar = Radar(1, 1, 1, 1, 1);
+        Run("Extension.XUtils.SetRadarScale(Radar, 0, 0.5) Extension.XUtils.RefreshRadar(Radar)");
+        FrameLoop.RunFrames(1, 0.02f);
+        Assert.Equal([0, 1, 2, 0, 2, 3, 0, 3, 4, 0, 4, 5, 0, 5, 1], radar.ChartMesh!.Triangles);
+        AssertNear(new Vector3(0, 50, 0), radar.ChartMesh.Vertices[1]);
+    }
+
+    [Fact]
     public void Bad_input_is_logged_or_ignored_and_never_throws()
     {
         var radar = Radar(1);

@@ -89,6 +89,24 @@ public sealed class LayoutTests : XObjectTest
     }
 
     [Fact]
+    public void A_label_given_new_text_in_the_same_frame_is_placed_by_its_new_width()
+    {
+        var holder = Obj("Line");
+        var layout = holder.AddComponent<UIAutoLayout>();
+        layout.Enabled = false;
+        var caption = With<Label>("Caption", holder);
+        (caption.FontSize, caption.Overflow, caption.Pivot, caption.Text) = (20, LabelOverflow.ResizeFreely, Pivot.Left, "a");
+        caption.LayOutNow();
+        var value = SpriteOn("Value", parent: holder);
+        value.Pivot = Pivot.Left;
+        (layout.adaptionType, layout.adaptionWidgets) = (AdaptionType.LeftToRight, [caption, value]);
+        caption.Text = "a much longer caption";
+        layout.DoAdaption();
+        Assert.Equal(caption.Width, value.Transform.LocalPosition.X);
+        Assert.True(caption.Width > 100);
+    }
+
+    [Fact]
     public void A_background_takes_its_labels_printed_size_and_missing_parts_are_errors()
     {
         var holder = Obj("Bubble");

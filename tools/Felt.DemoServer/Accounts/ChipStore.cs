@@ -8,7 +8,7 @@ namespace Felt.DemoServer.Accounts;
 /// one statement, so two tables buying in at once cannot overdraw an account. Account names go in
 /// as parameters, never into the SQL text.
 /// </summary>
-public sealed class ChipStore : IDisposable
+public sealed partial class ChipStore : IDisposable
 {
     public const int MaxAccountLength = 128;
 
@@ -30,7 +30,11 @@ public sealed class ChipStore : IDisposable
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         _connection.Open();
         Execute("PRAGMA journal_mode = WAL");
+        // With WAL this still survives a crash of the server; only a power cut can lose the last
+        // moments. Full syncs made every buy-in and hand wait for the disk, all tables in line.
+        Execute("PRAGMA synchronous = NORMAL");
         Execute("CREATE TABLE IF NOT EXISTS accounts (id TEXT PRIMARY KEY, chips INTEGER NOT NULL CHECK (chips >= 0))");
+        Execute(ProfilesTable);
     }
 
     /// <summary>The account's chips, opening it with the starting chips the first time it is seen.</summary>

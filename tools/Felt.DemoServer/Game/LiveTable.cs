@@ -31,6 +31,8 @@ public sealed class LiveTable : IDisposable
     readonly string[] _botNames = new string[Poker.Table.MaxSeats];
     // Seats to empty when the hand ends: people who stood up or left mid-hand, bots making room.
     readonly bool[] _leaving = new bool[Poker.Table.MaxSeats];
+    // Stacks as the hand was dealt: a person's profile counts what the hand won them.
+    readonly long[] _dealtWith = new long[Poker.Table.MaxSeats];
     readonly List<Player> _audience = [];
     readonly GameCodec _codec;
     readonly ChipStore _chips;
@@ -304,6 +306,16 @@ public sealed class LiveTable : IDisposable
         }
     }
 
+    /// <summary>Chips in front of <paramref name="player"/>'s seat here, 0 when not seated.</summary>
+    public long ChipsOf(Player player)
+    {
+        lock (_gate)
+        {
+            var seat = Array.IndexOf(_people, player);
+            return seat < 0 ? 0 : _table[seat]!.Stack;
+        }
+    }
+
     /// <summary>The seat of <paramref name="player"/> here, -1 when not seated.</summary>
     public int SeatOf(Player player)
     {
@@ -398,6 +410,8 @@ public sealed class LiveTable : IDisposable
                 Broadcast(new W.SeatChanged { Seat = SeatInfo(s, null) });
             }
         }
+        for (var s = 0; s < Poker.Table.MaxSeats; s++)
+            _dealtWith[s] = _table[s]?.Stack ?? 0;
         if (!_table.StartHand())
             return;
         foreach (var person in _audience)
@@ -533,6 +547,14 @@ public sealed class LiveTable : IDisposable
         }
         AddSeats(ended.Seats, null);
         Broadcast(ended);
+        var played = new List<(string, long)>(Poker.Table.MaxSeats);
+        for (var s = 0; s < Poker.Table.MaxSeats; s++)
+        {
+            if (_people[s] is { } person && _table[s]!.InHand)
+                played.Add((person.Account, Math.Max(0, _table[s]!.Stack - _dealtWith[s])));
+        }
+        _chips.RecordHand(played);
+        BotBanter(result);
         Schedule(Step.NextHand, _pace.NextHandMs);
 
         static long[] PayAlone(Pot pot)
@@ -542,6 +564,31 @@ public sealed class LiveTable : IDisposable
             return won;
         }
     }
+
+    /// <summary>Now and then a bot that won a pot says so, or throws a prop at someone: the table feels alive without a second person.</summary>
+    void BotBanter(HandResult result)
+    {
+        var winner = Enumerable.Range(0, Poker.Table.MaxSeats).FirstOrDefault(s => _bots[s] is not null && result.Won[s] > 0, -1);
+        if (winner < 0)
+            return;
+        var roll = _random.NextDouble();
+        if (roll < 0.12)
+        {
+            Broadcast(new W.ChatLine { Seat = winner, Name = _botNames[winner], Text = BotLines[_random.Next(BotLines.Length)] });
+            return;
+        }
+        var targets = Enumerable.Range(0, Poker.Table.MaxSeats).Where(s => s != winner && _table[s] is not null).ToList();
+        if (roll < 0.2 && targets.Count > 0)
+        {
+            // People first: a prop at a person is the one they notice.
+            var people = targets.Where(s => _people[s] is not null).ToList();
+            var pool = people.Count > 0 ? people : targets;
+            var props = Props.ToArray();
+            Broadcast(new W.PropThrown { FromSeat = (uint)winner, ToSeat = (uint)pool[_random.Next(pool.Count)], Prop = props[_random.Next(props.Length)] });
+        }
+    }
+
+    static readonly string[] BotLines = ["Nice pot!", "gg", "Lucky river...", "I had it all along.", "Who's next?", "Thanks for the chips!"];
 
     List<W.Pot> CurrentPots()
     {

@@ -15,6 +15,9 @@ public sealed class Lobby : IDisposable
     /// <summary>The protocol version a client says in its Hello.</summary>
     public const uint ProtocolVersion = 1;
 
+    /// <summary>The daily bonus, once per UTC day.</summary>
+    public const long BonusChips = 1_000;
+
     readonly Lock _gate = new();
     readonly Dictionary<string, Player> _byToken = new(StringComparer.Ordinal);
     readonly Dictionary<string, Player> _byAccount = new(StringComparer.Ordinal);
@@ -104,7 +107,16 @@ public sealed class Lobby : IDisposable
         }
         player.Attach(session);
         var table = player.Table;
-        var welcome = new W.Welcome { Account = player.Account, Name = player.Name, Chips = Chips.Balance(player.Account), TableId = table?.Id ?? 0, TurnMs = (uint)Pace.TurnMs };
+        var welcome = new W.Welcome
+        {
+            Account = player.Account,
+            Name = player.Name,
+            Chips = Chips.Balance(player.Account),
+            TableId = table?.Id ?? 0,
+            TurnMs = (uint)Pace.TurnMs,
+            BonusReady = Chips.BonusReady(player.Account, Today),
+            BonusAmount = BonusChips,
+        };
         welcome.Rooms.Add(RoomList());
         player.Send(Codec.Encode(welcome));
         // Back at a running table: the whole table at once, the turn and its time included.
@@ -128,6 +140,29 @@ public sealed class Lobby : IDisposable
             case W.Ping ping:
                 player.Send(Codec.Encode(new W.Pong { ClientTime = ping.ClientTime, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }));
                 break;
+            case W.SpinSlot spin:
+                Spin(player, spin.Bet);
+                break;
+            case W.ClaimBonus:
+                if (Chips.TryClaimBonus(player.Account, Today, BonusChips, out var balance))
+                    player.Send(Codec.Encode(new W.ChipsChanged { Chips = balance, TableChips = TableChips(player), Reason = "bonus" }));
+                else
+                    Refuse(player, id, W.ErrorCode.BonusTaken, "today's bonus is taken; the next comes at 00:00 UTC");
+                break;
+            case W.GetProfile:
+                {
+                    var profile = Chips.Profile(player.Account);
+                    player.Send(Codec.Encode(new W.Profile
+                    {
+                        Name = player.Name,
+                        Chips = Chips.Balance(player.Account),
+                        HandsPlayed = (ulong)profile.HandsPlayed,
+                        HandsWon = (ulong)profile.HandsWon,
+                        BiggestWin = profile.BiggestWin,
+                        CreatedUnix = profile.CreatedUnix,
+                    }));
+                    break;
+                }
             case W.LeaveTable:
                 table?.Leave(player);
                 player.Send(Codec.Encode(RoomListMessage()));
@@ -157,6 +192,33 @@ public sealed class Lobby : IDisposable
                 Refuse(player, id, W.ErrorCode.UnknownMessage, id + " is not a request after Hello");
                 break;
         }
+    }
+
+    static long Today => DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86_400;
+
+    static long TableChips(Player player) => player.Table is { } table ? table.ChipsOf(player) : 0;
+
+    void Spin(Player player, long bet)
+    {
+        if (!SlotMachine.Bets.Contains(bet))
+        {
+            Refuse(player, MessageId.SpinSlot, W.ErrorCode.BadBet, "a spin is " + string.Join(", ", SlotMachine.Bets) + " chips, not " + bet);
+            return;
+        }
+        if (!Chips.TryTake(player.Account, bet, out var balance))
+        {
+            Refuse(player, MessageId.SpinSlot, W.ErrorCode.NotEnoughChips, $"a spin of {bet} with {balance} in the account");
+            return;
+        }
+        uint[] reels;
+        lock (_seeds)
+            reels = SlotMachine.Spin(_seeds);
+        var win = SlotMachine.Payout(reels, bet);
+        if (win > 0)
+            balance = Chips.Add(player.Account, win);
+        var result = new W.SlotResult { Win = win, Chips = balance };
+        result.Reels.Add(reels);
+        player.Send(Codec.Encode(result));
     }
 
     void Enter(Player player, uint roomId)
@@ -193,9 +255,15 @@ public sealed class Lobby : IDisposable
 
     LiveTable MakeTable(RoomSpec room, List<LiveTable> tables)
     {
-        var table = new LiveTable(_nextTable++, room, Codec, Chips, Pace, _seeds.Next(), _onAction);
+        var table = new LiveTable(_nextTable++, room, Codec, Chips, Pace, SeedFor(), _onAction);
         tables.Add(table);
         return table;
+    }
+
+    int SeedFor()
+    {
+        lock (_seeds)
+            return _seeds.Next();
     }
 
     List<W.Room> RoomList()

@@ -27,6 +27,7 @@ public sealed class UIRadar : Component
     int[] triangles = [];
     MeshFilter? meshFilter;
     Mesh? mesh;
+    bool built;
 
     /// <summary>Optional outline.</summary>
     public LineRenderer? lRender;
@@ -47,6 +48,10 @@ public sealed class UIRadar : Component
 
     protected override void OnStart()
     {
+        // A chart the scripts refreshed before the first frame is kept: its vertices are the
+        // chart's own, and rebuilding them as supplied ones would turn the fan into a strip.
+        if (built)
+            return;
         if (vertices is not null)
             SetVerticesWithVerData();
         else
@@ -124,6 +129,7 @@ public sealed class UIRadar : Component
         }
         mesh.Vertices = vertices;
         mesh.Triangles = triangles;
+        built = true;
     }
 
     /// <summary>Builds a mesh from supplied <see cref="vertices"/>: a quad around vertex 0, then a strip over the pairs that follow.</summary>
@@ -152,6 +158,7 @@ public sealed class UIRadar : Component
         }
         mesh.Vertices = v;
         mesh.Triangles = triangles;
+        built = true;
     }
 
     /// <summary>The outline through the markers (the corners where a marker is missing), closed back to the first.</summary>

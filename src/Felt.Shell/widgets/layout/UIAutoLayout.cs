@@ -63,7 +63,11 @@ public sealed class UIAutoLayout : Component
         foreach (var w in adaptionWidgets)
         {
             if (w.Alive() && w!.SceneObject.ActiveLocally && w.Transform.LocalPosition.Z < ParkedDepth)
+            {
+                // A label given new text this frame takes its new size only when laid out.
+                (w as Label)?.LayOutNow();
                 _placed.Add(w);
+            }
         }
         switch (adaptionType)
         {

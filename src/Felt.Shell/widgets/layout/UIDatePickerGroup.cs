@@ -20,6 +20,9 @@ public sealed class UIDatePickerGroup : Component
     public int endY, endMon, endD, endH, endMin, endS;
     public int flexibility = 5;
 
+    /// <summary>Raised after a wheel's step became the selected time and every wheel shows it.</summary>
+    public event Action? TimeSelected;
+
     OnDateUpdate? _onWheel;
     bool _started;
 
@@ -69,6 +72,7 @@ public sealed class UIDatePickerGroup : Component
             if (wheel.Alive())
                 wheel!.RefreshDateList();
         }
+        TimeSelected?.Invoke();
     }
 
     void ApplyRange()

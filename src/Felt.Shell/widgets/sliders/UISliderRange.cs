@@ -197,7 +197,34 @@ public sealed class UISliderRange : SliderWidget
         if (chip.SceneObject.GetComponent<UiRect>() is { } rect)
             rect.Alpha = DropAlpha;
         XTween.Move(chip.SceneObject, DropSeconds, new(at.X, at.Y, 0));
-        if (chip.SceneObject.GetComponent<UiRect>() is not null)
-            XTween.Alpha(chip.SceneObject, DropSeconds, 1f);
+        if (chip.SceneObject.GetComponent<UiRect>() is { } faded)
+            Fade(faded).Start();
+    }
+
+    // The fade's getter and setter are made once per chip: a drag replays the drop every notch.
+    readonly Dictionary<UiRect, ChipFade> _fades = [];
+
+    ChipFade Fade(UiRect rect)
+    {
+        if (!_fades.TryGetValue(rect, out var fade))
+            _fades[rect] = fade = new ChipFade(rect);
+        return fade;
+    }
+
+    /// <summary>A chip's fade up to opaque, on the toolkit rectangle (as a script's fade is).</summary>
+    sealed class ChipFade
+    {
+        readonly UiRect _rect;
+        readonly Func<float> _get;
+        readonly Action<float> _set;
+
+        public ChipFade(UiRect rect)
+        {
+            _rect = rect;
+            _get = () => _rect.Alpha;
+            _set = value => _rect.Alpha = value;
+        }
+
+        public void Start() => Tweens.To(_get, _set, 1f, DropSeconds, _rect);
     }
 }
