@@ -8,9 +8,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Felt.Desktop/Felt.Desktop.csproj -c Release -nologo -v:q
 dotnet build tools/Felt.DemoServer/Felt.DemoServer.csproj -c Release -nologo -v:q
 server_log="${TMPDIR:-/tmp}/felt-server.$$.log"
-tools/Felt.DemoServer/bin/Release/net10.0/felt-server >"$server_log" 2>&1 &
+# The server writes where its stand-ins of the remote services listen and their keys; the game reads it.
+services="${TMPDIR:-/tmp}/felt-services.$$.json"
+tools/Felt.DemoServer/bin/Release/net10.0/felt-server --client-config "$services" >"$server_log" 2>&1 &
 server=$!
-trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true; rm -f "$services"' EXIT
 # A server that cannot start (a port in use, say) leaves the game playable offline; say why.
 sleep 1
 if ! kill -0 "$server" 2>/dev/null; then
@@ -18,5 +20,8 @@ if ! kill -0 "$server" 2>/dev/null; then
   cat "$server_log" >&2
 else
   echo "run: felt-server is running (log: $server_log)"
+fi
+if [[ -s "$services" ]]; then
+  export FELT_SERVICES="$services"
 fi
 src/Felt.Desktop/bin/Release/net10.0/felt "$@"

@@ -26,10 +26,11 @@ run_tests() {
 set +e
 run_tests Felt.slnx 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
-# The binding layer, the script host, the scene-object helpers and the native bridge again on PUC Lua 5.1, the other runtime we support.
+# The binding layer, the script host, the script helpers, the widgets with their script callbacks, the
+# native bridge and the debug overlay and debugger again on PUC Lua 5.1, the other runtime we support.
 FELT_LUA=lua5.1 run_tests tests/Felt.Lua.Tests 2>&1 | tee -a "$log"
 lua51_status=${PIPESTATUS[0]}
-FELT_LUA=lua5.1 run_tests tests/Felt.Shell.Tests --filter "FullyQualifiedName~.Script.|FullyQualifiedName~.Services.|FullyQualifiedName~.ScriptApi.XObject" 2>&1 | tee -a "$log"
+FELT_LUA=lua5.1 run_tests tests/Felt.Shell.Tests --filter "FullyQualifiedName~.Script.|FullyQualifiedName~.Services.|FullyQualifiedName~.ScriptApi.|FullyQualifiedName~.Widgets.|FullyQualifiedName~.Debug." 2>&1 | tee -a "$log"
 lua51_shell_status=${PIPESTATUS[0]}
 wait "$format_pid"
 format_status=$?

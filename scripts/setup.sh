@@ -17,6 +17,7 @@ packages=(
   unzip                                # baseline of the unpack benchmark
   protobuf-compiler                    # protoc: the "pb" module is checked against it in the tests
   chromium                             # the web view's browser engine, driven headless over the DevTools protocol
+  ffmpeg                               # felt-server makes the rewarded-video ad creative (WebM) with it
   curl                                 # baseline of the hot-update benchmark (with unzip and coreutils' sha256sum)
   gcc libc6-dev                        # builds the C baseline of the Lua call benchmarks
   love                                 # LÖVE: the engine the window and start-up benchmarks compare against

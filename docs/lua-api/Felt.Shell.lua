@@ -790,6 +790,11 @@ function Extension.XUtils.AppPath() end
 --- MD5 (32 lowercase hexadecimal digits) of the local clock's ticks, the device's unique identifier and a random integer in [0, 2^31 - 1), concatenated in that order.
 ---@return string
 function Extension.XUtils.RandomMD5() end
+--- Renders the camera on obj or its nearest ancestor once into a screen-sized target, writes that as a PNG file at path (replacing it) and copies the file to the photo album; true when the album took it. No camera, or a file that cannot be written, is a script error.
+---@param obj Felt.SceneObject
+---@param path string
+---@return boolean
+function Extension.XUtils.GetScreenShotTex(obj, path) end
 --- Asks the engine to quit after the current frame.
 function Extension.XUtils.Quit() end
 --- The pointer position in screen pixels.
@@ -827,6 +832,10 @@ function Extension.XUtils.RemoveDragEvent(obj, destroy) end
 ---@param obj Felt.SceneObject
 ---@param func fun(pulledFarEnough: boolean)
 function Extension.XUtils.AddDragSlotBarEvent(obj, func) end
+--- The drag-scroll component on obj moves obj2's scroll view from now on.
+---@param obj Felt.SceneObject
+---@param obj2 Felt.SceneObject
+function Extension.XUtils.ReplaceDragParent(obj, obj2) end
 --- The holder's child, made (active) on first use.
 ---@overload fun(obj: Felt.SceneObject, active: boolean): Felt.SceneObject
 ---@param obj Felt.SceneObject
@@ -857,6 +866,10 @@ function Extension.XUtils.GetTimeSelected(obj) end
 --- Hands an absolute link to the desktop's opener; nil or empty does nothing. The opener is started directly, never through a shell, and local files are refused: a link from the server must not be able to start a program or pass options to the opener.
 ---@param url string
 function Extension.XUtils.OpenURL(url) end
+--- Opens the page in the in-app web view with no insets; a "market://" link goes to the store app through XUtils.OpenURL instead. Nil or empty does nothing.
+---@overload fun(url: string, func: fun())
+---@param url string
+function Extension.XUtils.OpenWebView(url) end
 ---@return Framework.AppManager
 function Extension.XUtils.GetAppManager() end
 ---@return Framework.Manager
@@ -1061,6 +1074,11 @@ function Extension.XUtils.ReadFile(path) end
 --- The engine's platform code of this desktop: 13 Linux, 2 Windows, 1 macOS.
 ---@return integer
 function Extension.XUtils.GetPlatform() end
+--- Starts a rewarded-video run whose results func(code, network) hears; an earlier run's function is released uncalled.
+---@param func fun(code: integer, adsType: integer)
+function Extension.XUtils.InitVideoAd(func) end
+function Extension.XUtils.PlayVideoAd() end
+function Extension.XUtils.StopVideoAd() end
 ---@class Felt.Emitter
 ---@field Shape integer
 ---@field Radius number
@@ -1209,7 +1227,15 @@ Framework.Base = {}
 ---@field MessageMethod string @read-only The method native messages are addressed to.
 ---@field _instance NativeCall @read-only The bridge component once the boot has created it; null before.
 ---@field WaitingCallbacks integer @read-only How many one-shot callbacks wait.
+---@field AfPurchase string @read-only
+---@field AfCurrency string @read-only
+---@field AfRevenue string @read-only
+---@field AfQuantity string @read-only
 ---@field ScreenshotFile string @read-only The file name of NativeCall.CaptureScreenshot in the persistent data folder.
+---@field FB_Login_Success integer @read-only
+---@field FB_Init_Failed integer @read-only
+---@field FB_Login_Cancel integer @read-only
+---@field FB_Login_Failed integer @read-only
 ---@field WebViewResult string @read-only The native message the scripts get when a page opened by NativeCall.DoWithWebView closes.
 NativeCall = {}
 --- Takes the bridge component of go, adding one if there is none, and makes it the one in use.
@@ -1243,6 +1269,50 @@ function NativeCall.Call(methodName, args) end
 ---@param args? table
 ---@return any
 function NativeCall.CallMgr(mgrGeter, mgrMethod, args) end
+function NativeCall.LogActiveApp() end
+--- An app event; with a key, that one parameter ("1" when the value is empty) and 1 to sum.
+---@overload fun(eventName: string, eventValue: number)
+---@param eventName string
+---@param eventKey string
+---@param eventValue string
+function NativeCall.LogFBEvent(eventName, eventKey, eventValue) end
+---@param purchase number
+---@param currency string
+function NativeCall.LogFBPurchase(purchase, currency) end
+--- An attribution event with one parameter: the key (else the event's name) and the value (else "1").
+---@param eventName string
+---@param eventKey string
+---@param eventValue string
+function NativeCall.LogAFEvent(eventName, eventKey, eventValue) end
+---@param purchase number
+---@param currency string
+function NativeCall.LogAFPurchase(purchase, currency) end
+--- The same event to both the social network and the attribution service.
+---@overload fun(eventName: string, eventValue: number)
+---@param eventName string
+---@param eventKey string
+---@param eventValue string
+function NativeCall.LogEvent(eventName, eventKey, eventValue) end
+--- Purchases are reported by the store's own path; this reports nothing.
+---@param purchase number
+---@param currency string
+function NativeCall.LogPurchase(purchase, currency) end
+--- The player's id, for the crash reporter and the attribution service.
+---@param userId string
+function NativeCall.SetSdkUserId(userId) end
+--- Scene data for the crash reporter, under the name of key (a scene data key, 0 to 3).
+---@param key integer
+---@param value string
+function NativeCall.AddSceneData(key, value) end
+--- The first conversion data the attribution service delivered in this run; empty before.
+---@return string
+function NativeCall.GetAttribute() end
+--- Posts data signed to the event endpoint; the outcome is only logged.
+---@param data string
+function NativeCall.ReportEvent(data) end
+--- Reads the position once: "latitude,longitude", or the empty text when it cannot be had.
+---@param callback fun(location: string)
+function NativeCall.GetLocationInfo(callback) end
 function NativeCall.InitGooglePay() end
 function NativeCall.UnInitGooglePay() end
 ---@param json string
@@ -1315,6 +1385,35 @@ function NativeCall.CaptureScreenshot() end
 ---@param host string
 ---@return string
 function NativeCall.GetIPAddress(host) end
+---@param func fun(code: integer, text: string)
+function NativeCall.LoginFacebook(func) end
+function NativeCall.LogoutFacebook() end
+--- An app request to friends the user picks among those who do not play yet.
+---@overload fun(message: string, to: string[], func: fun(code: integer, text: string))
+---@param message string
+---@param func fun(code: integer, text: string)
+function NativeCall.InviteFbFriends(message, func) end
+--- A Graph read at query: the raw answer, or the empty text when there is none.
+---@param query string
+---@param func fun(json: string)
+function NativeCall.GetFBUserInfo(query, func) end
+--- Shares the link appUrl with a title and description; the photo is not used. Success calls func with the raw text alone, failures with a code.
+---@param appUrl string
+---@param title string
+---@param content string
+---@param photoUrl string
+---@param func fun(result: integer|string, text?: string)
+function NativeCall.FBShare(appUrl, title, content, photoUrl, func) end
+--- Waits for the platform's Apple sign-in under the one-shot name "_LoginWithAppleCallback" and asks for one.
+---@param callback fun(json: string)
+function NativeCall.LoginWithApple(callback) end
+--- LINE's image share; the path goes into the link as it is.
+---@param path string
+function NativeCall.LineShareImage(path) end
+---@param text string
+function NativeCall.LineShareText(text) end
+---@param text string
+function NativeCall.WhatsAppShareText(text) end
 --- Opens an http or https page in the web view; when it closes, the scripts receive the native message "WebViewResult" with {"code":0}. Any other link goes to the system's opener.
 ---@param url string
 function NativeCall.DoWithWebView(url) end
@@ -1373,6 +1472,24 @@ UISpriteFill = {}
 function UISpriteFill:Play(duration) end
 --- Ends the run and hides the sprite.
 function UISpriteFill:Stop() end
+--- The rewarded-video controller the scripts drive: it readies a video from the first network that has one (the engine vendor's, then Audience Network), plays it when asked, and reports loading, errors and the outcome to one script function as (code, network).
+---@class UIVideoAds : Felt.Component
+---@field Ads_Loading integer @read-only
+---@field Ads_Error integer @read-only
+---@field Ads_Loaded integer @read-only
+---@field Ads_Skipped integer @read-only
+---@field Ads_Complete integer @read-only
+---@field ObjectName string @read-only The name of the scene object the controller lives on.
+---@field instance UIVideoAds @read-only The one controller, once made.
+UIVideoAds = {}
+--- Starts a run that reports to callback: makes the controller on first use, releases the function of an earlier run (uncalled) and starts loading.
+---@param callback fun(code: integer, adsType: integer)
+---@return UIVideoAds
+function UIVideoAds.Create(callback) end
+--- Plays the ready video; with none ready the script hears UIVideoAds.Ads_Loading.
+function UIVideoAds.PlayVideoAds() end
+--- Ends the run: forgets the ready video and releases the script function.
+function UIVideoAds.StopVideoAds() end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
 ---@field AlphaInTree number @read-only

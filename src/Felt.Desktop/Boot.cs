@@ -1,6 +1,7 @@
 using Felt.DemoScenes;
 using Felt.Desktop.Gallery;
 using Felt.Desktop.Platform;
+using Felt.Desktop.Platform.Services;
 using Felt.Engine;
 using Felt.Engine.Chromium;
 using Felt.Engine.Raylib;
@@ -92,6 +93,10 @@ internal static class Boot
             FrameLoop.Backend = window;
         }
 
+        // Chromium starts with the first page shown (a first scene may show one) and ends with the game.
+        using var browser = new ChromiumBrowser();
+        WebBrowsers.Install(browser);
+
         switch (options.Scene)
         {
             case null:
@@ -116,11 +121,17 @@ internal static class Boot
             case WidgetsPage.SceneName:
                 Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
                 break;
+            case WebPage.SceneName:
+                Scenes.Register(0, "Web", _ => WebPage.Build());
+                break;
+            case PhotosPage.SceneName:
+                Scenes.Register(0, "Photos", _ => PhotosPage.Build());
+                break;
             case TablePage.SceneName:
                 Scenes.Register(0, "Table", _ => TablePage.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + TablePage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + TablePage.SceneName + "\", \"" + PhotosPage.SceneName + "\", \"" + WebPage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;
@@ -133,6 +144,8 @@ internal static class Boot
         void OnCallbackFailed(Exception e) => scriptFailed |= e is Felt.Lua.LuaException;
         void OnScriptError(string _) => scriptFailed = true;
         FrameLoop.CallbackFailed += OnCallbackFailed;
+        // The entry sequence starts the crash reporter and reports the activation: the clients come first.
+        DesktopServices.Install(options.Services ?? Environment.GetEnvironmentVariable(DesktopServices.FileVariable));
         Scenes.Load(0);
         if (AppSystem.app?.Get<LuaManager>()?.lua is { } lua)
             lua.ScriptError += OnScriptError;
@@ -146,9 +159,6 @@ internal static class Boot
         }
         DesktopPlugin.Install(StoreUrl(options));
         FrameReport.Install();
-        // Chromium starts with the first page shown and ends with the game.
-        using var browser = new ChromiumBrowser();
-        WebBrowsers.Install(browser);
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Frames is not null && scriptFailed && exitCode == 0)
         {
@@ -158,6 +168,7 @@ internal static class Boot
         if (options.Screenshot is not null)
             exitCode = Screenshot(window!, options.Screenshot, exitCode);
         FrameLoop.Shutdown();
+        DesktopServices.Shutdown();
         browser.Dispose();
         FrameLoop.CallbackFailed -= OnCallbackFailed;
         window?.Dispose();

@@ -8,7 +8,7 @@ internal sealed record CommandLine
     public const string Usage = """
         usage: felt run CONTENT_DIR [options]   (the same as felt --content CONTENT_DIR [options])
                felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
-                   [--trust-ca FILE] [--update-url URL] [--debugger HOST:PORT]
+                   [--trust-ca FILE] [--update-url URL] [--debugger HOST:PORT] [--services FILE]
                felt new NAME                           (writes a first game into the folder NAME)
                felt publish CONTENT_DIR --out DIR      (what players download; felt publish --help for more)
                felt script FILE.lua [--data-dir D] [--frames N] [args...]   (felt script --help for more)
@@ -32,6 +32,8 @@ internal sealed record CommandLine
           --update-url URL   where the game asks for hot updates (default: FELT_UPDATE_URL)
           --debugger HOST:PORT  run the scripts under the remote Lua debugger listening there
                              (ZeroBrane Studio, MobDebug adapters; default: the stored setting felt.debugger)
+          --services FILE    the remote services' addresses and enciphered keys (JSON, as felt-server
+                             --client-config writes it; default: FELT_SERVICES; none: no remote services)
           --version          print the app and resource versions and exit
           --help             print this and exit
         """;
@@ -54,6 +56,7 @@ internal sealed record CommandLine
     public bool Version { get; init; }
     public string? Content { get; init; }
     public bool Watch { get; init; }
+    public string? Services { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says which argument is wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -149,6 +152,16 @@ internal sealed record CommandLine
                         return null;
                     }
                     result = result with { UpdateUrl = update };
+                    break;
+                case "--services":
+                    if (!TryValue(args, ref i, arg, out var services, out error))
+                        return null;
+                    if (!File.Exists(services))
+                    {
+                        error = "--services: there is no file \"" + services + "\"";
+                        return null;
+                    }
+                    result = result with { Services = Path.GetFullPath(services) };
                     break;
                 case "--store":
                     if (!TryValue(args, ref i, arg, out var store, out error))

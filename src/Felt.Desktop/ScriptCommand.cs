@@ -1,5 +1,6 @@
 using System.Globalization;
 using Felt.Desktop.Platform;
+using Felt.Desktop.Platform.Services;
 using Framework;
 
 namespace Felt.Desktop;
@@ -12,6 +13,7 @@ internal static class ScriptCommand
 
           --data-dir D   use D as the persistent data folder
           --frames N     keep running N frames after the file returns
+          FELT_SERVICES  the remote services' file, as for felt --services
           args           reach the script as arg[1], arg[2], ...; felt script's own options
                          may stand anywhere before "--", everything after it goes to the script
         """;
@@ -57,7 +59,15 @@ internal static class ScriptCommand
         if (file is null)
             return Fail("no Lua file given");
         DesktopPlugin.Install();
-        return ScriptRunner.Run(file, dataDir, frames, [.. rest]);
+        try
+        {
+            // The services file only from the environment: every argument after the file is the script's.
+            return ScriptRunner.Run(file, dataDir, frames, [.. rest], () => DesktopServices.Install(Environment.GetEnvironmentVariable(DesktopServices.FileVariable)));
+        }
+        finally
+        {
+            DesktopServices.Shutdown();
+        }
     }
 
     static int Fail(string message)

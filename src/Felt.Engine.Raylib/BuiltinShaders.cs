@@ -1,7 +1,9 @@
 namespace Felt.Engine.Raylib;
 
 /// <summary>
-/// The GLSL programs behind the built-in shader names. Bundle shaders get the same inputs:
+/// The GLSL programs behind the built-in shader names: only what every draw needs before any
+/// bundle is open (effect programs, the clip-aware renderer programs among them, are shader
+/// assets in bundles). Bundle shaders get the same inputs:
 /// attributes vertexPosition, vertexTexCoord, vertexColor; uniforms mvp, matModel, _Texture and
 /// the batch clip (_ClipMode 0 none / 1 soft rectangle / 2 texture, _ClipRect as x min, y min,
 /// x max, y max in vertex space, _ClipSoftness, _ClipMask), plus every material property by name.
@@ -85,35 +87,10 @@ internal static class BuiltinShaders
         }
         """;
 
-    /// <summary>Clips by the panel rectangle a renderer inside a clipped panel is fed: _ClipRange0 maps world xy onto −1…1, _ClipArgs0 is the edge sharpness.</summary>
-    public const string ClipRenderer = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec2 fragLocal;
-        in vec2 fragWorld;
-        uniform sampler2D _Texture;
-        uniform vec4 _ClipRange0;
-        uniform vec4 _ClipArgs0;
-        out vec4 finalColor;
-        """ + ClipFunction + """
-        void main()
-        {
-            vec2 p = fragWorld * _ClipRange0.zw + _ClipRange0.xy;
-            vec2 f = (vec2(1.0) - abs(p)) * _ClipArgs0.xy;
-            float clip = clamp(min(f.x, f.y), 0.0, 1.0) * batchClip(fragLocal);
-            if (clip <= 0.0)
-                discard;
-            vec4 color = texture(_Texture, fragTexCoord) * fragColor;
-            finalColor = vec4(color.rgb, color.a * clip);
-        }
-        """;
-
     /// <summary>The fragment program of a built-in name; null for names that are not built in.</summary>
     public static string? FragmentFor(string name) => name switch
     {
         Shader.DefaultName or Shader.AdditiveName => Colored,
-        Shader.ClipRendererName or Shader.ClipRendererAdditiveName => ClipRenderer,
         _ => null,
     };
 }

@@ -40,6 +40,7 @@ public static class ServerHost
             return 1;
         }
         using var store = new SandboxStore(SandboxStore.KeyFile(options.Data));
+        var standins = Standins.ServiceStandins.Create(options.Data, output, options.AutoApprove);
         var photos = new PhotoHost(ServerFolders.Photos(options.Data));
         await using (tcp.ConfigureAwait(false))
         {
@@ -51,6 +52,7 @@ public static class ServerHost
                     WebSocketFrameServer.Map(app);
                     HttpTestServer.Map(app);
                     store.Map(app);
+                    standins.Map(app);
                     photos.Map(app);
                     game.Map(app);
                     Web.WebEndpoints.MapHttp(app);
@@ -68,8 +70,14 @@ public static class ServerHost
                 await output.WriteLineAsync("felt-server: the game on tcp://127.0.0.1:" + tcp.Port + " and " + game.Endpoints.WebSocketUrl + ", its API on " + new Uri(web.BaseAddress, GameApi.Path) + ", chips in " + ChipStore.FileIn(options.Data)).ConfigureAwait(false);
                 await output.WriteLineAsync("felt-server: echoed frames on " + WebSocketFrameServer.Url(web) + ", HTTP on " + web.BaseAddress + ", sandbox store on " + new Uri(web.BaseAddress, SandboxStore.Prefix)).ConfigureAwait(false);
                 await output.WriteLineAsync("felt-server: player photos on " + new Uri(web.BaseAddress, PhotoHost.Prefix)).ConfigureAwait(false);
+                if (options.ClientConfig is { } clientConfig)
+                {
+                    standins.WriteClientConfiguration(clientConfig, web.BaseAddress);
+                    await output.WriteLineAsync("felt-server: stand-ins of the remote services on " + web.BaseAddress + " (sign-in " + (options.AutoApprove ? "approved at once" : "on a consent page") + "); play with felt --services " + clientConfig).ConfigureAwait(false);
+                }
                 var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
                 var hotUpdates = ServerFolders.HotUpdates(options.Data);
+                using var ads = new Web.AdServers(ServerFolders.Ads(options.Data), output);
                 Directory.CreateDirectory(hotUpdates);
                 WebHost https;
                 try
@@ -77,7 +85,7 @@ public static class ServerHost
                     https = await WebHost.StartAsync(app =>
                     {
                         HotUpdateHost.Map(app, hotUpdates, output, bytesPerSecond: options.HotfixRate * 1024L);
-                        Web.WebEndpoints.MapHttps(app);
+                        Web.WebEndpoints.MapHttps(app, ads);
                     }, port: options.HttpsPort, certificate: tls.Server).ConfigureAwait(false);
                 }
                 catch (IOException e)

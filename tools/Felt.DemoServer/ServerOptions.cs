@@ -6,7 +6,8 @@ namespace Felt.DemoServer;
 public sealed record ServerOptions
 {
     public const string Usage = """
-        usage: felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB] [--fast] [--help]
+        usage: felt-server [--tcp PORT] [--ws PORT] [--https PORT] [--data DIR] [--hotfix-rate KB] [--fast]
+                           [--client-config FILE] [--auto-approve] [--help]
 
           --tcp PORT         port of the game's framed TCP connections on 127.0.0.1 (default 7711)
           --ws PORT          port of the game's WebSocket (/game), its API (/api.php), the echoing
@@ -15,6 +16,10 @@ public sealed record ServerOptions
           --data DIR         the server's folder: chips per account (accounts/chips.db), the API key,
                              its certificates and the hot updates it hosts
           --hotfix-rate KB   send hot-update archives at KB kilobytes a second (default: as fast as possible)
+          --client-config FILE  write the game's services file there at start: the stand-ins' addresses
+                             and keys (enciphered) for felt --services
+          --auto-approve     the stand-in sign-in providers approve at once instead of showing
+                             their consent page (tests)
           --fast             bots act after 0.2 s and hands follow 1 s apart (a person still has 15 s a turn)
           --help             print this and exit
 
@@ -35,6 +40,12 @@ public sealed record ServerOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Where to write the game's services file; null for nowhere.</summary>
+    public string? ClientConfig { get; init; }
+
+    /// <summary>Whether the stand-in providers skip their consent page.</summary>
+    public bool AutoApprove { get; init; }
+
     /// <summary>Quick bots and short pauses between hands, for window tests.</summary>
     public bool Fast { get; init; }
 
@@ -50,6 +61,14 @@ public sealed record ServerOptions
             {
                 case "-h" or "--help":
                     options = options with { Help = true };
+                    break;
+                case "--auto-approve":
+                    options = options with { AutoApprove = true };
+                    break;
+                case "--client-config":
+                    if (!TryValue(args, ref i, out var config, out error))
+                        return null;
+                    options = options with { ClientConfig = Path.GetFullPath(config) };
                     break;
                 case "--fast":
                     options = options with { Fast = true };

@@ -109,6 +109,47 @@ internal sealed class TestCardDrawing : Component, IDrawSource
         }
         """;
 
+    // Named vec4 uniforms and the model matrix, as the clip-aware renderer programs of the bundles read them.
+    const string WorldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string RangeClip = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 fragWorld;
+        uniform sampler2D _Texture;
+        uniform vec4 _ClipRange0;
+        uniform vec4 _ClipArgs0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = fragWorld * _ClipRange0.zw + _ClipRange0.xy;
+            vec2 f = (vec2(1.0) - abs(p)) * _ClipArgs0.xy;
+            float clip = clamp(min(f.x, f.y), 0.0, 1.0);
+            if (clip <= 0.0)
+                discard;
+            vec4 color = texture(_Texture, fragTexCoord) * fragColor;
+            finalColor = vec4(color.rgb, color.a * clip);
+        }
+        """;
+
     readonly DrawBatch _readBack = TestCard.Quad("read back", 20, 260, 80, 320, Color.Black);
     readonly DrawBatch _partial = TestCard.Quad("partial upload", 100, 260, 160, 320, Color.White);
     Camera? _camera;
@@ -158,9 +199,9 @@ internal sealed class TestCardDrawing : Component, IDrawSource
         shown.Queue = DrawBatch.TransparentQueue + 1;
         Add(shown);
 
-        // The clip-renderer program reads "_ClipRange0" and "_ClipArgs0": only x 530…580 shows.
+        // A program that reads "_ClipRange0" and "_ClipArgs0" by name: only x 530…580 shows.
         var named = TestCard.Quad("named uniforms", 480, 140, 580, 240, new Color(1, 0.5f, 0));
-        named.Material = new Material(Shader.ClipRendererName);
+        named.Material = new Material(Shader.Register("TestCard/RangeClip", WorldVertex, RangeClip));
         named.Material.SetVector("_ClipRange0", new Vector4(-555f / 25f, -190f / 50f, 1f / 25f, 1f / 50f));
         named.Material.SetVector("_ClipArgs0", new Vector4(1000, 1000, 0, 0));
         Add(named);

@@ -21,6 +21,7 @@ public static class TablePage
     {
         var lua = XObjectPage.StartPage(new Color(0.08f, 0.22f, 0.16f), "");
         TableParts.Art = TableArt();
+        Template.DefaultResolver = new PageAssets(Template.DefaultResolver);
         lua.DoFile(ScriptPath);
     }
 
@@ -61,6 +62,23 @@ public static class TablePage
         atlas.AddSprite(new AtlasSprite("card", 0, 160, 96, 138) { BorderLeft = 16, BorderBottom = 16, BorderRight = 16, BorderTop = 16 });
         return atlas;
     }
+}
+
+/// <summary>The page's own assets (the win effect's states) in front of the resolver the app set.</summary>
+sealed class PageAssets(IAssetResolver? next) : IAssetResolver
+{
+    public const string Bundle = "TableGallery";
+
+    readonly TextAsset _win = new("win", System.Text.Encoding.UTF8.GetBytes("""
+        {"default": "idle", "states": {
+          "idle": {"duration": 0.1, "tracks": {"": {"scale": [[0, 0, 0, 1]]}}},
+          "win": {"duration": 0.6, "tracks": {"": {
+            "scale": [[0, 0, 0, 1], [0.25, 1.4, 1.4, 1], [0.6, 1, 1, 1]],
+            "rotation": [[0, 0, 0, -20], [0.25, 0, 0, 10], [0.6, 0, 0, 0]]}}}}}
+        """));
+
+    public object? Load(Type type, string bundle, string name) =>
+        bundle == Bundle && name == "win" && type == typeof(TextAsset) ? _win : next?.Load(type, bundle, name);
 }
 
 /// <summary>What the page's templates would hold: the widgets with their editor values and links.</summary>
@@ -161,6 +179,19 @@ public static class TableParts
         ArgumentNullException.ThrowIfNull(func);
         group.TimeSelected += () => func.Call();
     }
+
+    /// <summary>An effect holder on obj whose "win" state pops a "WIN!" up, made on first play.</summary>
+    public static void MakeWinEffect(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.AddComponent<UICustomAnimator>().effect = Template.Parse(WinEffect, "the table page's win effect");
+    }
+
+    const string WinEffect = """
+        {"name": "Win", "layer": 5, "components": [
+          {"type": "Label", "fields": {"Text": "WIN!", "FontSize": 44, "Overflow": "ResizeFreely", "Depth": 30, "Color": [1, 0.84, 0.25, 1]}},
+          {"type": "Animator", "fields": {"Data": {"$asset": "TableGallery:win"}}}]}
+        """;
 
     /// <summary>A layout on obj (0 column, 1 row, 3 centred row), off until the scripts run it.</summary>
     public static void MakeLayout(SceneObject obj, int type, float spacing, int fixedIndex)

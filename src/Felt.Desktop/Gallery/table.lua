@@ -52,8 +52,16 @@ X.SetDepth(lever, 2)
 X.AddBoxCollider(lever, Vector3.New(64, 160, 0))
 local pulls = 0
 local leverLine = Kit.label(page, "LeverLine", "pull the lever", 250, 50, 18)
+-- A win pops up beside the lever: the effect is made the first time it plays.
+local winFx = Kit.at(G.Add(page, "WinFx", "Panel"), 360, 200)
+P.MakeWinEffect(winFx)
 U.AddDragSlotBarEvent(lever, function(far)
-  if far then pulls = pulls + 1 end
+  if far then
+    pulls = pulls + 1
+    T.PlayAnimator(winFx, "win")
+  else
+    T.ResetAnimator(winFx)
+  end
   X.SetLabel(leverLine, far and ("spin " .. pulls .. "!") or "pull further")
   print("lever: " .. (far and "pulled far" or "let go early"))
 end)

@@ -1,12 +1,13 @@
 using System.Text.Json.Nodes;
+using Felt.Desktop.Platform.Services;
 using Felt.Engine;
 
 namespace Felt.Desktop.Platform;
 
 /// <summary>
-/// The Google, Oppo and Vivo account managers. Google sign-in on the desktop needs the browser
-/// sign-in flow, which is not here yet, so it answers "unavailable"; Oppo and Vivo exist only on
-/// their own phones and answer "unsupported".
+/// The Google, Oppo and Vivo account managers. Google sign-in runs the browser flow against the
+/// configured provider (without one it answers "unavailable"); Oppo and Vivo exist only on their
+/// own phones and answer "unsupported".
 /// </summary>
 public sealed class DesktopLogins(DesktopPlugin plugin, string vendor, string error) : INativeObject
 {
@@ -16,13 +17,21 @@ public sealed class DesktopLogins(DesktopPlugin plugin, string vendor, string er
     string Owner => vendor.ToLowerInvariant() + " manager";
 
     string Sentence => error == Unavailable
-        ? vendor + " sign-in is not available in this desktop build yet"
+        ? vendor + " sign-in is not configured (no provider in the services file)"
         : vendor + " accounts are unsupported on this platform";
 
     public object? Call(string method, ReadOnlySpan<object?> args)
     {
         switch (method)
         {
+            case "_doLogin" when vendor == "Google" && DesktopServices.Google is { } google:
+                NativeArgs.None(Owner, method, args);
+                GoogleSignIn.LogIn(plugin, google);
+                return null;
+            case "_doLogout" when vendor == "Google" && DesktopServices.Google is not null:
+                NativeArgs.None(Owner, method, args);
+                GoogleSignIn.LogOut(plugin);
+                return null;
             case "_doLogin":
                 NativeArgs.None(Owner, method, args);
                 plugin.PostError("On" + vendor + "LoginFail", error, Sentence);

@@ -35,6 +35,7 @@ public sealed class LuaManager : Manager
     {
         lua = new LuaState(MemoryLimit);
         lua.RedirectPrint(XDebug.Log);
+        lua.ScriptError += CrashReports.ScriptError;
         OpenLibs();
         lua.ClearStack();
         Bind();

@@ -17,7 +17,7 @@ public static class ScriptRunner
     /// raised in a later frame; its traceback goes to standard error), 2 when the file cannot be
     /// read or another running instance holds the data folder.
     /// </summary>
-    public static int Run(string file, string? dataDir, int? frames, string[] args)
+    public static int Run(string file, string? dataDir, int? frames, string[] args, Action? installServices = null)
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(args);
@@ -38,6 +38,11 @@ public static class ScriptRunner
         }
         // No boot here: the registry and its managers exist, but nothing is unpacked or started.
         AppManager.ResourceCheckEnabled = false;
+        // The platform's service clients need the data folder; then crash reporting starts as at
+        // boot, when one is configured (a script's output stays its own otherwise).
+        installServices?.Invoke();
+        if (ServiceSdks.Decipher(ServiceSdks.CrashReportAppId) is not null)
+            CrashReports.Start();
 
         var failed = false;
         void OnScriptError(string _)
@@ -75,7 +80,9 @@ public static class ScriptRunner
             }
             catch (LuaException e)
             {
-                Console.Error.WriteLine(e.LuaTraceback.Length > 0 ? e.LuaTraceback : e.Message);
+                var trace = e.LuaTraceback.Length > 0 ? e.LuaTraceback : e.Message;
+                CrashReports.ScriptError(trace);
+                Console.Error.WriteLine(trace);
                 return 1;
             }
             if (frames is int n && !FrameLoop.QuitRequested)

@@ -53,7 +53,16 @@ public sealed partial class UIDebugView : GuiClient
     Action<LogEntry>? _listener;
     int _logVersion;
     int _shownVersion = -1;
-    string _shownLog = "";
+    // Lines logged since the console last took them in (any thread adds, the main thread swaps),
+    // or a cut that makes it start over from sb.
+    List<string> _arrived = [];
+    List<string> _taking = [];
+    bool _cutSinceShown;
+    // The console line by line, each laid out once: a new line costs its own layout, and a frame
+    // draws only the lines in view.
+    readonly List<string> _lines = [];
+    readonly List<float> _lineTops = [];
+    float _linesHeight;
 
     /// <summary>Base address of the internal hotfix server.</summary>
     public static string HOTFIX_URL => DebugEndpoints.HotfixUrl;
@@ -104,9 +113,15 @@ public sealed partial class UIDebugView : GuiClient
         lock (_gate)
         {
             sb.Append(condition).Append('\n');
+            _arrived.Add(condition);
             // Past the limit the console keeps only the last characters, so it never grows slow.
             while (sb.Length > ShownLimit)
+            {
                 sb.Remove(0, sb.Length - ShownKeep);
+                _cutSinceShown = true;
+                // The console starts over from sb: what waited is in there (a closed console never takes lines in).
+                _arrived.Clear();
+            }
             _allLines.Append(condition).Append('\n');
             if (type is not (LogLevel.Debug or LogLevel.Info))
                 errLog = string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", condition, stackTrace);
@@ -126,32 +141,85 @@ public sealed partial class UIDebugView : GuiClient
     {
         get
         {
-            SyncShown();
-            return _shownLog;
+            lock (_gate)
+                return sb.ToString();
         }
     }
 
     /// <summary>
     /// Takes in lines that arrived since the last pass (on the main thread, since lines may come
-    /// from any): the console's text, its height and, near the bottom, following the end.
+    /// from any): each is measured once; near the bottom the console follows the end.
     /// </summary>
     void SyncShown()
     {
+        string? restart = null;
         lock (_gate)
         {
             if (_shownVersion == _logVersion)
                 return;
             _shownVersion = _logVersion;
-            _shownLog = sb.ToString();
+            if (_cutSinceShown)
+            {
+                restart = sb.ToString();
+                _cutSinceShown = false;
+                _arrived.Clear();
+            }
+            else
+            {
+                (_arrived, _taking) = (_taking, _arrived);
+            }
         }
         // Lines arrive in bursts between passes: whether the console was near the bottom before
         // them decides, as it would have line by line.
         var following = maxScroll - logScroll.Y < 50;
-        var height = ImmediateGui.Text?.Measure(_shownLog, style.FontSize, ConsoleTextWidth).Y ?? 0;
-        maxScroll = height - maxHeight;
+        if (restart is not null)
+        {
+            _lines.Clear();
+            _lineTops.Clear();
+            _linesHeight = 0;
+            var parts = restart.Split('\n');
+            for (var i = 0; i < parts.Length - 1; i++)
+                AddLine(parts[i]);
+        }
+        else
+        {
+            foreach (var line in _taking)
+                AddLine(line);
+            _taking.Clear();
+        }
+        maxScroll = _linesHeight - maxHeight;
         if (following || maxScroll - logScroll.Y < 50)
             logScroll.Y = maxScroll;
     }
+
+    void AddLine(string line)
+    {
+        _lines.Add(line);
+        _lineTops.Add(_linesHeight);
+        // An empty line still takes a line's height.
+        _linesHeight += ImmediateGui.Text?.Measure(line.Length == 0 ? " " : line, style.FontSize, ConsoleTextWidth).Y ?? 0;
+    }
+
+    /// <summary>Draws the lines that reach into the scrolled view, in content coordinates.</summary>
+    void DrawLinesInView()
+    {
+        var top = logScroll.Y;
+        var bottom = top + maxHeight;
+        // The first line whose bottom is below the view's top.
+        int lo = 0, hi = _lines.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (LineBottom(mid) <= top)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        for (var i = lo; i < _lines.Count && _lineTops[i] < bottom; i++)
+            ImmediateGui.Label(new Rect(0, _lineTops[i], ConsoleTextWidth, LineBottom(i) - _lineTops[i]), _lines[i], style);
+    }
+
+    float LineBottom(int i) => i + 1 < _lineTops.Count ? _lineTops[i + 1] : _linesHeight;
 
     static float ConsoleTextWidth => Screen.Width - 30;
 
@@ -170,6 +238,9 @@ public sealed partial class UIDebugView : GuiClient
         var slash = rest.LastIndexOf('/');
         return slash < 0 ? rest : rest[..slash];
     }
+
+    /// <summary>Where the console or the banner was last placed, in screen pixels from the top left.</summary>
+    internal Rect ConsoleArea { get; private set; }
 
     protected override void OnGui(GuiEvent current)
     {
@@ -209,7 +280,7 @@ public sealed partial class UIDebugView : GuiClient
 
         // Low on the screen the console opens above the button row, ending where the row starts.
         var top = unfoldBtnRect.Y > maxHeight ? unfoldBtnRect.Y - maxHeight : unfoldBtnRect.Y + ButtonHeight;
-        var console = new Rect(0, top, Screen.Width, maxHeight);
+        var console = ConsoleArea = new Rect(0, top, Screen.Width, maxHeight);
         var banner = errLog;
         if (banner is not null)
         {
@@ -218,7 +289,7 @@ public sealed partial class UIDebugView : GuiClient
         else if (isOpenLog)
         {
             logScroll = ImmediateGui.BeginScrollView(console, logScroll, maxScroll + maxHeight, 30, color);
-            ImmediateGui.Label(new Rect(0, 0, ConsoleTextWidth, MathF.Max(maxHeight, maxScroll + maxHeight)), _shownLog, style);
+            DrawLinesInView();
             ImmediateGui.EndScrollView();
         }
     }

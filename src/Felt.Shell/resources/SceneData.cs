@@ -20,6 +20,12 @@ public static class SceneData
 
     public const string Play = "Play";
 
+    static readonly string[] Names = [View, Game, Home, Play];
+
+    /// <summary>The name a script's key (0 View, 1 Game, 2 Home, 3 Play) is recorded under; another number as its digits.</summary>
+    public static string NameOf(int key) =>
+        (uint)key < (uint)Names.Length ? Names[key] : key.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     static readonly Dictionary<string, string> Latest = new(StringComparer.Ordinal);
 
     /// <summary>Where recorded values go; by default they are kept in <see cref="Current"/>.</summary>

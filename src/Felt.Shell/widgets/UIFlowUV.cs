@@ -31,6 +31,7 @@ public sealed class UIFlowUV : Component
     public SpriteBase? uiBasicSprite;
 
     Action<Material?>? _onRender;
+    Material? _copy;
 
     protected override void OnCreate()
     {
@@ -39,7 +40,11 @@ public sealed class UIFlowUV : Component
             return;
         if (flowUVMaterial is null)
             Log.Error("UIFlowUV on \"" + Name + "\": no effect material; the widget draws without the sliding texture");
-        var copy = EffectMaterials.CopyOnto(flowUVMaterial, widget);
+        else if (flowUVTexture is null)
+            Log.Error("UIFlowUV on \"" + Name + "\": no flowUVTexture; the widget draws without the sliding texture");
+        // Without its texture the program would slide the device's blank white texture across the widget.
+        var copy = flowUVTexture is null ? null : EffectMaterials.CopyOnto(flowUVMaterial, widget);
+        _copy = copy;
         _onRender = UpdateMaterial;
         widget.OnRender += _onRender;
         if (copy is not null)
@@ -90,7 +95,7 @@ public sealed class UIFlowUV : Component
         if (nowTime == -1f || uvDuration < 0)
             return;
         // Without an effect copy the draw call's material is a shared one: it gets no values.
-        var target = flowUVMaterial is null ? null : mat;
+        var target = _copy is null ? null : mat;
         var elapsed = Time.TimeSinceStart - nowTime;
         // Back-to-back loops need a length to wrap around; a sweep of no length just ends.
         if (elapsed < uvDuration || (playInteval <= 0 && isLoop && uvDuration > 0))

@@ -40,15 +40,24 @@ public sealed class UIRendererWidget : Widget
         mPanel = Panel;
         if (mPanel is not null && mPanel.Clips)
         {
-            copy.Shader = Shader.Find(rendererMaterial.Shader.Name.EndsWith("Additive", StringComparison.Ordinal)
-                ? Shader.ClipRendererAdditiveName
-                : Shader.ClipRendererName);
+            copy.Shader = ClipShader(rendererMaterial.Shader.Name.EndsWith("Additive", StringComparison.Ordinal));
             UpdateClipRange();
         }
         _beforeDraw ??= BeforeDraw;
         uiRenderer.WillRender -= _beforeDraw;
         uiRenderer.WillRender += _beforeDraw;
     }
+
+    /// <summary>
+    /// The clip-aware program, from the built-in "Shaders" bundle: loading the asset registers it
+    /// under its fixed name. Without the bundle the name alone is used, and the device draws it
+    /// with its default program and says so once.
+    /// </summary>
+    static Shader ClipShader(bool additive) =>
+        Framework.BuiltinResources.LoadAsset(typeof(Shader), ShaderBundle, additive ? "ClipRendererAdditive" : "ClipRenderer") as Shader
+        ?? Shader.Find(additive ? Shader.ClipRendererAdditiveName : Shader.ClipRendererName);
+
+    const string ShaderBundle = "Shaders";
 
     protected override void OnDisable()
     {

@@ -128,6 +128,6 @@ public sealed class BootContentTests
     public void The_first_scene_reads_as_the_app_reads_it()
     {
         var scene = SceneFile.Load(Path.Combine(Boot, "scenes", "0_Boot.scene"));
-        Assert.Equal(["AppMain", "UI Root"], scene.Roots.Select(r => r.Name));
+        Assert.Equal(["AppMain", "AppsFlyerObject", "UI Root"], scene.Roots.Select(r => r.Name));
     }
 }

@@ -26,6 +26,8 @@ public sealed class EffectsWindowTests(TestWindow window) : IClassFixture<TestWi
     {
         EngineState.ResetAll();
         _window.Attach();
+        // The clip-aware renderer programs come from the package's built-in bundles.
+        AppFolders.Package = Path.Combine(AppContext.BaseDirectory, "package");
         var root = ScreenRoot.Create(1280, 720);
         root.Camera!.BackgroundColor = Color.Black;
         var page = Child(root.SceneObject, "page").AddComponent<Panel>();
@@ -65,6 +67,9 @@ public sealed class EffectsWindowTests(TestWindow window) : IClassFixture<TestWi
         sparks.AddComponent<UIRendererWidget>();
         sparks.SetActiveLocally(true);
         particles.Play();
+        var clipShader = particles.SharedMaterial!.Shader;
+        Assert.Equal(Shader.ClipRendererName, clipShader.Name);
+        Assert.True(clipShader.FragmentSource?.Contains("_ClipRange0", StringComparison.Ordinal), "the clip-aware program did not come from the built-in bundle");
 
         var masked = Child(root.SceneObject, "masked");
         masked.SetActiveLocally(false);

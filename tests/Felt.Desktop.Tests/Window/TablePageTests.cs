@@ -26,6 +26,9 @@ public sealed class TablePageTests(VirtualDisplay display) : IClassFixture<Virtu
         return WindowCapture.Keep(_display, window, Path.Combine(Shots, name + ".png"));
     }
 
+    /// <summary>Gold pixels where the lever's win effect shows.</summary>
+    static int WinPixels(Picture p) => p.Count(930, 125, 1070, 195, c => c.R > 0.85f && c.G > 0.65f && c.B < 0.45f);
+
     void Drag(string window, (int X, int Y) from, params (int X, int Y)[] path)
     {
         _display.MovePointer(window, from.X, from.Y);
@@ -62,7 +65,10 @@ public sealed class TablePageTests(VirtualDisplay display) : IClassFixture<Virtu
         Drag(window, (890, 180), (890, 220), (890, 260), (890, 300), (890, 330));
         Drag(window, (1020, 560), (1020, 545), (1020, 530), (1020, 515), (1020, 500));
         Thread.Sleep(300);
-        Shot(window, "3-pulled-and-picked");
+        var pulled = Shot(window, "3-pulled-and-picked");
+        Assert.Equal(0, WinPixels(before));
+        Assert.True(WinPixels(pulled) > 30, "the win effect pops up beside the pulled lever");
+        pulled.AssertNear(896, 160, Red, "the lever's knob back at the top: it sprang back to its first frame", 0.1f);
         var all = await felt.FinishAsync(TimeSpan.FromSeconds(40));
 
         Assert.Contains("hand: swapped 0 and 1", all, StringComparison.Ordinal);

@@ -102,6 +102,21 @@ public sealed class UIDebugViewTests : ShellTest
     }
 
     [Fact]
+    public void The_console_opens_below_a_high_button_row_and_above_a_low_one()
+    {
+        Press(700, 20); // DebugLog
+        Assert.True(_view.isOpenLog);
+        Frame();
+        Assert.Equal(new Rect(0, 40, 1280, 360), _view.ConsoleArea);
+
+        // The fold button dragged into the lower half: the console ends where the row starts.
+        Press(620, 20, new Vector2(620, 300), new Vector2(620, 560));
+        Frame();
+        Assert.Equal(540, _view.unfoldBtnRect.Y);
+        Assert.Equal(new Rect(0, 540 - 360, 1280, 360), _view.ConsoleArea);
+    }
+
+    [Fact]
     public void A_warning_shows_with_its_trace_until_DebugLog_is_pressed_and_then_the_console_opens()
     {
         Log.Info("plain line");
@@ -238,21 +253,27 @@ public sealed class UIDebugViewTests : ShellTest
         Assert.Equal(inside, UIDebugView.TargetOf(_data.Path + "/GameFramework/", key) is not null);
     }
 
-    [Fact]
-    public async Task The_hotfix_fetches_a_newer_tree_from_the_server_rewrites_the_list_and_quits()
+    /// <summary>
+    /// Runs the test hot update against felt-server's hotfix tree made of <paramref name="serverFiles"/>
+    /// (paths below the tree), with <paramref name="localList"/> as the local list; returns the last
+    /// finishing tip shown and the data folder's root.
+    /// </summary>
+    async Task<(string Tip, string Root)> RunHotfix(Dictionary<string, string> serverFiles, string localList)
     {
         using var server = new TempFolder();
         var tls = ServerCertificates.LoadOrCreate(server["tls"]);
         var tree = server["tree"];
-        Directory.CreateDirectory(Path.Combine(tree, "lua"));
-        File.WriteAllText(Path.Combine(tree, "data_v2.txt"), "version|3\n/lua/Version.lua|new\n/lua/Same.lua|same\n");
-        File.WriteAllText(Path.Combine(tree, "lua", "Version.lua"), "return 3");
-        File.WriteAllText(Path.Combine(tree, "lua", "Same.lua"), "return 'same'");
+        foreach (var (path, text) in serverFiles)
+        {
+            var file = Path.Combine(tree, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
         var requests = new StringWriter();
         await using var host = await WebHost.StartAsync(app => DebugHotfixHost.Map(app, tree, requests), certificate: tls.Server);
         var root = XUtils.DataPath();
         Directory.CreateDirectory(root);
-        File.WriteAllText(root + "data_v2.txt", "version|2\n/lua/Version.lua|old\n/lua/Same.lua|same\n");
+        File.WriteAllText(root + "data_v2.txt", localList);
 
         var hotfixUrl = DebugEndpoints.HotfixUrl;
         AppConfig.TrustCaFile = tls.CaFile;
@@ -269,15 +290,43 @@ public sealed class UIDebugViewTests : ShellTest
                     seenTip = _view.hotfixTip;
                 await Task.Delay(2);
             }
-            Assert.Equal("成功下载文件3个, 总共3个, 游戏即将退出...", seenTip);
-            Assert.True(FrameLoop.QuitRequested);
-            Assert.Equal("return 3", File.ReadAllText(root + "lua/Version.lua"));
-            Assert.Equal("version|3\n/lua/Version.lua|new\n/lua/Same.lua|same\n", File.ReadAllText(root + "data_v2.txt"));
+            Assert.False(_view.isHotfix, "the hotfix did not finish");
+            return (seenTip, root);
         }
         finally
         {
             DebugEndpoints.HotfixUrl = hotfixUrl;
             AppConfig.TrustCaFile = "";
         }
+    }
+
+    [Fact]
+    public async Task The_hotfix_fetches_a_newer_tree_from_the_server_rewrites_the_list_and_quits()
+    {
+        var (tip, root) = await RunHotfix(new()
+        {
+            ["data_v2.txt"] = "version|3\n/lua/Version.lua|new\n/lua/Same.lua|same\n",
+            ["lua/Version.lua"] = "return 3",
+            ["lua/Same.lua"] = "return 'same'",
+        }, "version|2\n/lua/Version.lua|old\n/lua/Same.lua|same\n");
+        Assert.Equal("成功下载文件3个, 总共3个, 游戏即将退出...", tip);
+        Assert.True(FrameLoop.QuitRequested);
+        Assert.Equal("return 3", File.ReadAllText(root + "lua/Version.lua"));
+        Assert.Equal("version|3\n/lua/Version.lua|new\n/lua/Same.lua|same\n", File.ReadAllText(root + "data_v2.txt"));
+    }
+
+    [Fact]
+    public async Task A_file_that_fails_keeps_its_old_list_value_for_the_next_run_and_the_app_goes_on()
+    {
+        var (tip, root) = await RunHotfix(new()
+        {
+            ["data_v2.txt"] = "version|2\n/lua/A.lua|new\n/lua/Gone.lua|new\n",
+            ["lua/A.lua"] = "return 'a'",
+        }, "version|2\n/lua/A.lua|old\n/lua/Gone.lua|old\n");
+        Assert.Equal("成功下载文件1个, 总共2个", tip);
+        Assert.False(FrameLoop.QuitRequested);
+        Assert.Equal("return 'a'", File.ReadAllText(root + "lua/A.lua"));
+        Assert.False(File.Exists(root + "lua/Gone.lua"));
+        Assert.Equal("version|2\n/lua/A.lua|new\n/lua/Gone.lua|old\n", File.ReadAllText(root + "data_v2.txt"));
     }
 }

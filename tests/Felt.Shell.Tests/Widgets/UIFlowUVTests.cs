@@ -179,4 +179,14 @@ public class UIFlowUVTests : EffectTest
         Frame(3);
         Assert.Equal(version, copy.Version);
     }
+
+    [Fact]
+    public void Without_its_sliding_texture_the_widget_keeps_its_own_material_and_says_why()
+    {
+        var obj = SpriteObject();
+        var lines = LogCapture.During(() => AddFlowUV(obj, e => e.flowUVTexture = null));
+        Assert.Contains(lines, l => l.Message.Contains("no flowUVTexture", StringComparison.Ordinal));
+        Frame(3);
+        Assert.Null(obj.GetComponent<Sprite>()!.Material);
+    }
 }
