@@ -13,6 +13,7 @@ packages=(
   xvfb xdotool x11-apps                # a display and input for end-to-end tests
   openbox wmctrl                       # a window manager to iconify and restore the game window in the pause test
   xclip                                # reads the game window's clipboard from outside in the bridge test
+  iproute2                             # ss -K cuts the sample game's connection in its window test (a lost connection)
   dbus-daemon                          # a private session bus for the desktop portal test
   unzip                                # baseline of the unpack benchmark
   protobuf-compiler                    # protoc: the "pb" module is checked against it in the tests

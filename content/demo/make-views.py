@@ -139,7 +139,10 @@ def seat(slot):
     return node("Seat%d" % slot, x, y, children=[
         ring(sprite("Ring", 0, 0, 124, 124, "ring", 2, kind="Filled", extra=[
             {"type": "UISpriteFillProgress", "fields": {"type": "Backward"}}])),
-        sprite("Frame", 0, 0, 104, 104, "seat_frame", 3, touch=True),
+        # The winner's frame: a band of light sweeps across it once (XTween.PlayFlowLightEff).
+        sprite("Frame", 0, 0, 104, 104, "seat_frame", 3, touch=True, extra=[
+            {"type": "UIFlowLight", "fields": {"flowLightMat": {"$asset": "EffectsView:FlowLight"}, "isPlaying": False, "isLoop": False,
+                                               "timeInteval": 0.1, "angle": 25, "flowLightPower": 1.2, "uvSpeed": 0.03}}]),
         sprite("Face", 0, 0, 90, 90, "face_1", 4),
         sprite("Plate", 0, -70, 150, 48, "white", 5, sliced=True, color=[0.05, 0.07, 0.1, 0.78]),
         label("LbName", 0, -59, "", 17, 6, (0.95, 0.95, 1, 1)),
@@ -316,7 +319,8 @@ def settings():
         button("BtnEffects", 180, 40, 150, 56, "btn_green", "On", 4, 24),
         label("LbLanguage", 0, -25, "Language", 26, 3),
         node("Languages", children=[button("Lang_" + code, -240 + 120 * i, -95, 112, 56, "btn_blue", "", 4, 18) for i, code in enumerate(LANGUAGES)]),
-        label("LbVersion", 0, -180, "", 18, 3, (0.7, 0.75, 0.8, 1)),
+        button("BtnHelp", -140, -170, 180, 52, "btn_purple", "Help", 4, 22),
+        label("LbVersion", 150, -170, "", 18, 3, (0.7, 0.75, 0.8, 1)),
     ])
 
 

@@ -30,8 +30,8 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
 
     public void Dispose() => _temp.Dispose();
 
-    [GeneratedRegex(@"its API on (\S+/api\.php)")]
-    private static partial Regex ApiLine();
+    [GeneratedRegex(@"tcp://127\.0\.0\.1:(\d+) and \S+, its API on (\S+/api\.php)")]
+    private static partial Regex FirstLine();
 
     [Fact]
     public async Task A_guest_plays_hands_throws_a_prop_chats_spins_the_reels_and_switches_the_language()
@@ -42,13 +42,13 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
         try
         {
             var first = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
-            var api = ApiLine().Match(first);
+            var api = FirstLine().Match(first);
             if (!api.Success)
                 Assert.Fail("felt-server did not say where its API is: " + first);
             _ = server.StandardOutput.ReadToEndAsync();
 
             var info = FeltProcess.StartInfo(["--data-dir", Path.Combine(_temp.Path, "client"), "--debug"]).WithDisplay(_display.Name);
-            info.Environment["FELT_HTTP_URL"] = api.Groups[1].Value;
+            info.Environment["FELT_HTTP_URL"] = api.Groups[2].Value;
             felt = Process.Start(info)!;
             Collect(felt.StandardOutput);
             Collect(felt.StandardError);
@@ -107,6 +107,15 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
             Thread.Sleep(300);
             Shot("6-chat");
             Click(Table.Point("TableView/ChatPanel/BtnClose"));
+
+            // The connection cut under the game: it connects again and the server sends the
+            // whole table, the player still in the seat.
+            Drain();
+            _display.Run("ss", "-K", "dst", "127.0.0.1", "dport", "=", ":" + api.Groups[1].Value);
+            WaitFor("Network: the connection is gone", 10);
+            WaitFor(@"TableView: table \d+, my seat " + seat + ",", 20);
+            Settle();
+            Shot("6b-reconnected");
 
             MyTurn();
             Click(Table.Point("TableView/Actions/BtnAllIn"));

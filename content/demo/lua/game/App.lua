@@ -108,6 +108,18 @@ App.handlers = {
 }
 Network.Listen(App, App.handlers)
 
+-- Pages in the web view talk back with "game://path?key=value" links; the shell hands them here
+-- as JSON ({"func": path, key: value, …}). The help page's shop link names an item to buy.
+NativeAgent = NativeAgent or {}
+
+function NativeAgent.OnWebMessage(text)
+  local message = require("cjson.safe").decode(text) or {}
+  Extension.XDebug.Log("App: the web page says " .. tostring(text))
+  if message.func == "buy" then
+    UI.Message(Lang.Text("Shop"), Lang.Text("The shop is not part of the sample yet."))
+  end
+end
+
 function App.ShowLogin()
   Views():CreateView("LoginView", function(obj)
     Extension.XDebug.Log("Version.OnVersion: " .. obj.Name .. " is on screen")

@@ -120,6 +120,7 @@ local function RetryLater()
   Network.state = "waiting"
   Network.attempt = (Network.attempt or 0) + 1
   local delay = Network.RetryDelays[math.min(Network.attempt, #Network.RetryDelays)]
+  Extension.XDebug.Log("Network: the connection is gone; try " .. Network.attempt .. " in " .. delay .. " s")
   Tell("OnLost", Network.attempt, delay)
   coroutine.start(function()
     coroutine.wait(delay)
@@ -131,6 +132,7 @@ end
 
 function Network.OnSocket(code, buffer)
   if code == Connected then
+    Extension.XDebug.Log("Network: connected to " .. tostring(Network.host) .. ":" .. tostring(Network.port))
     Network.state = "online"
     Network.attempt = 0
     Network.Send("Hello", { token = Network.token, version = Protocol.Version })

@@ -1,5 +1,6 @@
 -- Settings: music and sound effects on or off (SoundManager keeps both switches across starts),
--- and the language — one of the five tables; the screen behind is built again in it.
+-- the language — one of the five tables; the screen behind is built again in it — and the help
+-- page.
 local App = require "game.App"
 local Lang = require "game.Lang"
 local UI = require "ui.UI"
@@ -41,6 +42,14 @@ function SettingsBox.Start()
       App.Reopen()
     end)
   end
+  -- The rules, a page of felt-server's, in the in-app web view; its links talk back through
+  -- NativeAgent.OnWebMessage (game/App.lua).
+  UI.Button(SettingsBox, "BtnHelp", function()
+    local site = Framework.AppConfig.HttpUrl:match("^(https?://[^/]+)")
+    Extension.XUtils.OpenWebView(site .. "/web/help.html", function()
+      Extension.XDebug.Log("SettingsBox: the help page closed")
+    end)
+  end)
   UI.Text(SettingsBox.obj, "LbVersion", "v" .. Framework.AppConfig.VersionName)
   SettingsBox.Draw()
 end

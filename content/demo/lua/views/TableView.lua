@@ -433,6 +433,7 @@ function TableView.OnHandEnded(msg)
     X.SetLabel(winLabel, "+0")
     T.PlayNumberAnim(winLabel, amount, 1.0)
     T.ShakeScaleOnce(UI.Find(obj, "Frame"), 0.5)
+    T.PlayFlowLightEff(UI.Find(obj, "Frame"))
     lines[#lines + 1] = Lang.Text("%s wins %s", m.seats[seat].name, Lang.Chips(amount))
   end
   if next(won) then
