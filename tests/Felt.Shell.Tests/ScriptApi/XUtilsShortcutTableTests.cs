@@ -1,5 +1,4 @@
 using System.Text;
-using Xunit.Abstractions;
 
 namespace Felt.Shell.Tests.ScriptApi;
 
@@ -8,7 +7,7 @@ namespace Felt.Shell.Tests.ScriptApi;
 /// with the argument count of each of its forms, and on an object without the component a
 /// "needs" row is a script error naming what is missing while an "if" row does nothing.
 /// </summary>
-public sealed class XUtilsShortcutTableTests(ITestOutputHelper output) : XObjectTest
+public sealed class XUtilsShortcutTableTests : XObjectTest
 {
     // Each form: name, the arguments after the object ("-" when it takes none), and its rule:
     // needs, if, creates (makes the component), or a service row checked by its own line below.
@@ -45,12 +44,6 @@ public sealed class XUtilsShortcutTableTests(ITestOutputHelper output) : XObject
         }
         """;
 
-    /// <summary>
-    /// Rows whose widgets another helper is still building: missing, they are reported as pending
-    /// instead of failing; present, they are checked like every other row.
-    /// </summary>
-    static readonly string[] KnownPending = ["InitVideoAd", "PlayVideoAd", "StopVideoAd"];
-
     [Fact]
     public void Every_row_of_the_table_is_script_visible_with_its_forms_and_its_needs_or_if_rule()
     {
@@ -80,16 +73,8 @@ public sealed class XUtilsShortcutTableTests(ITestOutputHelper output) : XObject
         var missing = Lua.DoString<string>("local m = {} for k in pairs(missing) do m[#m + 1] = k end table.sort(m) return table.concat(m, ' ')", "@test.lua")!
             .Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var problems = Lua.DoString<string>("return table.concat(problems, '\\n')", "@test.lua")!;
-        var pending = missing.Where(KnownPending.Contains).ToList();
-        if (pending.Count > 0)
-        {
-            // Said in the output so that nobody takes the table for complete.
-            var note = "known pending (their widgets are still being built elsewhere): " + string.Join(", ", pending);
-            output.WriteLine(note);
-            Console.Error.WriteLine("XUtilsShortcutTableTests: " + note);
-        }
         var report = new StringBuilder(problems);
-        foreach (var name in missing.Except(KnownPending))
+        foreach (var name in missing)
             report.Append('\n').Append(name).Append(" is not script-visible");
         Assert.True(report.Length == 0, report.ToString());
     }
