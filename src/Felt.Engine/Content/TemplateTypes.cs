@@ -50,7 +50,13 @@ public static class TemplateTypes
     public static IReadOnlyList<Type> ComponentsOf(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        return [.. assembly.GetExportedTypes().Where(IsTemplateComponent).OrderBy(t => t.FullName, StringComparer.Ordinal)];
+        // Under the lock the load handler takes: listing types may load assemblies, and a load
+        // that waited here for the lock while another thread held it and loaded would deadlock.
+        lock (Gate)
+        {
+            EnsureStarted();
+            return [.. assembly.GetExportedTypes().Where(IsTemplateComponent).OrderBy(t => t.FullName, StringComparer.Ordinal)];
+        }
     }
 
     /// <summary>The values a template may set on <paramref name="type"/>, in the order the reader knows them.</summary>
