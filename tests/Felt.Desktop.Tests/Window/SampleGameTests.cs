@@ -121,10 +121,11 @@ public sealed partial class SampleGameTests(VirtualDisplay display) : IClassFixt
             Click(Table.Point("TableView/Actions/BtnAllIn"));
             WaitFor("TableView: I ALL_IN", 10);
             PlayOutTheHand(callWith: "TableView/Actions/BtnCall");
-            Thread.Sleep(1500);
+            // The winners' numbers are rolling now; with quick bots the next hand is a second away.
+            Thread.Sleep(600);
+            Shot("7-after-all-in");
             Assert.Contains(_seen, l => l.Contains("ended at a showdown", StringComparison.Ordinal));
             Assert.Contains(_seen, l => Regex.IsMatch(l, @"my chips (\d+) -> (?!\1\b)\d+"));
-            Shot("7-after-all-in");
 
             // The slot machine from the lobby.
             Drain();

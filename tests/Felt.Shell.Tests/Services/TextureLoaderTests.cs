@@ -417,6 +417,25 @@ public sealed class TextureLoaderTests : ShellTest, IAsyncLifetime
     }
 
     [Fact]
+    public void The_disk_keeps_only_the_pictures_written_last()
+    {
+        var disk = _temp["image-cache"];
+        RemoteImageFetch.DiskFolder = disk;
+        RemoteImageFetch.MaxDiskPictures = 2;
+        for (var n = 1; n <= 3; n++)
+        {
+            Loader<UITextureLoader>("l" + n).SetImage(Photo(n), null);
+            PumpUntil(() => _reports.Count == n);
+            // Distinct write times, so that which one is oldest is not left to the clock's grain.
+            Thread.Sleep(20);
+        }
+        Assert.Equal(2, Directory.GetFiles(disk, "*.img").Length);
+        Assert.Equal(2, Directory.GetFiles(disk, "*.meta").Length);
+        var kept = Directory.GetFiles(disk, "*.meta").Select(f => File.ReadAllLines(f)[0]).Order().ToArray();
+        Assert.Equal(new[] { Photo(2), Photo(3) }.Order().ToArray(), kept);
+    }
+
+    [Fact]
     public void Downloads_in_flight_stay_within_the_bound()
     {
         RemoteImageFetch.MaxInFlight = 2;

@@ -37,13 +37,13 @@ function Lang.Switch(name)
   Res():LoadLanguage()
 end
 
--- Chips as the table shows them: 1,250 / 12.5K / 3.2M.
+-- Chips as the table shows them: 1,250 / 99,999 / 125K / 3.2M (rounded down: never more than there is).
 function Lang.Chips(n)
   n = tonumber(n) or 0
   if n >= 1000000 then
-    return string.format("%.1fM", n / 1000000):gsub("%.0M", "M")
+    return (string.format("%.1fM", math.floor(n / 100000) / 10):gsub("%.0M", "M"))
   elseif n >= 100000 then
-    return string.format("%.1fK", n / 1000):gsub("%.0K", "K")
+    return math.floor(n / 1000) .. "K"
   end
   local s = tostring(math.floor(n))
   local grouped = s:reverse():gsub("(%d%d%d)", "%1,"):reverse()

@@ -163,9 +163,12 @@ end
 function TableView.DrawPots()
   local m = TableView.model
   UI.Text(TableView.obj, "Pot/LbPot", Lang.Text("Pot %s", Lang.Chips(m:PotTotal())))
+  -- A pot only one seat can win is a bet nobody called, going back to its owner: no side pot.
   local sides = {}
   for i = 2, #m.pots do
-    sides[#sides + 1] = Lang.Text("Side pot %d: %s", i - 1, Lang.Chips(m.pots[i].amount))
+    if #m.pots[i].seats > 1 then
+      sides[#sides + 1] = Lang.Text("Side pot %d: %s", #sides + 1, Lang.Chips(m.pots[i].amount))
+    end
   end
   UI.Text(TableView.obj, "LbSidePots", table.concat(sides, "   "))
 end
@@ -272,7 +275,11 @@ function TableView.Listen()
         Extension.XDebug.Log("TableView: my seat " .. m.mySeat)
         -- Sitting down turns the table so that the player's seat is at the bottom.
         TableView.DrawSeats()
-        UI.Show(Part("BuyIn"), m.mySeat < 0 and false)
+        if m.mySeat < 0 then
+          TableView.OfferSeat() -- stood up: the buy-in is offered again
+        else
+          UI.Show(Part("BuyIn"), false)
+        end
       else
         TableView.DrawSeat(msg.seat.seat or 0)
       end
@@ -443,8 +450,9 @@ function TableView.OnHandEnded(msg)
   m.pots = {}
   TableView.DrawPots()
   for seat = 0, 5 do
-    local obj = SeatObj(seat)
-    UI.Text(obj, "LbChips", Lang.Chips(m.seats[seat].chips))
+    if m.seats[seat].name ~= "" then
+      UI.Text(SeatObj(seat), "LbChips", Lang.Chips(m.seats[seat].chips))
+    end
   end
   local me = m.mySeat >= 0 and m.seats[m.mySeat]
   Extension.XDebug.Log("TableView: hand " .. msg.hand_number .. " ended" .. (msg.showdown and " at a showdown" or "") .. "; " .. table.concat(lines, ", ")
