@@ -51,8 +51,12 @@ uniform vec2 _ClipSoftness;
 uniform sampler2D _ClipMask;
 out vec4 finalColor;
 
+// Unclipped batches get this program with BATCH_UNCLIPPED defined: no clipping and no discard.
 float batchClip(vec2 p)
 {
+#ifdef BATCH_UNCLIPPED
+    return 1.0;
+#else
     if (_ClipMode == 0)
         return 1.0;
     if (p.x < _ClipRect.x || p.x >= _ClipRect.z || p.y < _ClipRect.y || p.y >= _ClipRect.w)
@@ -65,6 +69,7 @@ float batchClip(vec2 p)
         return clamp(min(fx, fy), 0.0, 1.0);
     }
     return texture(_ClipMask, (p - _ClipRect.xy) / (_ClipRect.zw - _ClipRect.xy)).a;
+#endif
 }
 
 void main()
