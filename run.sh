@@ -5,7 +5,9 @@ set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Felt.Desktop/Felt.Desktop.csproj -c Release -nologo -v:q
+# ReadyToRun: felt's own code is compiled ahead of time, so start-up does not wait for the JIT.
+felt_dir=src/Felt.Desktop/bin/Release/ready
+dotnet publish src/Felt.Desktop/Felt.Desktop.csproj -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$felt_dir" -nologo -v:q
 dotnet build tools/Felt.DemoServer/Felt.DemoServer.csproj -c Release -nologo -v:q
 server_log="${TMPDIR:-/tmp}/felt-server.$$.log"
 # The server writes where its stand-ins of the remote services listen and their keys; the game reads it.
@@ -24,4 +26,4 @@ fi
 if [[ -s "$services" ]]; then
   export FELT_SERVICES="$services"
 fi
-src/Felt.Desktop/bin/Release/net10.0/felt "$@"
+"$felt_dir/felt" "$@"

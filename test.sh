@@ -18,9 +18,10 @@ shots="${TMPDIR:-/tmp}/felt-shots"
 if [[ -d "$shots" ]]; then
   { ls -1dt "$shots"/*/ 2>/dev/null || true; } | tail -n +6 | xargs -r rm -rf
 fi
-# A test that hangs is stopped (and named) instead of holding the run forever.
+# A test that hangs is stopped (and named) instead of holding the run forever; a test that fails
+# prints its message and trace (the quiet build verbosity alone names it and no more).
 run_tests() {
-  dotnet test "$@" -c Debug --no-build -nologo -v:q --results-directory "$results" \
+  dotnet test "$@" -c Debug --no-build -nologo -v:q --logger "console;verbosity=minimal" --results-directory "$results" \
     --blame-hang --blame-hang-timeout 3m --blame-hang-dump-type none
 }
 set +e

@@ -13,10 +13,12 @@ packages=(
   xvfb xdotool x11-apps                # a display and input for end-to-end tests
   openbox wmctrl                       # a window manager to iconify and restore the game window in the pause test
   xclip                                # reads the game window's clipboard from outside in the bridge test
+  iproute2                             # ss -K cuts the sample game's connection in its window test (a lost connection)
   dbus-daemon                          # a private session bus for the desktop portal test
   unzip                                # baseline of the unpack benchmark
   protobuf-compiler                    # protoc: the "pb" module is checked against it in the tests
   chromium                             # the web view's browser engine, driven headless over the DevTools protocol
+  ffmpeg                               # felt-server makes the rewarded-video ad creative (WebM) with it
   curl                                 # baseline of the hot-update benchmark (with unzip and coreutils' sha256sum)
   gcc libc6-dev                        # builds the C baseline of the Lua call benchmarks
   love                                 # LÖVE: the engine the window and start-up benchmarks compare against

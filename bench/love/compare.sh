@@ -7,10 +7,10 @@
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 runs="${1:-3}"
-felt="$root/src/Felt.Desktop/bin/Release/net10.0/felt"
+felt="$root/src/Felt.Desktop/bin/Release/ready/felt"   # the felt ./run.sh starts
 frames=601 every=150
 
-dotnet build "$root/src/Felt.Desktop/Felt.Desktop.csproj" -c Release -nologo -v:q >/dev/null
+dotnet publish "$root/src/Felt.Desktop/Felt.Desktop.csproj" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$(dirname "$felt")" -nologo -v:q >/dev/null
 work="$(mktemp -d)"
 exec 3>"$work/display"
 Xvfb -displayfd 3 -screen 0 1280x800x24 >"$work/xvfb.log" 2>&1 &

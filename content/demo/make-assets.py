@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Makes the demo login screen's pictures and its click sound."""
+"""Makes the demo login screen's backdrop, the message box's pictures and the click sound."""
 import math
 import os
 import struct
@@ -11,8 +11,7 @@ sys.path.insert(0, os.path.join(os.path.dirname(HERE), "boot"))
 art = __import__("make-art")  # the boot screens' PNG writer
 
 art.png(os.path.join(HERE, "bundles", "LoginView", "LoginBackground.png"), 64, 36, art.radial((120, 40, 40), (30, 8, 12)))
-art.png(os.path.join(HERE, "bundles", "LoginView", "StartButton.png"), 320, 96, art.rounded((230, 170, 60), (255, 235, 170), 320, 96, 22, 4))
-art.png(os.path.join(HERE, "bundles", "TipsBox", "TipsFrame.png"), 260, 150, art.rounded((30, 30, 40), (200, 200, 220), 260, 150, 16, 3))
+art.png(os.path.join(HERE, "bundles", "TipsBox", "TipsFrame.png"), 560, 300, art.rounded((30, 30, 40), (220, 180, 90), 560, 300, 26, 4))
 art.png(os.path.join(HERE, "bundles", "TipsBox", "TipsButton.png"), 200, 64, art.rounded((200, 200, 210), (255, 255, 255), 200, 64, 14, 3))
 
 # A 60 ms click: a fast-decaying 1.8 kHz tone, mono 16-bit at 22.05 kHz.

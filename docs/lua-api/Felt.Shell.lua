@@ -664,6 +664,10 @@ function Extension.XUtils.DataPath() end
 function Extension.XUtils.AppPath() end
 ---@return string
 function Extension.XUtils.RandomMD5() end
+---@param obj Felt.SceneObject
+---@param path string
+---@return boolean
+function Extension.XUtils.GetScreenShotTex(obj, path) end
 function Extension.XUtils.Quit() end
 ---@return Vector3
 function Extension.XUtils.GetMousePosition() end
@@ -695,6 +699,9 @@ function Extension.XUtils.RemoveDragEvent(obj, destroy) end
 ---@param obj Felt.SceneObject
 ---@param func function
 function Extension.XUtils.AddDragSlotBarEvent(obj, func) end
+---@param obj Felt.SceneObject
+---@param obj2 Felt.SceneObject
+function Extension.XUtils.ReplaceDragParent(obj, obj2) end
 ---@overload fun(obj: Felt.SceneObject, active: boolean): Felt.SceneObject
 ---@param obj Felt.SceneObject
 ---@return Felt.SceneObject
@@ -721,6 +728,9 @@ function Extension.XUtils.InitTimeSelection(obj, flexibility, startYear, startMo
 function Extension.XUtils.GetTimeSelected(obj) end
 ---@param url string
 function Extension.XUtils.OpenURL(url) end
+---@overload fun(url: string, func: function)
+---@param url string
+function Extension.XUtils.OpenWebView(url) end
 ---@return Framework.AppManager
 function Extension.XUtils.GetAppManager() end
 ---@return Framework.Manager
@@ -897,6 +907,10 @@ function Extension.XUtils.GetTime() end
 function Extension.XUtils.ReadFile(path) end
 ---@return integer
 function Extension.XUtils.GetPlatform() end
+---@param func function
+function Extension.XUtils.InitVideoAd(func) end
+function Extension.XUtils.PlayVideoAd() end
+function Extension.XUtils.StopVideoAd() end
 ---@class Felt.Emitter
 ---@field Shape integer
 ---@field Radius number
@@ -1240,6 +1254,20 @@ UISpriteFill = {}
 ---@param duration number
 function UISpriteFill:Play(duration) end
 function UISpriteFill:Stop() end
+---@class UIVideoAds : Felt.Component
+---@field Ads_Loading integer @read-only
+---@field Ads_Error integer @read-only
+---@field Ads_Loaded integer @read-only
+---@field Ads_Skipped integer @read-only
+---@field Ads_Complete integer @read-only
+---@field ObjectName string @read-only
+---@field instance UIVideoAds @read-only
+UIVideoAds = {}
+---@param callback function
+---@return UIVideoAds
+function UIVideoAds.Create(callback) end
+function UIVideoAds.PlayVideoAds() end
+function UIVideoAds.StopVideoAds() end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
 ---@field AlphaInTree number @read-only

@@ -91,6 +91,10 @@ internal static class Boot
             FrameLoop.Backend = window;
         }
 
+        // Chromium starts with the first page shown (a first scene may show one) and ends with the game.
+        using var browser = new ChromiumBrowser();
+        WebBrowsers.Install(browser);
+
         switch (options.Scene)
         {
             case null:
@@ -115,6 +119,9 @@ internal static class Boot
             case WidgetsPage.SceneName:
                 Scenes.Register(0, "Widgets", _ => WidgetsPage.Build());
                 break;
+            case WebPage.SceneName:
+                Scenes.Register(0, "Web", _ => WebPage.Build());
+                break;
             case PhotosPage.SceneName:
                 Scenes.Register(0, "Photos", _ => PhotosPage.Build());
                 break;
@@ -122,7 +129,7 @@ internal static class Boot
                 Scenes.Register(0, "Table", _ => TablePage.Build());
                 break;
             default:
-                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + TablePage.SceneName + "\", \"" + PhotosPage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
+                Console.Error.WriteLine("felt: there is no built-in scene \"" + options.Scene + "\"; there are \"" + string.Join("\", \"", BuiltinScenes.Names) + "\", \"" + XObjectPage.SceneName + "\", \"" + ListsPage.SceneName + "\", \"" + WidgetsPage.SceneName + "\", \"" + TablePage.SceneName + "\", \"" + PhotosPage.SceneName + "\", \"" + WebPage.SceneName + "\", \"" + PropsSceneName + "\", \"" + AnimationsSceneName + "\" and \"" + EffectsSceneName + "\"");
                 window?.Dispose();
                 Log.CloseFile();
                 return 2;
@@ -150,9 +157,6 @@ internal static class Boot
         }
         DesktopPlugin.Install(StoreUrl(options));
         FrameReport.Install();
-        // Chromium starts with the first page shown and ends with the game.
-        using var browser = new ChromiumBrowser();
-        WebBrowsers.Install(browser);
         var exitCode = FrameLoop.Run(options.Frames);
         if (options.Frames is not null && scriptFailed && exitCode == 0)
         {

@@ -16,7 +16,8 @@ static class FrameReport
 
     static int _every;
     static int _frames;
-    static bool _ready, _readyShown;
+    static int _readyFrame = -1;
+    static bool _readyShown;
     static readonly Stopwatch Wall = new();
     static TimeSpan _cpuAtStart;
 
@@ -30,8 +31,12 @@ static class FrameReport
             Console.Error.WriteLine("felt: " + Variable + " takes a number of frames of at least 1, not \"" + value + "\"");
             return;
         }
-        AppSystem.app?.messager.AddListener(e => _ready |= e.eventKey == EventName.Update_Complete);
-        FrameLoop.Hook(FrameStep.EndOfFrame, AfterFrame);
+        AppSystem.app?.messager.AddListener(e =>
+        {
+            if (e.eventKey == EventName.Update_Complete && _readyFrame < 0)
+                _readyFrame = _frames;
+        });
+        FrameLoop.Hook(FrameStep.AfterDraw, AfterFrame);
     }
 
     static void AfterFrame()
@@ -44,13 +49,14 @@ static class FrameReport
             Wall.Start();
             _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         }
-        // The frame after the one that closed the loading screen is the first that shows the game.
-        if (_ready && !_readyShown)
+        _frames++;
+        // The loading screen closes in the frame the game said it is ready; the frame after that
+        // is the first that surely shows the game without it.
+        if (_readyFrame >= 0 && !_readyShown && _frames >= _readyFrame + 2)
         {
             _readyShown = true;
             Write("ready");
         }
-        _frames++;
         if (_frames % _every != 1 || _frames == 1)
             return;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;

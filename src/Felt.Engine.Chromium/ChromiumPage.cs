@@ -157,8 +157,9 @@ internal sealed class ChromiumPage : IWebPage
                 }
             }
         }
-        catch (Exception e) when (e is WebBrowserMissingException or PuppeteerException or TimeoutException or InvalidOperationException or ObjectDisposedException)
+        catch (Exception e)
         {
+            // Whatever stops the page (a missing browser or library, a crash) is reported, never left to hang the view.
             if (!_closed)
                 _events.Enqueue(new WebPageEvent(WebPageEventKind.Failed, e.Message));
             _commands.Writer.TryComplete();

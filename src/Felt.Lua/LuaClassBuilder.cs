@@ -33,10 +33,13 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>Sets a metamethod on the metatable of this class's handles (e.g. "__len").</summary>
     public LuaClassBuilder Metamethod(string name, delegate* unmanaged<nint, int> function) => Set("mt"u8, name, function, true);
 
-    /// <summary>Ends registration of this class (kept for symmetry with <see cref="LuaState.BeginClass"/>).</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "called on the builder to close the registration chain")]
+    /// <summary>Ends registration of this class: a class without instance getters in its line lets its handles find members in its methods table directly.</summary>
     public void End()
     {
+        var L = _lua.Handle;
+        _lua.PushCore(L, "seal");
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _recordRef);
+        _lua.Call(L, 1, 0);
     }
 
     LuaClassBuilder Set(ReadOnlySpan<byte> part, string name, delegate* unmanaged<nint, int> function, bool accessor)

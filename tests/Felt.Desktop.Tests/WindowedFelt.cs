@@ -13,22 +13,31 @@ public sealed class WindowedFelt : IDisposable
     readonly Task<string> _output;
     readonly Task<string> _error;
 
-    WindowedFelt(VirtualDisplay display, IEnumerable<string> args)
+    WindowedFelt(VirtualDisplay display, IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
-        _felt = Process.Start(FeltProcess.StartInfo(args).WithDisplay(display.Name)) ?? throw new InvalidOperationException("could not start felt");
+        var start = FeltProcess.StartInfo(args).WithDisplay(display.Name);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
+        _felt = Process.Start(start) ?? throw new InvalidOperationException("could not start felt");
         _output = _felt.StandardOutput.ReadToEndAsync();
         _error = _felt.StandardError.ReadToEndAsync();
         Window = display.WaitForWindow(_felt);
     }
 
+    /// <summary>felt's process id.</summary>
+    public int ProcessId => _felt.Id;
+
     /// <summary>The window's id, or "" when felt ended before it showed one.</summary>
     public string Window { get; }
 
     /// <summary>Starts felt with <paramref name="args"/> and waits for its window; fails the test (with felt's output) when none shows.</summary>
-    public static async Task<WindowedFelt> StartAsync(VirtualDisplay display, params string[] args)
+    public static Task<WindowedFelt> StartAsync(VirtualDisplay display, params string[] args) => StartAsync(display, null, args);
+
+    /// <summary>The same, with <paramref name="environment"/> added to felt's.</summary>
+    public static async Task<WindowedFelt> StartAsync(VirtualDisplay display, IDictionary<string, string>? environment, params string[] args)
     {
         ArgumentNullException.ThrowIfNull(display);
-        var felt = new WindowedFelt(display, args);
+        var felt = new WindowedFelt(display, args, environment);
         if (felt.Window.Length == 0)
         {
             felt.Dispose();

@@ -21,6 +21,28 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void Hooks_run_at_their_step_around_the_routines()
+    {
+        var (host, log) = MakeHost();
+        var steps = Enum.GetValues<FrameStep>();
+        var hooks = steps.Select(step => (Action)(() => log.Add(step.ToString()))).ToArray();
+        for (var i = 0; i < steps.Length; i++)
+            FrameLoop.Hook(steps[i], hooks[i]);
+        host.StartRoutine(AtEndOfFrame());
+        FrameLoop.RunFrame(0.1f);
+        for (var i = 0; i < steps.Length; i++)
+            FrameLoop.Unhook(steps[i], hooks[i]);
+        Assert.Equal(["Input", "AfterUpdate", "BeforeDraw", "AfterDraw", "routine at end of frame", "EndOfFrame"], log);
+        return;
+
+        IEnumerator AtEndOfFrame()
+        {
+            yield return Wait.EndOfFrame;
+            log.Add("routine at end of frame");
+        }
+    }
+
+    [Fact]
     public void Waits_resume_at_their_step_of_the_frame()
     {
         var (host, log) = MakeHost();

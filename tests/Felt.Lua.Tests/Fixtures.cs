@@ -112,3 +112,55 @@ public sealed class Holder : Component
 
     public string Hello() => "hello from " + Name;
 }
+
+/// <summary>A class line with properties at both levels, for member access on handles.</summary>
+[LuaClass("Test")]
+public class Gauge
+{
+    public Gauge()
+    {
+    }
+
+    public double Level { get; set; }
+
+    public int Fragile => throw new InvalidOperationException("the gauge is broken");
+
+    public double Raise(double by) => Level += by;
+
+    public static string Unit { get; set; } = "bar";
+}
+
+[LuaClass("Test")]
+public sealed class Dial : Gauge
+{
+    public Dial()
+    {
+    }
+
+    public string Label { get; set; } = "dial";
+
+    public string Describe() => Label + " at " + Level;
+}
+
+/// <summary>A class line without instance properties: its handles look members up in the methods table itself.</summary>
+[LuaClass("Test")]
+public class Bell
+{
+    public Bell()
+    {
+    }
+
+    public string Ring() => "ring";
+
+    public static int Volume { get; set; } = 7;
+}
+
+[LuaClass("Test")]
+public sealed class Chime : Bell
+{
+    public Chime()
+    {
+    }
+
+    public string Tinkle() => "tinkle";
+}

@@ -20,6 +20,9 @@ public static class ServerFolders
     /// <summary>The folder of hot-update archives (and their descriptions) under <paramref name="data"/>.</summary>
     public static string HotUpdates(string data) => Path.Combine(data, "hotfix");
 
+    /// <summary>The folder of the ad servers' video creative under <paramref name="data"/>.</summary>
+    public static string Ads(string data) => Path.Combine(data, "ads");
+
     /// <summary>The folder of the player photos under <paramref name="data"/>.</summary>
     public static string Photos(string data) => Path.Combine(data, "photos");
 

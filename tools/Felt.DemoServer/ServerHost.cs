@@ -77,6 +77,7 @@ public static class ServerHost
                 }
                 var tls = ServerCertificates.LoadOrCreate(ServerFolders.Certificates(options.Data));
                 var hotUpdates = ServerFolders.HotUpdates(options.Data);
+                using var ads = new Web.AdServers(ServerFolders.Ads(options.Data), output);
                 Directory.CreateDirectory(hotUpdates);
                 WebHost https;
                 try
@@ -84,7 +85,7 @@ public static class ServerHost
                     https = await WebHost.StartAsync(app =>
                     {
                         HotUpdateHost.Map(app, hotUpdates, output, bytesPerSecond: options.HotfixRate * 1024L);
-                        Web.WebEndpoints.MapHttps(app);
+                        Web.WebEndpoints.MapHttps(app, ads);
                     }, port: options.HttpsPort, certificate: tls.Server).ConfigureAwait(false);
                 }
                 catch (IOException e)

@@ -5,6 +5,4 @@ function love.conf(t)
   t.window.resizable = true
   t.modules.joystick = false
   t.modules.physics = false
-  t.modules.audio = false
-  t.modules.sound = false
 end

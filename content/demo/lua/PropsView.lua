@@ -3,9 +3,9 @@
 -- and the hand that carries the cock.
 PropsView = PropsView or {}
 
-local X = Extension.XTween
+local Props = require "game.Props"
 
-PropsView.Order = { "tomato", "egg", "bomb", "pail", "kiss", "flower", "like", "hammer", "shark", "rocket", "knife", "cock" }
+PropsView.Order = Props.Names
 
 -- Seconds from one throw to the next: the longest flight and its frames fit in it.
 PropsView.Interval = 3
@@ -67,23 +67,6 @@ function PropsView.Throw(name)
   if PropsView.thrown % 2 == 0 then
     a, b = b, a
   end
-  local effect = PropsView.effect
-  local source = PropsView.sources:Find(name).SceneObject
   PropsView.caption.Text = name
-  local function landed()
-    X.Alpha(effect, 0.3, 0)
-  end
-  if name == "rocket" then
-    X.PlayRocketProp1(effect, source, a, b)
-    coroutine.wait(0.7)
-    X.PlayRocketProp2(effect, b, landed)
-  elseif name == "knife" then
-    X.PlayKnifeProp1(effect, source, a)
-    coroutine.wait(0.3)
-    X.PlayKnifeProp2(effect, b, landed)
-  elseif name == "cock" then
-    X.PlayCockProp(effect, source, a, b, landed)
-  else
-    X.PlayProp(effect, source, a, b, landed)
-  end
+  Props.Throw(PropsView.effect, PropsView.sources:Find(name).SceneObject, name, a, b)
 end

@@ -4,9 +4,17 @@ Version = Version or {}
 
 Version.Code = 115
 
--- The view modules: each template's LuaBehaviour calls the module of the template's name.
-require "LoginView"
-require "TipsBox"
+-- The view modules: each template's LuaBehaviour calls the module of the template's name, so
+-- every view's module is loaded before its view opens.
+require "views.TipsBox"
+require "views.LoginView"
+require "views.LobbyView"
+require "views.TableView"
+require "views.SlotView"
+require "views.SettingsBox"
+require "views.BonusBox"
+require "views.ProfileBox"
+local App = require "game.App"
 
 -- The demo ships English, Indonesian, Thai and both Chinese tables; a player who has not chosen a
 -- language, on a device whose language has no table, reads English, as the loading screen does.
@@ -77,15 +85,6 @@ function Version.OnVersion()
 end
 
 function Version.OpenLogin()
-  local views = Extension.XUtils.GetViewManager()
   -- The loading screen closes once the first view is on screen, so the player never sees a gap.
-  views:CreateView("LoginView", function(obj)
-    Extension.XDebug.Log("Version.OnVersion: " .. obj.Name .. " is on screen")
-    local app = Extension.XUtils.GetAppManager()
-    if app then
-      app:OnGameReady()
-    else
-      Extension.XDebug.LogError("Version.OnVersion: there is no AppManager to close the loading screen")
-    end
-  end)
+  App.ShowLogin()
 end

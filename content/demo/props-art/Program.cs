@@ -24,6 +24,7 @@ foreach (var prop in Props.All())
 }
 Stage.Write(Path.Combine(bundles, "PropsView"));
 Hero.Write(Path.Combine(bundles, "AnimationView"));
+Table.Write(bundles);
 foreach (var (name, samples) in Sounds.All())
 {
     var folder = Path.Combine(bundles, "snd_prop_" + name);
@@ -31,10 +32,21 @@ foreach (var (name, samples) in Sounds.All())
     Sounds.WriteWav(Path.Combine(folder, "snd_prop_" + name + ".wav"), samples);
     Console.WriteLine("snd_prop_" + name + ": " + samples.Length * 1000 / Sounds.Rate + " ms");
 }
+foreach (var (name, samples) in Sounds.Game())
+{
+    var folder = Path.Combine(bundles, name);
+    Directory.CreateDirectory(folder);
+    Sounds.WriteWav(Path.Combine(folder, name + ".wav"), samples);
+    Console.WriteLine(name + ": " + samples.Length * 1000 / Sounds.Rate + " ms");
+}
 return 0;
 
 /// <summary>One picture of a prop: its sprite name, its size and how to draw it.</summary>
-sealed record Picture(string Name, int Width, int Height, Action<SKCanvas> Draw);
+sealed record Picture(string Name, int Width, int Height, Action<SKCanvas> Draw)
+{
+    /// <summary>Pixels kept unstretched at each edge when the picture is drawn nine-sliced (0: not sliced).</summary>
+    public int Border { get; init; }
+}
 
 sealed record Prop(string Name, List<Picture> Pictures);
 
@@ -84,7 +96,10 @@ static class Sheet
         {
             var (p, px, py) = places[i];
             json.Append("    {\"name\": \"").Append(p.Name).Append("\", \"rect\": [")
-                .Append(px).Append(", ").Append(py).Append(", ").Append(p.Width).Append(", ").Append(p.Height).Append("]}")
+                .Append(px).Append(", ").Append(py).Append(", ").Append(p.Width).Append(", ").Append(p.Height).Append(']');
+            if (p.Border > 0)
+                json.Append(", \"border\": [").Append(p.Border).Append(", ").Append(p.Border).Append(", ").Append(p.Border).Append(", ").Append(p.Border).Append(']');
+            json.Append('}')
                 .Append(i + 1 < places.Count ? ",\n" : "\n");
         }
         json.Append("  ]\n}\n");

@@ -14,7 +14,7 @@ static class Props
 
     /// <summary>Frames NAME01…NAMEnn, each drawn at its progress t from 0 to 1.</summary>
     static IEnumerable<Picture> Frames(string name, int count, Action<SKCanvas, float, int> draw, int width = S, int height = S) =>
-        Enumerable.Range(1, count).Select(i => new Picture(name + i.ToString("00"), width, height, c => draw(c, count == 1 ? 1 : (i - 1) / (float)(count - 1), i)));
+        Enumerable.Range(1, count).Select(i => new Picture(name + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), width, height, c => draw(c, count == 1 ? 1 : (i - 1) / (float)(count - 1), i)));
 
     static Prop Make(string name, params IEnumerable<Picture>[] groups) => new(name, groups.SelectMany(g => g).ToList());
 

@@ -17,6 +17,40 @@ static class Sounds
         ("cock", Concat(Sweep(0.18f, 700, 1100, 0.5f), Sweep(0.35f, 1100, 800, 0.5f), Sweep(0.3f, 900, 600, 0.45f))),
     ];
 
+    /// <summary>The table's own sounds, each its own bundle named like the sound, and the lobby music.</summary>
+    public static IEnumerable<(string Name, float[] Samples)> Game() =>
+    [
+        ("snd_deal", Mix(Noise(0.09f, 1, 40, 0.45f, 11, bright: true), Clicks(0.05f, 1, 12))),
+        ("snd_chip", Mix(Bell(0.18f, [3100, 4700], 0.25f), Clicks(0.12f, 3, 13))),
+        ("snd_turn", Bell(0.35f, [1046.5f, 1568], 0.35f)),
+        ("snd_win", Concat(Bell(0.18f, [784, 1568], 0.35f), Bell(0.18f, [988, 1976], 0.35f), Bell(0.6f, [1175, 2350], 0.4f))),
+        ("snd_fold", Sweep(0.18f, 500, 220, 0.3f)),
+        ("snd_reel", Concat(Clicks(0.08f, 1, 14), Clicks(0.08f, 1, 15), Clicks(0.08f, 1, 16))),
+        ("bgm_lobby", Tune()),
+    ];
+
+    /// <summary>Eight bars of soft chords and a plucked line, looping cleanly (it ends where it starts).</summary>
+    static float[] Tune()
+    {
+        float[][] chords = [[220f, 277.2f, 329.6f], [196f, 246.9f, 293.7f], [174.6f, 220f, 261.6f], [196f, 246.9f, 329.6f]];
+        float[] melody = [659.3f, 554.4f, 493.9f, 554.4f, 587.3f, 493.9f, 440f, 493.9f, 523.3f, 440f, 392f, 440f, 493.9f, 392f, 329.6f, 392f];
+        const float Beat = 0.5f;
+        var s = Make(melody.Length * Beat * 2);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var chord = chords[(int)(t / (Beat * 8)) % chords.Length];
+            var v = 0f;
+            foreach (var f in chord)
+                v += 0.06f * MathF.Sin(MathF.Tau * f * t);
+            var step = (int)(t / Beat);
+            var local = t - step * Beat;
+            v += 0.12f * MathF.Sin(MathF.Tau * melody[step % melody.Length] * t) * MathF.Exp(-local * 6);
+            s[i] = v;
+        }
+        return s;
+    }
+
     static float[] Make(float seconds) => new float[(int)(seconds * Rate)];
 
     /// <summary>A falling low tone: the body of a hit.</summary>

@@ -34,7 +34,7 @@ static class Stage
         });
     }
 
-    static void Save(string path, int width, int height, Action<SKCanvas> draw)
+    internal static void Save(string path, int width, int height, Action<SKCanvas> draw)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         surface.Canvas.Clear(SKColors.Transparent);

@@ -51,20 +51,20 @@ public sealed class Template
         root.SetActiveLocally(false);
         if (parent is not null)
             root.Transform.SetParent(parent, keepWorld: false);
-        var built = new List<(Component Component, ComponentSpec Spec)>();
+        var built = new List<(Component Component, ComponentPlan Plan)>();
         Build(_root, root, built);
 
         var context = new InstantiateContext(root, resolver ?? DefaultResolver, Where);
-        foreach (var (component, spec) in built)
+        foreach (var (component, plan) in built)
         {
-            foreach (var (field, value) in spec.Fields)
+            foreach (var (field, value) in plan.Fields)
                 field.SetValue(component, value.Produce(context));
         }
         root.SetActiveLocally(_root.Active);
         return root;
     }
 
-    static void Build(TemplateNode node, SceneObject target, List<(Component, ComponentSpec)> built)
+    static void Build(TemplateNode node, SceneObject target, List<(Component, ComponentPlan)> built)
     {
         target.Layer = node.Layer;
         target.Tag = node.Tag;
@@ -72,12 +72,12 @@ public sealed class Template
         transform.LocalPosition = node.Position;
         transform.LocalAngles = node.Angles;
         transform.LocalScale = node.Scale;
-        foreach (var spec in node.Components)
+        foreach (var plan in node.Components)
         {
-            var component = (Component)Activator.CreateInstance(spec.Type)!;
-            component.Enabled = spec.Enabled;
+            var component = (Component)Activator.CreateInstance(plan.Type)!;
+            component.Enabled = plan.Enabled;
             target.AddComponent(component);
-            built.Add((component, spec));
+            built.Add((component, plan));
         }
         foreach (var childNode in node.Children)
         {

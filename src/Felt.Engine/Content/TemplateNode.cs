@@ -13,12 +13,12 @@ internal sealed class TemplateNode
     public Vector3 Position { get; set; }
     public Vector3 Angles { get; set; }
     public Vector3 Scale { get; set; } = Vector3.One;
-    public List<ComponentSpec> Components { get; } = [];
+    public List<ComponentPlan> Components { get; } = [];
     public List<TemplateNode> Children { get; } = [];
 }
 
 /// <summary>A component of a template object: its type, enabled switch and field values.</summary>
-internal sealed class ComponentSpec(Type type)
+internal sealed class ComponentPlan(Type type)
 {
     public Type Type { get; } = type;
     public bool Enabled { get; set; } = true;

@@ -128,7 +128,7 @@ internal static class TemplateReader
         }
     }
 
-    static ComponentSpec ReadComponent(JsonElement element, string at, string path, List<ReferenceValue> references)
+    static ComponentPlan ReadComponent(JsonElement element, string at, string path, List<ReferenceValue> references)
     {
         if (element.ValueKind != JsonValueKind.Object)
             throw new TemplateException(at + ": a component is not an object");
@@ -140,7 +140,7 @@ internal static class TemplateReader
             throw new TemplateException(at + ": unknown component type \"" + typeName + "\"" + (ambiguity is null ? "" : " (it could be " + ambiguity + "; write the full name)"));
         if (type == typeof(Transform))
             throw new TemplateException(at + ": the transform is written under \"transform\", not as a component");
-        var spec = new ComponentSpec(type);
+        var plan = new ComponentPlan(type);
         var where = at + ", " + type.Name;
         foreach (var property in element.EnumerateObject())
         {
@@ -148,7 +148,7 @@ internal static class TemplateReader
                 throw new TemplateException(where + ": unknown key \"" + property.Name + "\"");
         }
         if (element.TryGetProperty("enabled", out var enabled))
-            spec.Enabled = enabled.ValueKind switch
+            plan.Enabled = enabled.ValueKind switch
             {
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
@@ -163,10 +163,10 @@ internal static class TemplateReader
                 var field = TemplateFields.Find(type, property.Name)
                     ?? throw new TemplateException(where + ": unknown field \"" + property.Name + "\"");
                 var fieldAt = where + "." + field.Name;
-                spec.Fields.Add((field, ReadValue(property.Value, field.Type, fieldAt, path, field.Name, references)));
+                plan.Fields.Add((field, ReadValue(property.Value, field.Type, fieldAt, path, field.Name, references)));
             }
         }
-        return spec;
+        return plan;
     }
 
     static FieldValue ReadValue(JsonElement value, Type type, string at, string path, string fieldName, List<ReferenceValue> references)

@@ -17,7 +17,7 @@ public static class FrameLoop
     /// <summary>A frame longer than this counts as this long for scaled time.</summary>
     public const float MaxDeltaTime = 1f / 3f;
 
-    static readonly List<Action>[] Hooks = [[], [], [], []];
+    static readonly List<Action>[] Hooks = [.. Enum.GetValues<FrameStep>().Select(_ => new List<Action>())];
     static float _fixedAccumulator;
     static bool _paused;
 
@@ -127,6 +127,8 @@ public static class FrameLoop
         {
             World.Report(e, "draw");
         }
+
+        RunHooks(FrameStep.AfterDraw);
 
         // 7. end of frame
         World.Routines.ResumeAtEndOfFrame();

@@ -12,6 +12,9 @@ public enum FrameStep
     /// <summary>After the late updates, before drawing (widgets build their draw batches here).</summary>
     BeforeDraw,
 
+    /// <summary>Right after the frame is drawn and shown, before the end-of-frame routines.</summary>
+    AfterDraw,
+
     /// <summary>After drawing and end-of-frame routines, before destroyed objects are torn down.</summary>
     EndOfFrame,
 }

@@ -245,7 +245,10 @@ public static class ImmediateGui
     public static void TextArea(Rect rect, string text, in GuiStyle style)
     {
         Box(rect, style.Background);
+        // Text that does not fit is cut off at the area's edge, not drawn over what lies below it.
+        PushClip(Visible(Placed(rect)), _clipCount == 0 ? Vector2.Zero : OffsetStack[_clipCount - 1]);
         Label(new Rect(rect.X + 4, rect.Y + 4, MathF.Max(0, rect.Width - 8), MathF.Max(0, rect.Height - 8)), text, style with { Wrap = true });
+        PopClip();
     }
 
     /// <summary>A button: true in the pass of a release over it when the press began on it too and no one used the release.</summary>

@@ -110,6 +110,8 @@ public class WebView : GuiClient
         if (!EnsurePage())
             return;
         _loadStarted = Time.WallTimeSinceStart;
+        // The last page's picture must not show while the new one comes.
+        _frame?.Reinitialize(0, 0, TextureFormat.Rgb24);
         _page!.Navigate(url);
     }
 

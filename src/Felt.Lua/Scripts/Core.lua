@@ -87,7 +87,20 @@ function core.class(fullname, parent)
     error("cannot set '" .. tostring(k) .. "': " .. fullname .. " has no such property", 2)
   end
   mt.__name = fullname
-  return { methods = methods, gets = gets, sets = sets, sgets = sgets, ssets = ssets, mt = mt, name = fullname }
+  return { methods = methods, gets = gets, sets = sets, sgets = sgets, ssets = ssets, mt = mt, name = fullname,
+    parent = parent, index = mt.__index }
+end
+
+-- Once a class is registered: when nothing in its line has instance getters, its handles look
+-- members up in the methods table itself, with no function call (what they find is the same:
+-- the methods table's own lookup covers static getters and inherited methods).
+function core.seal(record)
+  local r = record
+  while r do
+    if next(r.gets) ~= nil then return end
+    r = r.parent
+  end
+  if rawget(record.mt, "__index") == record.index then record.mt.__index = record.methods end
 end
 
 -- The module table at a dotted path from the global table, made when missing.

@@ -16,8 +16,13 @@ public static class AppConfig
     public const string PackageId = "9e03b7a1c5d24f86a0e1b93c7d5f2a64";
     public const string ExtName = ".ass";
 
+    /// <summary>The environment variable naming <see cref="HttpUrl"/> (a sample server on other ports).</summary>
+    public const string HttpUrlVariable = "FELT_HTTP_URL";
+
+    const string DefaultHttpUrl = "http://127.0.0.1:7710/api.php";
+
     /// <summary>The sample server's API endpoint on this machine.</summary>
-    public static string HttpUrl { get; set; } = "http://127.0.0.1:7710/api.php";
+    public static string HttpUrl { get; set; } = Environment.GetEnvironmentVariable(HttpUrlVariable) ?? DefaultHttpUrl;
     public static string EventUrl { get; set; } = "http://127.0.0.1:7710/report.php";
     public static string AppsFlyerId { get; set; } = "";
     public static string UserId { get; set; } = "";
@@ -48,7 +53,7 @@ public static class AppConfig
     {
         IsDebug = false;
         IsTrans = true;
-        HttpUrl = "http://127.0.0.1:7710/api.php";
+        HttpUrl = Environment.GetEnvironmentVariable(HttpUrlVariable) ?? DefaultHttpUrl;
         EventUrl = "http://127.0.0.1:7710/report.php";
         AppsFlyerId = UserId = PushToken = "";
         LanguageCode = 0;

@@ -1,5 +1,6 @@
 using Felt.Engine;
 using Felt.Lua;
+using Felt.UI;
 
 namespace Extension;
 
@@ -33,5 +34,12 @@ public static partial class XUtils
     {
         WidgetOn<UIDragSlotBar>(obj, nameof(AddDragSlotBarEvent));
         UIDragSlotBar.Create(obj, func);
+    }
+
+    /// <summary>The drag-scroll component on obj moves obj2's scroll view from now on.</summary>
+    public static void ReplaceDragParent(SceneObject obj, SceneObject obj2)
+    {
+        var drag = NeedWidget<DragScroll>(obj, nameof(ReplaceDragParent));
+        drag.ScrollView = WidgetOn<ScrollView>(obj2, nameof(ReplaceDragParent));
     }
 }

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Felt.Lua;
 
 namespace Extension;
 
@@ -37,6 +38,41 @@ public static partial class XUtils
             XDebug.LogError("OpenURL: " + start.FileName + " could not be started: " + e.Message);
         }
     }
+
+    /// <summary>
+    /// Opens the page in the in-app web view with no insets; a "market://" link goes to the
+    /// store app through <see cref="OpenURL"/> instead. Nil or empty does nothing.
+    /// </summary>
+    public static void OpenWebView(string? url)
+    {
+        if (string.IsNullOrEmpty(url))
+            return;
+        if (url.StartsWith(MarketScheme, StringComparison.Ordinal))
+        {
+            OpenURL(url);
+            return;
+        }
+        UIWebPane.Create(null).OpenWebView(url, 0, 0);
+    }
+
+    /// <summary>The same, with func called once when the view closes; a "market://" link lets func go unused.</summary>
+    public static void OpenWebView(string? url, LuaFunction? func)
+    {
+        if (url is null)
+        {
+            func?.Dispose();
+            throw new ArgumentNullException(nameof(url), "XUtils.OpenWebView: the url is nil");
+        }
+        if (url.StartsWith(MarketScheme, StringComparison.Ordinal))
+        {
+            func?.Dispose();
+            OpenURL(url);
+            return;
+        }
+        UIWebPane.Create(UIWebPane.CloseCallback(func)).OpenWebView(url, 0, 0);
+    }
+
+    const string MarketScheme = "market://";
 
     static ProcessStartInfo OpenerStartInfo(string url)
     {

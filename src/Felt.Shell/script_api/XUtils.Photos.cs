@@ -11,17 +11,17 @@ public static partial class XUtils
 
     /// <summary>The default picture numbered index at once, then the photo; func(url, success) when it completes.</summary>
     public static void SetUserPhoto(SceneObject obj, string index, string url, LuaFunction? func) =>
-        Hand(func, () => NeedWidget<UIUserPhoto>(obj, nameof(SetUserPhoto))).SetPhoto(index, url, func);
+        NeedWidget<UIUserPhoto>(obj, nameof(SetUserPhoto), func).SetPhoto(index, url, func);
 
     /// <summary>Downloads the photo again even when it is cached.</summary>
     public static void LoadPhoto(SceneObject obj, string url, LuaFunction? func) =>
-        Hand(func, () => NeedWidget<UIUserPhoto>(obj, nameof(LoadPhoto))).LoadPhoto(url, func);
+        NeedWidget<UIUserPhoto>(obj, nameof(LoadPhoto), func).LoadPhoto(url, func);
 
     /// <summary>Shows what src shows now, then loads resUrl.</summary>
     public static void EasingPhoto(SceneObject obj, SceneObject src, string resUrl, LuaFunction? func)
     {
-        var photo = Hand(func, () => NeedWidget<UIUserPhoto>(obj, nameof(EasingPhoto)));
-        var from = Hand(func, () => NeedWidget<UIUserPhoto>(src, nameof(EasingPhoto)));
+        var photo = NeedWidget<UIUserPhoto>(obj, nameof(EasingPhoto), func);
+        var from = NeedWidget<UIUserPhoto>(src, nameof(EasingPhoto), func);
         photo.EasingPhoto(from, resUrl, func);
     }
 
@@ -30,7 +30,7 @@ public static partial class XUtils
 
     /// <summary>Shows the picture at url; func(url, success) when it completes.</summary>
     public static void SetImage(SceneObject obj, string url, LuaFunction? func) =>
-        Hand(func, () => NeedWidget<UITextureLoader>(obj, nameof(SetImage))).SetImage(url, func);
+        NeedWidget<UITextureLoader>(obj, nameof(SetImage), func).SetImage(url, func);
 
     public static void ClearImage(SceneObject obj, string url) =>
         NeedWidget<UITextureLoader>(obj, nameof(ClearImage)).ClearImage(url);
@@ -41,17 +41,12 @@ public static partial class XUtils
     public static void ClearMainTexture(SceneObject obj) =>
         NeedWidget<UITextureLoader>(obj, nameof(ClearMainTexture)).ClearMainTexture();
 
-    /// <summary>The component <paramref name="find"/> gives; when it throws, the function it would have kept is let go first.</summary>
-    static T Hand<T>(LuaFunction? func, Func<T> find)
+    /// <summary>The component obj must carry; when it is missing, the function it would have kept is let go first.</summary>
+    static T NeedWidget<T>(SceneObject? obj, string operation, LuaFunction? func) where T : Component
     {
-        try
-        {
-            return find();
-        }
-        catch
-        {
-            func?.Dispose();
-            throw;
-        }
+        if (obj is not null && obj.IsAlive && obj.GetComponent<T>() is { } found)
+            return found;
+        func?.Dispose();
+        return NeedWidget<T>(obj, operation);
     }
 }

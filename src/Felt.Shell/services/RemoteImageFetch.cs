@@ -40,6 +40,11 @@ internal static class RemoteImageFetch
     /// <summary>Where answers are kept between runs; null keeps nothing on disk.</summary>
     public static string? DiskFolder { get; set; }
 
+    /// <summary>How many pictures the disk keeps; past that the ones written longest ago go.</summary>
+    public static int MaxDiskPictures { get; set; } = DefaultDiskPictures;
+
+    const int DefaultDiskPictures = 500;
+
     /// <summary>How many downloads may run at once; the others wait their turn.</summary>
     public static int MaxInFlight
     {
@@ -64,6 +69,7 @@ internal static class RemoteImageFetch
         MaxBytes = 16L * 1024 * 1024;
         MaxPixels = 4096L * 4096;
         DiskFolder = null;
+        MaxDiskPictures = DefaultDiskPictures;
         MaxInFlight = DefaultInFlight;
         PeakInFlight = 0;
     }
@@ -134,7 +140,7 @@ internal static class RemoteImageFetch
             if (body is null)
                 return (null, "the image is more than the limit of " + maxBytes + " bytes");
             if (folder is not null && response.Headers.CacheControl?.NoStore != true)
-                DiskCopy.Write(folder, url, body, response.Headers.ETag?.ToString(), response.Content.Headers.LastModified);
+                DiskCopy.Write(folder, url, body, response.Headers.ETag?.ToString(), response.Content.Headers.LastModified, MaxDiskPictures);
             return (body, null);
         }
         catch (OperationCanceledException)
@@ -218,7 +224,7 @@ internal static class RemoteImageFetch
             }
         }
 
-        public static void Write(string folder, string url, byte[] body, string? etag, DateTimeOffset? modified)
+        public static void Write(string folder, string url, byte[] body, string? etag, DateTimeOffset? modified, int keep)
         {
             var key = Key(url);
             try
@@ -229,6 +235,7 @@ internal static class RemoteImageFetch
                 Replace(Path.Combine(folder, key + ".img"), body);
                 var meta = url + "\n" + (etag ?? "") + "\n" + (modified?.ToString("R", System.Globalization.CultureInfo.InvariantCulture) ?? "") + "\n";
                 Replace(Path.Combine(folder, key + ".meta"), System.Text.Encoding.UTF8.GetBytes(meta));
+                Trim(folder, keep);
             }
             catch (IOException)
             {
@@ -236,6 +243,19 @@ internal static class RemoteImageFetch
             }
             catch (UnauthorizedAccessException)
             {
+            }
+        }
+
+        /// <summary>Keeps the <paramref name="keep"/> pictures written last, so the folder cannot grow without end.</summary>
+        static void Trim(string folder, int keep)
+        {
+            var bodies = new DirectoryInfo(folder).GetFiles("*.img");
+            if (bodies.Length <= keep)
+                return;
+            foreach (var old in bodies.OrderByDescending(f => f.LastWriteTimeUtc).Skip(Math.Max(keep, 0)))
+            {
+                File.Delete(Path.ChangeExtension(old.FullName, ".meta"));
+                old.Delete();
             }
         }
 

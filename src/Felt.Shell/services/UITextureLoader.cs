@@ -47,6 +47,9 @@ public class UITextureLoader : Component
     /// <summary>The cached texture of <paramref name="url"/>, without taking a reference (tests and tools).</summary>
     public static Texture? Cached(string url) => texCache.GetValueOrDefault(url);
 
+    /// <summary>Downloads under way now, and the most seen at once since the start (or the last reset).</summary>
+    public static (int Now, int Peak) DownloadsInFlight => (RemoteImageFetch.InFlight, RemoteImageFetch.PeakInFlight);
+
     /// <summary>How many loaders wait for a picture.</summary>
     public static int WaitingCount => listLoader.Count;
 
@@ -178,7 +181,7 @@ public class UITextureLoader : Component
     {
         // A loader waits for one picture at a time: asking for another replaces its older wait, so
         // an answer it no longer wants cannot keep the loaders behind it waiting.
-        listLoader.RemoveAll(e => ReferenceEquals(e.loader, loader));
+        RemoveWaits(loader);
         var pending = downloading.Contains(url);
         if (url.Length > 0)
             listLoader.Add(new LoadData(url, loader));
@@ -199,8 +202,13 @@ public class UITextureLoader : Component
             loader.OnComplete(url, true);
             return;
         }
-        if (!isRequest)
-            return;
+        if (isRequest)
+            StartDownload(url, loader);
+    }
+
+    // Apart from LoadTexture: the closure over the URL would otherwise be made on every cache hit too.
+    static void StartDownload(string url, UITextureLoader loader)
+    {
         downloading.Add(url);
         var fresh = loader._fresh;
         loader._fresh = false;
@@ -257,11 +265,29 @@ public class UITextureLoader : Component
     {
         if (url.Length == 0)
             return;
-        var index = listLoader.FindIndex(e => e.url == url && ReferenceEquals(e.loader, loader));
-        if (index < 0)
-            index = listLoader.FindIndex(e => ReferenceEquals(e.loader, loader));
+        // Loops rather than predicates: a cache hit runs through here and must not allocate.
+        var index = -1;
+        for (var i = 0; i < listLoader.Count && index < 0; i++)
+        {
+            if (ReferenceEquals(listLoader[i].loader, loader) && listLoader[i].url == url)
+                index = i;
+        }
+        for (var i = 0; i < listLoader.Count && index < 0; i++)
+        {
+            if (ReferenceEquals(listLoader[i].loader, loader))
+                index = i;
+        }
         if (index >= 0)
             listLoader.RemoveAt(index);
+    }
+
+    static void RemoveWaits(UITextureLoader loader)
+    {
+        for (var i = listLoader.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(listLoader[i].loader, loader))
+                listLoader.RemoveAt(i);
+        }
     }
 
     protected void Show(Texture? texture)
@@ -283,7 +309,7 @@ public class UITextureLoader : Component
 
     protected override void OnRemoved()
     {
-        listLoader.RemoveAll(e => ReferenceEquals(e.loader, this));
+        RemoveWaits(this);
         RemoveCache(imageUrl, false);
         refCache.Remove(instanceId);
         imageUrl = null;

@@ -54,6 +54,9 @@ public sealed class UIWebPane : WebView
             _webView = _goView!.GetOrAddComponent<UIWebPane>();
         }
         var view = _webView!;
+        // The tool bar's buttons are labelled with the toolkit's fonts.
+        if (ImmediateGui.Text is null)
+            Felt.UI.GuiFontText.Install();
         if (!ReferenceEquals(view.onCloseView, callback))
             OnceCallback.Release(view.onCloseView);
         view.onCloseView = callback;

@@ -17,10 +17,11 @@ public sealed class GameApiTests : IAsyncLifetime
     GameService _game = null!;
     WebHost _web = null!;
     readonly HttpClient _http = new();
+    readonly StringWriter _log = new();
 
     public async Task InitializeAsync()
     {
-        _game = new GameService(_data, TextWriter.Null, TablePace.FullSpeed());
+        _game = new GameService(_data, _log, TablePace.FullSpeed());
         _web = await WebHost.StartAsync(_game.Map);
         _game.Endpoints = new("127.0.0.1", 7711, WebSocketFrameServer.Url(_web, GameService.WebSocketPath));
     }
@@ -118,6 +119,28 @@ public sealed class GameApiTests : IAsyncLifetime
         XNetwork.SetPrivateKey(XNetwork.SimpleEncode(Convert.ToBase64String(other.ExportSubjectPublicKeyInfo())), (string)keys["vec"]!, (string)keys["event"]!);
         var (ok, _, raw) = await Post("""{"op":"guest","device":"x"}""");
         Assert.False(ok);
-        Assert.Contains("does not decipher", raw, StringComparison.Ordinal);
+        Assert.StartsWith("the key message does not decipher", raw, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_text_message_on_the_game_websocket_is_dropped_with_a_log_line_and_the_connection_closed()
+    {
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri(WebSocketFrameServer.Url(_web, GameService.WebSocketPath)), CancellationToken.None);
+        await socket.SendAsync("hello?"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+        var buffer = new byte[256];
+        var closed = false;
+        try
+        {
+            var result = await socket.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10));
+            closed = result.MessageType == WebSocketMessageType.Close;
+        }
+        catch (WebSocketException)
+        {
+            closed = true;
+        }
+        Assert.True(closed);
+        lock (_log)
+            Assert.Contains("dropped ws 127.0.0.1:", _log.ToString(), StringComparison.Ordinal);
     }
 }

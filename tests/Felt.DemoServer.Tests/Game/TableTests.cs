@@ -163,4 +163,19 @@ public sealed class TableTests : IAsyncLifetime
         await a.SendAsync(new W.Chat { Text = "one too many" });
         Assert.Equal(W.ErrorCode.TooFast, (await a.WaitForAsync<W.Error>()).Code);
     }
+
+    [Fact]
+    public async Task A_player_gone_longer_than_the_away_time_is_stood_up_with_the_chips_back_in_the_account()
+    {
+        await using var server = new GameServerFixture(TablePace.FullSpeed(turnMs: 100, awayMs: 300) with { NextHandMs = 100 });
+        var (a, _, _) = await server.SeatAsync("gone", GameServerFixture.People, seat: 0);
+        var (b, _, _) = await server.SeatAsync("stays", GameServerFixture.People, seat: 1);
+        await a.WaitForAsync<W.HandStarted>();
+        await a.DisposeAsync();
+        // The timer plays the empty chair until the away time is up, then the seat is freed.
+        var freed = await b.WaitForAsync<W.SeatChanged>(c => c.Seat.Seat == 0 && c.Seat.Name == "", TimeSpan.FromSeconds(10));
+        Assert.Equal(0, freed.Seat.Chips);
+        var stack = GameServerFixture.Start - 500;
+        Assert.InRange(server.Chips.Balance("gone"), stack + 1, stack + 1_000);
+    }
 }

@@ -53,6 +53,8 @@ public sealed class FirstBootTests : IDisposable
         SlowPackage();
         using var display = new VirtualDisplay();
         var info = FeltProcess.StartInfo(["--data-dir", DataDir, "--package-dir", PackageDir]).WithDisplay(display.Name);
+        // No game server: the login view's own message box is what the click finds.
+        info.Environment["FELT_HTTP_URL"] = SampleViewTests.NoServer;
         using var felt = Process.Start(info)!;
         var output = felt.StandardOutput.ReadToEndAsync();
         var error = felt.StandardError.ReadToEndAsync();

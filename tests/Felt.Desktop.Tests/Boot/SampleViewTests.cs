@@ -23,27 +23,34 @@ public sealed class SampleViewTests(TestWindow window) : IClassFixture<TestWindo
         _data.Dispose();
     }
 
+    /// <summary>An API address where nothing listens: the sample game then finds no server.</summary>
+    public const string NoServer = "http://127.0.0.1:1/api.php";
+
     [Fact]
     [Trait("Category", ReferencePicture.Category)]
-    public void The_login_view_and_its_box_look_as_reviewed()
+    public void Without_a_server_the_login_view_says_so_and_its_retry_asks_again()
     {
         EngineState.ResetAll();
         _window.Attach();
+        AppConfig.HttpUrl = NoServer;
         Assert.Null(AppStorage.Open(_data.Path, Package));
         Assert.Contains(0, SceneFile.RegisterFolder(Path.Combine(Package, "scenes")));
         Template.DefaultResolver = BuiltinResources.Resolver;
         Scenes.Load(0);
 
-        // Unpacking runs on worker threads: frames go on until the scripts have put up the view and closed the loading screen.
-        TestLoop.RunFramesUntil(() => SceneObject.Find("LoginView") is not null && SceneObject.Find("LoadingView") is null, TimeSpan.FromSeconds(60), "the login view after the loading screen");
-        TestWindow.RunFrames(60);
-        ReferencePicture.Check(_window.Shot(), "sample-login-view");
+        // Unpacking runs on worker threads: frames go on until the scripts have put up the view,
+        // closed the loading screen and, finding no server, opened the message box.
+        TestLoop.RunFramesUntil(() => SceneObject.Find("TipsBox") is not null && SceneObject.Find("LoadingView") is null, TimeSpan.FromSeconds(60), "the no-server box over the login view");
+        // Half a second in: the countdown under the box still says its first number.
+        TestWindow.RunFrames(30);
+        ReferencePicture.Check(_window.Shot(), "sample-no-server");
 
-        var login = TemplatePlaces.Load(Path.Combine(Repository.Root, "content", "demo", "bundles", "LoginView", "LoginView.template"));
-        var (x, y) = login.Point("LoginView/Panel/BtnStart");
+        var box = TemplatePlaces.Load(Path.Combine(Repository.Root, "content", "demo", "bundles", "TipsBox", "TipsBox.template"));
+        var (x, y) = box.Point("TipsBox/BtnClose");
+        var first = SceneObject.Find("TipsBox");
         _window.Click(x, y);
-        TestLoop.RunFramesUntil(() => SceneObject.Find("TipsBox") is not null, TimeSpan.FromSeconds(10), "the box after the click");
-        TestWindow.RunFrames(60);
-        ReferencePicture.Check(_window.Shot(), "sample-tips-box");
+        // Retry closes the box and asks at once (not after the countdown): a new box says no again.
+        TestLoop.RunFramesUntil(() => SceneObject.Find("TipsBox") is { } again && again != first, TimeSpan.FromSeconds(3), "a new box after the retry found no server");
+        Assert.False(first!.Alive(), "the first box was not closed");
     }
 }

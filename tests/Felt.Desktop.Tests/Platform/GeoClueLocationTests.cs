@@ -12,35 +12,18 @@ namespace Felt.Desktop.Tests.Platform;
 [Collection(Window.WindowTestCollection.Name)]
 public sealed class GeoClueLocationTests : IAsyncLifetime
 {
-    Process? _bus;
-    Connection? _service;
-    string? _savedAddress;
+    PrivateBus? _bus;
     readonly ManagerStandIn _manager = new();
 
     public async Task InitializeAsync()
     {
-        var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "--session", "--nofork", "--print-address" })
-            info.ArgumentList.Add(a);
-        _bus = Process.Start(info)!;
-        var address = await _bus.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)) ?? throw new InvalidOperationException("dbus-daemon gave no address");
-        _savedAddress = Environment.GetEnvironmentVariable("DBUS_SYSTEM_BUS_ADDRESS");
-        Environment.SetEnvironmentVariable("DBUS_SYSTEM_BUS_ADDRESS", address);
-        _service = new Connection(address);
-        await _service.ConnectAsync();
-        _manager.Bus = _service;
-        await _service.RegisterObjectAsync(_manager);
+        _bus = await PrivateBus.StartAsync("DBUS_SYSTEM_BUS_ADDRESS");
+        _manager.Bus = _bus.Service;
+        await _bus.Service.RegisterObjectAsync(_manager);
     }
 
     public Task DisposeAsync()
     {
-        Environment.SetEnvironmentVariable("DBUS_SYSTEM_BUS_ADDRESS", _savedAddress);
-        _service?.Dispose();
-        if (_bus is { HasExited: false })
-        {
-            _bus.Kill();
-            _bus.WaitForExit(5000);
-        }
         _bus?.Dispose();
         return Task.CompletedTask;
     }
@@ -55,7 +38,7 @@ public sealed class GeoClueLocationTests : IAsyncLifetime
     [Fact]
     public async Task GeoClue_gives_the_announced_position_after_the_client_is_set_up()
     {
-        await _service!.RegisterServiceAsync("org.freedesktop.GeoClue2");
+        await _bus!.Service.RegisterServiceAsync("org.freedesktop.GeoClue2");
         var location = new GeoClueLocation();
         Assert.True(location.IsEnabledByUser);
         location.Start(10, 10);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Felt.Desktop.Platform;
 using Tmds.DBus;
 using static Felt.Desktop.Platform.PortalFileChooser;
@@ -12,36 +11,19 @@ namespace Felt.Desktop.Tests.Platform;
 [Collection(Window.WindowTestCollection.Name)]
 public sealed class PortalFileChooserTests : IAsyncLifetime
 {
-    Process? _bus;
-    Connection? _service;
-    string? _savedAddress;
+    PrivateBus? _bus;
     readonly PortalStandIn _portal = new();
 
     public async Task InitializeAsync()
     {
-        var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "--session", "--nofork", "--print-address" })
-            info.ArgumentList.Add(a);
-        _bus = Process.Start(info)!;
-        var address = await _bus.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)) ?? throw new InvalidOperationException("dbus-daemon gave no address");
-        _savedAddress = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
-        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", address);
-        _service = new Connection(address);
-        await _service.ConnectAsync();
-        _portal.Bus = _service;
-        await _service.RegisterObjectAsync(_portal);
-        await _service.RegisterServiceAsync("org.freedesktop.portal.Desktop");
+        _bus = await PrivateBus.StartAsync("DBUS_SESSION_BUS_ADDRESS");
+        _portal.Bus = _bus.Service;
+        await _bus.Service.RegisterObjectAsync(_portal);
+        await _bus.Service.RegisterServiceAsync("org.freedesktop.portal.Desktop");
     }
 
     public Task DisposeAsync()
     {
-        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", _savedAddress);
-        _service?.Dispose();
-        if (_bus is { HasExited: false })
-        {
-            _bus.Kill();
-            _bus.WaitForExit(5000);
-        }
         _bus?.Dispose();
         return Task.CompletedTask;
     }
@@ -67,7 +49,7 @@ public sealed class PortalFileChooserTests : IAsyncLifetime
     [Fact]
     public async Task A_bus_without_a_portal_leaves_the_choice_to_the_dialogs()
     {
-        await _service!.UnregisterServiceAsync("org.freedesktop.portal.Desktop");
+        await _bus!.Service.UnregisterServiceAsync("org.freedesktop.portal.Desktop");
         Assert.Null(await TryChooseImageAsync("Choose a photo"));
         Assert.Empty(_portal.Asked);
     }

@@ -35,8 +35,9 @@ public sealed class ServicesEndToEndTests : IAsyncLifetime
             NativeCall.SetSdkUserId(user.id)
             NativeCall.ReportEvent('{"event":"login","user":"' .. user.id .. '"}')
             NativeCall.AddSceneData(1, "PokerTable")
+            -- Later, so the report has long been answered when the error ends the run.
             coroutine.start(function()
-              coroutine.wait(1.5)
+              coroutine.wait(3)
               error("dealt from the bottom of the deck")
             end)
           end)

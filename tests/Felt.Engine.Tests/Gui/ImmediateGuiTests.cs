@@ -163,6 +163,17 @@ public sealed class ImmediateGuiTests : EngineTest
     }
 
     [Fact]
+    public void A_text_area_cuts_off_what_does_not_fit()
+    {
+        ImmediateGui.Text = new FixedWidthText();
+        _gui.Body = _ => ImmediateGui.TextArea(new Rect(10, 10, 100, 50), new string('x', 40), GuiStyle.Area with { FontSize = 200 });
+        Frame();
+        var text = _backend.Device.BatchesOf(ImmediateGui.Camera!).Single(b => b.Clip.Mode == ClipMode.SoftRect);
+        // In vertex space (y up from the bottom of the 600-pixel screen): the area's rectangle.
+        Assert.Equal(new Vector4(10, 600 - 60, 110, 600 - 10), new Vector4(text.Clip.Rect.X, text.Clip.Rect.Y, text.Clip.Rect.XMax, text.Clip.Rect.YMax));
+    }
+
+    [Fact]
     public void A_window_follows_a_drag_of_its_title_bar_but_not_of_its_body()
     {
         var rect = new Rect(100, 100, 200, 150);

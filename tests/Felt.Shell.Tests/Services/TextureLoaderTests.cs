@@ -146,6 +146,41 @@ public sealed class TextureLoaderTests : ShellTest, IAsyncLifetime
     }
 
     [Fact]
+    public void A_WebP_decodes_too()
+    {
+        File.WriteAllBytes(Path.Combine(_photos.Folder, "player99.webp"), PlayerPhotos.Draw(5, SkiaSharp.SKEncodedImageFormat.Webp));
+        var loader = Loader<UITextureLoader>("webp");
+        loader.SetImage(new Uri(_server.BaseAddress, PhotoHost.Prefix + "player99.webp").ToString(), null);
+        PumpUntil(() => _reports.Count == 1);
+        Assert.True(_reports[0].Ok);
+        Assert.Equal(PlayerPhotos.Size, Shown(loader)!.Width);
+    }
+
+    [Fact]
+    public async Task HTTPS_works_with_a_trusted_private_authority_and_fails_without_it()
+    {
+        using var log = new LogCapture();
+        var tls = ServerCertificates.LoadOrCreate(_temp["tls"]);
+        await using var https = await WebHost.StartAsync(_photos.Map, certificate: tls.Server);
+        var url = PhotoHost.PhotoUrl(https.BaseAddress, 17).ToString();
+        try
+        {
+            Loader<UITextureLoader>("untrusted").SetImage(url, null);
+            PumpUntil(() => _reports.Count == 1);
+            Assert.False(_reports[0].Ok);
+
+            AppConfig.TrustCaFile = tls.CaFile;
+            Loader<UITextureLoader>("trusted").SetImage(url, null);
+            PumpUntil(() => _reports.Count == 2);
+            Assert.True(_reports[1].Ok);
+        }
+        finally
+        {
+            AppConfig.TrustCaFile = "";
+        }
+    }
+
+    [Fact]
     public void An_answer_for_a_URL_the_loader_moved_away_from_is_dropped()
     {
         var loader = Loader<UITextureLoader>("moving");
@@ -382,6 +417,25 @@ public sealed class TextureLoaderTests : ShellTest, IAsyncLifetime
     }
 
     [Fact]
+    public void The_disk_keeps_only_the_pictures_written_last()
+    {
+        var disk = _temp["image-cache"];
+        RemoteImageFetch.DiskFolder = disk;
+        RemoteImageFetch.MaxDiskPictures = 2;
+        for (var n = 1; n <= 3; n++)
+        {
+            Loader<UITextureLoader>("l" + n).SetImage(Photo(n), null);
+            PumpUntil(() => _reports.Count == n);
+            // Distinct write times, so that which one is oldest is not left to the clock's grain.
+            Thread.Sleep(20);
+        }
+        Assert.Equal(2, Directory.GetFiles(disk, "*.img").Length);
+        Assert.Equal(2, Directory.GetFiles(disk, "*.meta").Length);
+        var kept = Directory.GetFiles(disk, "*.meta").Select(f => File.ReadAllLines(f)[0]).Order().ToArray();
+        Assert.Equal(new[] { Photo(2), Photo(3) }.Order().ToArray(), kept);
+    }
+
+    [Fact]
     public void Downloads_in_flight_stay_within_the_bound()
     {
         RemoteImageFetch.MaxInFlight = 2;
@@ -390,5 +444,44 @@ public sealed class TextureLoaderTests : ShellTest, IAsyncLifetime
         PumpUntil(() => _reports.Count == 6);
         Assert.All(_reports, r => Assert.True(r.Ok));
         Assert.Equal(2, RemoteImageFetch.PeakInFlight);
+    }
+}
+
+/// <summary>The default pictures as a game ships them: the template "TexturePool" in its bundle, loaded on first use and kept.</summary>
+public sealed class TexturePoolTemplateTests : ShellTest
+{
+    readonly TempFolder _data = new();
+
+    protected override void Cleanup() => _data.Dispose();
+
+    [Fact]
+    public void The_pool_template_is_loaded_once_through_the_resource_manager_and_kept_across_scenes()
+    {
+        AppFolders.Persistent = _data.Path;
+        var res = Extension.XUtils.DataPath() + "res/";
+        Directory.CreateDirectory(res);
+        using (var root = File.Create(res + "res"))
+            BundleFormat.Write(root, [(AssetKind.Manifest, BundleManifest.AssetName, new BundleManifest([new(ResManager.BundleFileName(UITexturePool.TemplateName), [])]).ToBytes())]);
+        var template = """
+            {"name": "TexturePool", "components": [{"type": "UITexturePool", "fields": {"images": [
+              {"$asset": "TexturePool:first"}, {"$asset": "TexturePool:second"}]}}]}
+            """;
+        using (var bundle = File.Create(res + ResManager.BundleFileName(UITexturePool.TemplateName)))
+        {
+            BundleFormat.Write(bundle, [
+                (AssetKind.Template, UITexturePool.TemplateName, System.Text.Encoding.UTF8.GetBytes(template)),
+                (AssetKind.Texture, "first", new Texture(3, 3).ToPng()),
+                (AssetKind.Texture, "second", new Texture(5, 5).ToPng()),
+            ]);
+        }
+        StartApp();
+        var manager = Extension.XUtils.GetResManager()!;
+        manager.Initialize();
+
+        Assert.Equal(5, UITexturePool.GetImage(1)!.Width);
+        Assert.Equal(3, UITexturePool.GetImage(7)!.Width);
+        Assert.Equal(3, UITexturePool.GetImage(-1)!.Width);
+        Assert.Equal(1, manager.RefCountOf(ResManager.BundleFileName(UITexturePool.TemplateName)));
+        Assert.Same(UITexturePool.GetImage(0), UITexturePool.GetImage(0));
     }
 }

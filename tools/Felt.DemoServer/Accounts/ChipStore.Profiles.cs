@@ -6,11 +6,16 @@ public sealed record AccountProfile(long CreatedUnix, long HandsPlayed, long Han
 // The profile and the daily bonus: a second table beside the chips, so older chip files still open.
 public sealed partial class ChipStore
 {
+    readonly System.Collections.Concurrent.ConcurrentQueue<(string Account, long Won)> _hands = new();
+    int _flushing;
+    bool _closed;
+
     const string ProfilesTable = "CREATE TABLE IF NOT EXISTS profiles (id TEXT PRIMARY KEY, created INTEGER NOT NULL, hands INTEGER NOT NULL DEFAULT 0, won INTEGER NOT NULL DEFAULT 0, best INTEGER NOT NULL DEFAULT 0, bonus_day INTEGER NOT NULL DEFAULT -1)";
 
     public AccountProfile Profile(string account)
     {
         CheckAccount(account);
+        FlushHands();
         lock (_lock)
         {
             OpenProfile(account);
@@ -21,21 +26,35 @@ public sealed partial class ChipStore
         }
     }
 
-    /// <summary>Counts a hand for each account that played it, in one transaction; Won is what it took beyond its own chips (0 when it lost).</summary>
+    /// <summary>
+    /// Counts a hand for each account that played it; Won is what it took beyond its own chips (0
+    /// when it lost). Hands are written a moment later, many tables' in one transaction, so no table
+    /// waits for the file at the end of a hand; reading a profile writes what is waiting first.
+    /// </summary>
     public void RecordHand(IReadOnlyList<(string Account, long Won)> players)
     {
         ArgumentNullException.ThrowIfNull(players);
-        foreach (var (account, _) in players)
+        foreach (var (account, won) in players)
+        {
             CheckAccount(account);
-        if (players.Count == 0)
-            return;
+            _hands.Enqueue((account, won));
+        }
+        if (players.Count > 0 && Interlocked.Exchange(ref _flushing, 1) == 0)
+            _ = Task.Delay(50).ContinueWith(_ => FlushHands(), TaskScheduler.Default);
+    }
+
+    void FlushHands()
+    {
         lock (_lock)
         {
+            Volatile.Write(ref _flushing, 0);
+            if (_hands.IsEmpty || _closed)
+                return;
             using var transaction = _connection.BeginTransaction();
-            foreach (var (account, won) in players)
+            while (_hands.TryDequeue(out var hand))
             {
-                OpenProfile(account);
-                Execute("UPDATE profiles SET hands = hands + 1, won = won + $win, best = MAX(best, $won) WHERE id = $id", ("$id", account), ("$win", won > 0 ? 1 : 0), ("$won", won));
+                OpenProfile(hand.Account);
+                Execute("UPDATE profiles SET hands = hands + 1, won = won + $win, best = MAX(best, $won) WHERE id = $id", ("$id", hand.Account), ("$win", hand.Won > 0 ? 1 : 0), ("$won", hand.Won));
             }
             transaction.Commit();
         }

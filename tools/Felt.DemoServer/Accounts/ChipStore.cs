@@ -80,7 +80,15 @@ public sealed partial class ChipStore : IDisposable
         }
     }
 
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        FlushHands();
+        lock (_lock)
+        {
+            _closed = true;
+            _connection.Dispose();
+        }
+    }
 
     void Open(string account) =>
         Execute("INSERT OR IGNORE INTO accounts (id, chips) VALUES ($id, $chips)", ("$id", account), ("$chips", _startingChips));

@@ -61,7 +61,7 @@ public sealed partial class GameApi : IDisposable
         app.MapGet(Path, context =>
         {
             if (context.Request.Query["op"] != "keys")
-                return Results.BadRequest("GET " + Path + " answers ?op=keys only").ExecuteAsync(context);
+                return Results.Text("GET " + Path + " answers ?op=keys only", "text/plain", statusCode: StatusCodes.Status400BadRequest).ExecuteAsync(context);
             var keys = new JsonObject
             {
                 ["rsa"] = XNetwork.SimpleEncode(PublicKey),
@@ -74,14 +74,14 @@ public sealed partial class GameApi : IDisposable
         {
             if (!context.Request.HasFormContentType)
             {
-                await Results.BadRequest("POST " + Path + " takes the form fields key and data").ExecuteAsync(context).ConfigureAwait(false);
+                await Results.Text("POST " + Path + " takes the form fields key and data", "text/plain", statusCode: StatusCodes.Status400BadRequest).ExecuteAsync(context).ConfigureAwait(false);
                 return;
             }
             var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
             var request = Open(form["key"].ToString(), form["data"].ToString(), out var fault);
             if (request is null)
             {
-                await Results.BadRequest(fault).ExecuteAsync(context).ConfigureAwait(false);
+                await Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest).ExecuteAsync(context).ConfigureAwait(false);
                 return;
             }
             var answer = Answer(request);

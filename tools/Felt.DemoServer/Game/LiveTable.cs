@@ -647,7 +647,9 @@ public sealed class LiveTable : IDisposable
                         if (seat >= 0 && _bots[seat] is { } bot)
                         {
                             var (kind, to) = bot.Decide(_table);
-                            Apply(seat, kind, to, timedOut: false);
+                            // A refused bot move must not stall the table: it checks or folds instead.
+                            if (Apply(seat, kind, to, timedOut: false) != Refusal.None)
+                                Apply(seat, _table.Legal().CanCheck ? ActionKind.Check : ActionKind.Fold, 0, timedOut: false);
                         }
                         break;
                     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Threading.Channels;
 using Felt.DemoServer.Game.Wire;
 using Google.Protobuf;
@@ -14,6 +15,8 @@ public sealed class Session
 {
     // A client this far behind is not reading; the table does not wait for it.
     const int MaxQueued = 2048;
+    // A WebSocket message of the client holds at most its receive buffer; stay well under it.
+    const int MaxBatch = 8 * 1024;
     static readonly TimeSpan HelloTime = TimeSpan.FromSeconds(10);
 
     readonly IGamePeer _peer;
@@ -126,10 +129,15 @@ public sealed class Session
     {
         try
         {
+            // Whatever is queued goes out in one write: a table's burst (an action, the board, the
+            // next turn) costs one system call, not one per frame.
+            var batch = new ArrayBufferWriter<byte>(4096);
             while (await _out.Reader.WaitToReadAsync(cancel).ConfigureAwait(false))
             {
-                while (_out.Reader.TryRead(out var frame))
-                    await _peer.SendAsync(frame, cancel).ConfigureAwait(false);
+                while (batch.WrittenCount < MaxBatch && _out.Reader.TryRead(out var frame))
+                    batch.Write(frame);
+                await _peer.SendAsync(batch.WrittenMemory, cancel).ConfigureAwait(false);
+                batch.ResetWrittenCount();
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or System.Net.WebSockets.WebSocketException or System.Net.Sockets.SocketException or ObjectDisposedException or ChannelClosedException)

@@ -12,8 +12,9 @@ public static class WebEndpoints
     }
 
     /// <summary>Endpoints on the HTTPS host.</summary>
-    public static void MapHttps(WebApplication app)
+    public static void MapHttps(WebApplication app, AdServers ads)
     {
-        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(ads);
+        ads.Map(app);
     }
 }

@@ -77,12 +77,12 @@ public sealed class SentryCrashReporter : ICrashReporter, IDisposable
         SentrySdk.CaptureEvent(report);
     }
 
-    /// <summary>Sends what is queued (up to two seconds) and stops the SDK.</summary>
+    /// <summary>Sends what is queued (waiting at most five seconds, and only while reports are queued) and stops the SDK.</summary>
     public void Dispose()
     {
         if (_sdk is null)
             return;
-        SentrySdk.Flush(TimeSpan.FromSeconds(2));
+        SentrySdk.Flush(TimeSpan.FromSeconds(5));
         _sdk.Dispose();
         _sdk = null;
     }
