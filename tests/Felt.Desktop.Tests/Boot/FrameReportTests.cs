@@ -17,8 +17,9 @@ public sealed class FrameReportTests : IDisposable
         Assert.True(run.ExitCode == 0, run.All);
         var lines = run.Output.Split('\n').Where(l => l.StartsWith("felt-report ", StringComparison.Ordinal)).Select(l => l["felt-report ".Length..].TrimEnd()).ToList();
         Assert.Equal("first-frame", lines[0]);
-        Assert.Equal("ready", lines[1]);
-        var frames = lines.Skip(2).ToList();
+        // Unpacking runs on worker threads: on a busy machine the game can be ready after the first count of frames.
+        Assert.Equal(1, lines.Count(l => l == "ready"));
+        var frames = lines.Skip(1).Where(l => l != "ready").ToList();
         Assert.Equal(3, frames.Count);
         foreach (var line in frames)
         {

@@ -135,7 +135,10 @@ public sealed class VideoAdsTests : ScriptTest, IClassFixture<AdServerFixture>
         WaitFor(() => Heard >= 1, "the end of the video", 20);
         Assert.Equal("5/1", Got());
         WaitFor(() => Tracked("audience").Length - before >= 6, "the tracking pixels");
-        Assert.Equal(["impression", "start", "firstQuartile", "midpoint", "thirdQuartile", "complete"], Tracked("audience")[before..].Where(e => e != "closeLinear"));
+        var fired = Tracked("audience")[before..].Where(e => e != "closeLinear").ToList();
+        // The impression and the start go out at the same moment: either may reach the server first.
+        Assert.Equal(["impression", "start"], fired.Take(2).Order());
+        Assert.Equal(["firstQuartile", "midpoint", "thirdQuartile", "complete"], fired.Skip(2));
         Assert.Empty(Tracked("engine"));
         Assert.Contains("felt-server: ad tracking audience complete audience-place_", _servers.Logged, StringComparison.Ordinal);
         // The run ended: a further play reports nothing.
