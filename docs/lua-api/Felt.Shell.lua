@@ -3,28 +3,36 @@
 Extension = Extension or {}
 Felt = Felt or {}
 Framework = Framework or {}
+--- Script-visible logging: plain lines only in debug builds, errors always.
 ---@class Extension.XDebug
 Extension.XDebug = {}
 ---@param text string
 function Extension.XDebug.Log(text) end
 ---@param text string
 function Extension.XDebug.LogError(text) end
+--- Asks an attached debugger to pause, in debug builds only.
 function Extension.XDebug.Break() end
+--- The scripts' device helpers; each subsystem adds its own members in its own file.
 ---@class Extension.XDevice
----@field LanguageCode integer @read-only
+---@field LanguageCode integer @read-only The language code the game server expects from every client, whatever the device's language.
 Extension.XDevice = {}
+--- Stores value under key in the stored settings, every byte as given.
 ---@param key string
 ---@param value string
 function Extension.XDevice.SetCache(key, value) end
+--- The stored value with every byte it was stored with, or the empty string when the key is absent.
 ---@param key string
 ---@return string
 function Extension.XDevice.GetCache(key) end
 ---@param key string
 function Extension.XDevice.DeleteKey(key) end
+--- Always "mm", whatever the device's language: the game picks its language itself.
 ---@return string
 function Extension.XDevice.GetLanguageName() end
+--- The app's device identifier: once stored it stays for the life of the installation, so the native bridge is asked only while nothing (or the empty text) is stored.
 ---@return string
 function Extension.XDevice.GetUUID() end
+--- The device's unique identifier; the app's identifier when the platform has none.
 ---@return string
 function Extension.XDevice.GetUDID() end
 ---@return string
@@ -39,100 +47,129 @@ function Extension.XDevice.GetPushToken() end
 function Extension.XDevice.GetScreenWidth() end
 ---@return integer
 function Extension.XDevice.GetScreenHeight() end
+--- 0 not reachable, 1 through the carrier's data network, 2 through Wi-Fi or a local network.
 ---@return integer
 function Extension.XDevice.GetNetworkType() end
 ---@return boolean
 function Extension.XDevice.IsWifi() end
 ---@return integer
 function Extension.XDevice.GetLanguageCode() end
+--- The scripts' side of the network: the configuration-string cipher, the packet scrambler, the hybrid HTTP payload cipher and its keys, and HTTP requests.
 ---@class Extension.XNetwork
----@field AES_Key string
----@field AES_Vec string
----@field EventKey string
+---@field AES_Key string @The server's RSA public key as Base64 DER (despite the name, not an AES key).
+---@field AES_Vec string @The 16-character IV of the payload cipher and the first part of the key message.
+---@field EventKey string @The secret prefix of the event-report signature.
 Extension.XNetwork = {}
+--- AES-128 with the build key as key and IV, Base64 outside.
 ---@param str string
 ---@return string
 function Extension.XNetwork.SimpleEncode(str) end
+--- The plain text of XNetwork.SimpleEncode's output, or null when it does not decipher.
 ---@param str string
 ---@return string
 function Extension.XNetwork.SimpleDecode(str) end
+--- Installs the two byte maps, each handed over as its enciphered Base64 text. A failure on the first text leaves both tables as they were; one on the second replaces only the send table.
 ---@param sendMap string
 ---@param recvMap string
 function Extension.XNetwork.SetByteMap(sendMap, recvMap) end
+--- Scrambles the payload and calls the script function once with (code, block), then releases it.
 ---@param buffer string
----@param func function
+---@param func fun(code: integer, block: string)
 function Extension.XNetwork.EncodeBuffer(buffer, func) end
+--- Unscrambles the block and calls the script function once with (code, payload), then releases it.
 ---@param buffer string
 ---@param verifyCode integer
----@param func function
+---@param func fun(code: integer, payload: string)
 function Extension.XNetwork.DecodeBuffer(buffer, verifyCode, func) end
+--- Installs the three keys, each enciphered with the configuration-string cipher, in order.
 ---@param aesKey string
 ---@param aesVec string
 ---@param eventKey string
 function Extension.XNetwork.SetPrivateKey(aesKey, aesVec, eventKey) end
+--- The request payload: [0] the one-time key message (AES_Vec + K under the server's RSA key), [1] the plain text under AES-256 with key K and IV AES_Vec.
 ---@param strText string
 ---@return string[]
 function Extension.XNetwork.EncryptData(strText) end
+--- The trimmed plain text of an answer laid out as IV (16), key (16), cipher bytes; null when it does not decipher.
 ---@param bytes string
 ---@return string
 function Extension.XNetwork.DecryptData(bytes) end
 ---@param str string
 ---@return string
 function Extension.XNetwork.EncryptString(str) end
----@overload fun(url: string, func: function)
+--- The POST form for scripts: the form is a table of field names and values (until the engine has a form object of its own); the script function is called once and then released.
+---@overload fun(url: string, func: fun(arg1: boolean, arg2: string))
 ---@param url string
 ---@param form table
----@param func function
+---@param func fun(ok: boolean, body: string)
 function Extension.XNetwork.Request(url, form, func) end
+--- How scripts handle scene objects and widgets: placing and showing them, walking the hierarchy, switching components, sizing and coloring widgets, sprites, textures, labels and input fields, hooking events to script functions and driving scroll views and panels. It keeps no state: each call finds the component it needs on the object it is given and acts at once. A nil object, or a missing component where one is needed, is a script error that names the operation.
 ---@class Extension.XObject
 Extension.XObject = {}
+--- Enables or disables the object's first script component: the first one that is not a part of the engine itself (transform, collider, camera, renderers) nor the holder of its hooks. Nothing when it has none.
 ---@param obj Felt.SceneObject
 ---@param enable boolean
 function Extension.XObject.SetEnable(obj, enable) end
+--- Enables or disables the object's animator, which stops or resumes its states; nothing when it has none.
 ---@param obj Felt.SceneObject
 ---@param enable boolean
 function Extension.XObject.SetAnimatorEnable(obj, enable) end
+--- Switches the touch area, so the object stops or starts taking clicks; nothing without one.
 ---@param obj Felt.SceneObject
 ---@param enable boolean
 function Extension.XObject.SetButton(obj, enable) end
+--- Switches the press-scale and press-color feedback, each when present.
 ---@param obj Felt.SceneObject
 ---@param enable boolean
 function Extension.XObject.SetButtonClickScaleAndColor(obj, enable) end
+--- Adds a new touch area of size, also when the object has one.
 ---@param obj Felt.SceneObject
 ---@param size Vector3
 function Extension.XObject.AddBoxCollider(obj, size) end
+--- Destroys the first touch area; nothing without one.
 ---@param obj Felt.SceneObject
 function Extension.XObject.RemoveBoxCollider(obj) end
+--- Creates the folder and its missing parents; nothing when it exists.
 ---@param path string
 function Extension.XObject.CreateDirectory(path) end
+--- func(obj) when a dragged object moves onto obj.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(obj: Felt.SceneObject)
 function Extension.XObject.AddDragOver(obj, func) end
+--- func(obj) when a dragged object leaves obj.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(obj: Felt.SceneObject)
 function Extension.XObject.AddDragOut(obj, func) end
+--- func(obj, delta) for every drag movement.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(obj: Felt.SceneObject, delta: Vector2)
 function Extension.XObject.AddDrag(obj, func) end
+--- func(obj) when a drag of obj ends.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(obj: Felt.SceneObject)
 function Extension.XObject.AddDragEnd(obj, func) end
+--- Clears every drag-movement hook of obj (drag over, out and end hooks stay).
 ---@param obj Felt.SceneObject
 function Extension.XObject.RemoveDrag(obj) end
+--- func(obj, pressed) on press and release.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(obj: Felt.SceneObject, pressed: boolean)
 function Extension.XObject.AddPress(obj, func) end
 ---@param obj Felt.SceneObject
 function Extension.XObject.ClearPress(obj) end
+--- func(obj, selected) on selection and deselection.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(obj: Felt.SceneObject, selected: boolean)
 function Extension.XObject.AddOnSelect(obj, func) end
+--- func(obj) on a double click.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(obj: Felt.SceneObject)
 function Extension.XObject.AddDoubleClick(obj, func) end
----@param func function
+--- func(clicked object) for a click on any object; nothing when func is nil.
+---@param func fun(obj: Felt.SceneObject)
 function Extension.XObject.AddCameraClick(func) end
----@param func function
+--- Unhooks func from the clicks on any object and releases it; nothing when func is nil.
+---@param func fun(obj: Felt.SceneObject)
 function Extension.XObject.RemoveCameraClick(func) end
 ---@param obj Felt.SceneObject
 ---@param value number
@@ -140,17 +177,21 @@ function Extension.XObject.SetProgressValue(obj, value) end
 ---@param obj Felt.SceneObject
 ---@return number
 function Extension.XObject.GetProgressValue(obj) end
+--- func() on every change of the bar's value.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XObject.AddProgressOnChangeEvent(obj, func) end
+--- Unhooks func from the bar's changes and releases it.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XObject.RemoveProgressOnChangeEvent(obj, func) end
+--- func() on every change of the slider's value.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XObject.AddSliderChange(obj, func) end
+--- Unhooks func from the slider's changes; its handle is kept until the object is destroyed.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XObject.RemoveSliderChange(obj, func) end
 ---@param obj Felt.SceneObject
 ---@param text string
@@ -161,20 +202,24 @@ function Extension.XObject.GetLabel(obj) end
 ---@param obj Felt.SceneObject
 ---@param color Color
 function Extension.XObject.SetLabelEffectColor(obj, color) end
+--- The label's effect color, as XObject.SetLabelEffectColor.
 ---@overload fun(obj: Felt.SceneObject, color: string)
 ---@param obj Felt.SceneObject
 ---@param color Color
 function Extension.XObject.SetOutlineColor(obj, color) end
+--- The gradient colors of the label, or of the sprite when there is no label; the gradient switch stays as it is.
 ---@overload fun(obj: Felt.SceneObject, top: string, bottom: string)
 ---@param obj Felt.SceneObject
 ---@param top Color
 ---@param bottom Color
 function Extension.XObject.SetGradientColor(obj, top, bottom) end
+--- The label's gradient colors and effect color; the gradient switch and effect style stay as they are.
 ---@param obj Felt.SceneObject
 ---@param top Color
 ---@param bottom Color
 ---@param effect Color
 function Extension.XObject.SetLabelEffect(obj, top, bottom, effect) end
+--- Gradient (when top is given), tint (when icon is given) and, for a label, the text effect (when effect is not 0 and effectColor is given) of the object's sprite, else of its label. A top color without a bottom one is a script error, raised before anything changes.
 ---@param obj Felt.SceneObject
 ---@param top string
 ---@param bottom string
@@ -183,21 +228,26 @@ function Extension.XObject.SetLabelEffect(obj, top, bottom, effect) end
 ---@param effectColor string
 ---@param distance Vector2
 function Extension.XObject.SetSpriteOrColorEffect(obj, top, bottom, icon, effect, effectColor, distance) end
+--- The font style by code: 0 normal, 1 bold, 2 italic, 3 bold and italic.
 ---@param obj Felt.SceneObject
 ---@param style integer
 function Extension.XObject.SetFontType(obj, style) end
 ---@param obj Felt.SceneObject
 ---@param size integer
 function Extension.XObject.SetFontSize(obj, size) end
+--- The size of the printed text.
 ---@param obj Felt.SceneObject
 ---@return Vector2
 function Extension.XObject.GetLabelPrintSize(obj) end
+--- The overflow by code: 0 shrink content, 1 clamp content, 2 resize freely, 3 resize height.
 ---@param obj Felt.SceneObject
 ---@param overflow integer
 function Extension.XObject.SetLabelOverFlowMethod(obj, overflow) end
+--- The most lines shown (0: no limit); nothing without a label.
 ---@param obj Felt.SceneObject
 ---@param count integer
 function Extension.XObject.SetMaxLineCount(obj, count) end
+--- Writes text, cut to what fits the label's height with "..." in place of the last character that fit; text that fits stays whole. Nothing without a label.
 ---@param obj Felt.SceneObject
 ---@param text string
 function Extension.XObject.SetClampLabel(obj, text) end
@@ -207,24 +257,31 @@ function Extension.XObject.SetInput(obj, value) end
 ---@param obj Felt.SceneObject
 ---@return string
 function Extension.XObject.GetInput(obj) end
+--- The text shown while the field is empty.
 ---@param obj Felt.SceneObject
 ---@param text string
 function Extension.XObject.SetInputDefault(obj, text) end
+--- Calls func() on every submit, until removed or the object is destroyed.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XObject.AddInputSubmit(obj, func) end
+--- Unhooks func from the submits and releases it.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XObject.RemoveInputSubmit(obj, func) end
+--- The grid lays out its children now; nothing without a grid.
 ---@param obj Felt.SceneObject
 function Extension.XObject.UpdateLayout(obj) end
+--- New cell size, then lay out now; nothing without a grid.
 ---@param obj Felt.SceneObject
 ---@param width number
 ---@param height number
 function Extension.XObject.ResetGridLayout(obj, width, height) end
+--- func(item, wrapIndex, realIndex) each time the recycler fills an item (one slot); nothing without a recycler.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(item: Felt.SceneObject, wrapIndex: integer, realIndex: integer)
 function Extension.XObject.AddUIWrapUpdateItemEvent(obj, func) end
+--- The recycler's lowest and highest real index; nothing without a recycler.
 ---@param obj Felt.SceneObject
 ---@param min integer
 ---@param max integer
@@ -232,15 +289,19 @@ function Extension.XObject.SetUIWrapRangeLimit(obj, min, max) end
 ---@param obj Felt.SceneObject
 ---@param enable boolean
 function Extension.XObject.SetUIWrapEnable(obj, enable) end
+--- The recycler puts its children in name order and places them again; then the nearest scroll view at the object or above stops and goes back to its start.
 ---@param obj Felt.SceneObject
 function Extension.XObject.ResetUIWrapPosition(obj) end
----@overload fun(obj: Felt.SceneObject, position: Vector3, func: function)
+--- Springs the object's panel towards local position position; drops an earlier finish hook.
+---@overload fun(obj: Felt.SceneObject, position: Vector3, func: fun())
 ---@overload fun(obj: Felt.SceneObject, position: Vector3, strength: number)
 ---@param obj Felt.SceneObject
 ---@param position Vector3
 function Extension.XObject.PlayScroll(obj, position) end
+--- The scroll view back at its start.
 ---@param obj Felt.SceneObject
 function Extension.XObject.ResetScroll(obj) end
+--- Scrolls by delta as a wheel step would.
 ---@param obj Felt.SceneObject
 ---@param delta number
 function Extension.XObject.ManualPlayScroll(obj, delta) end
@@ -248,26 +309,33 @@ function Extension.XObject.ManualPlayScroll(obj, delta) end
 function Extension.XObject.ResetScrollToTop(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XObject.ResetScrollToBottom(obj) end
+--- Back at the start with the content aligned at pivot (codes as for SetPivot).
 ---@param obj Felt.SceneObject
 ---@param pivot integer
 function Extension.XObject.ResetScrollToPivot(obj, pivot) end
+--- Whether the content is taller than the view; false without a scroll view.
 ---@param obj Felt.SceneObject
 ---@return boolean
 function Extension.XObject.ShouldMoveScrollVertically(obj) end
+--- Whether the content's bottom edge has come up to the clip region's bottom; false without a scroll view.
 ---@param obj Felt.SceneObject
 ---@return boolean
 function Extension.XObject.IsScrollViewBottomBound(obj) end
+--- func() when the user starts dragging the view (one slot).
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XObject.AddDragStartedEvent(obj, func) end
+--- func() when the user lets go of the view (one slot).
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XObject.AddDragFinishedEvent(obj, func) end
+--- func() on every momentum step of the view (one slot).
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XObject.AddDragMoveEvent(obj, func) end
+--- func() when the view comes to rest (one slot).
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XObject.AddStoppedMovingEvent(obj, func) end
 ---@param obj Felt.SceneObject
 function Extension.XObject.RemoveStoppedMovingEvent(obj) end
@@ -276,19 +344,24 @@ function Extension.XObject.RemoveStoppedMovingEvent(obj) end
 function Extension.XObject.SetScroll(obj, enable) end
 ---@param obj Felt.SceneObject
 function Extension.XObject.UpdateScrollbars(obj) end
+--- func() each time the user lets go after pulling the content more than overHeight units past the top; takes the drag-finished slot. Nothing unless the object has both a scroll view and a panel.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 ---@param overHeight? integer
 function Extension.XObject.AddDragOverTopEvent(obj, func, overHeight) end
+--- The panel's clip offset; nothing without a panel.
 ---@param obj Felt.SceneObject
 ---@param offset Vector2
 function Extension.XObject.SetPanelOffset(obj, offset) end
+--- The panel's base clip region: center x, y, width, height; nothing without a panel.
 ---@param obj Felt.SceneObject
 ---@param region Vector4
 function Extension.XObject.SetPanelClip(obj, region) end
+--- The panel's view size; (0, 0) without a panel.
 ---@param obj Felt.SceneObject
 ---@return Vector2
 function Extension.XObject.GetPanelClipSize(obj) end
+--- Sprite name := name, then its native size.
 ---@overload fun(obj: Felt.SceneObject, name: string, perfect: boolean)
 ---@overload fun(obj: Felt.SceneObject, atlas: string, name: string)
 ---@param obj Felt.SceneObject
@@ -297,17 +370,21 @@ function Extension.XObject.SetSprite(obj, name) end
 ---@param obj Felt.SceneObject
 ---@return string
 function Extension.XObject.GetSprite(obj) end
+--- The fill amount, only for 0 ≤ amount ≤ 1; other values are ignored.
 ---@param obj Felt.SceneObject
 ---@param amount number
 function Extension.XObject.SetFillAmount(obj, amount) end
+--- Sets the sprite and its native size when the sprite's atlas has name; else false and nothing changes.
 ---@overload fun(obj: Felt.SceneObject, name: string, perfect: boolean): boolean
 ---@param obj Felt.SceneObject
 ---@param name string
 ---@return boolean
 function Extension.XObject.TrySetSprite(obj, name) end
+--- Switches the sprite to the atlas named atlas, keeping its sprite name; nothing when it is on it already or there is no such atlas.
 ---@param obj Felt.SceneObject
 ---@param atlas string
 function Extension.XObject.SetSpriteAtlas(obj, atlas) end
+--- Mirroring by code: 0 none, 1 horizontal, 2 vertical, 3 both.
 ---@param obj Felt.SceneObject
 ---@param flip integer
 function Extension.XObject.SetSpriteFlip(obj, flip) end
@@ -315,6 +392,7 @@ function Extension.XObject.SetSpriteFlip(obj, flip) end
 ---@param width integer
 ---@param height integer
 function Extension.XObject.SetSpriteSize(obj, width, height) end
+--- Shows the PNG or JPEG file at path in the texture widget: true when it did; false, with nothing changed, when there is no such file or it is not an image.
 ---@param obj Felt.SceneObject
 ---@param path string
 ---@return boolean
@@ -322,6 +400,7 @@ function Extension.XObject.LoadTexture(obj, path) end
 ---@param obj Felt.SceneObject
 ---@param texture Felt.Texture
 function Extension.XObject.SetTexture(obj, texture) end
+--- Writes what the render target shown by the texture widget holds to path as JPEG (quality 75), creating its folder; nothing when the widget shows no render target.
 ---@overload fun(obj: Felt.SceneObject, folder: string, name: string)
 ---@param obj Felt.SceneObject
 ---@param path string
@@ -344,12 +423,14 @@ function Extension.XObject.GetPosition(obj) end
 ---@param obj Felt.SceneObject
 ---@param position Vector3
 function Extension.XObject.SetPosition(obj, position) end
+--- Local rotation from Euler angles in degrees.
 ---@param obj Felt.SceneObject
 ---@param euler Vector3
 function Extension.XObject.SetLocalRotation(obj, euler) end
 ---@param obj Felt.SceneObject
 ---@return Vector3
 function Extension.XObject.GetLocalRotation(obj) end
+--- World rotation from Euler angles in degrees.
 ---@param obj Felt.SceneObject
 ---@param euler Vector3
 function Extension.XObject.SetRotation(obj, euler) end
@@ -359,6 +440,7 @@ function Extension.XObject.SetScale(obj, scale) end
 ---@param obj Felt.SceneObject
 ---@return Vector3
 function Extension.XObject.GetScale(obj) end
+--- Shows (local z 0) or hides (local z far away) the object; it stays active either way.
 ---@param obj Felt.SceneObject
 ---@param visible boolean
 function Extension.XObject.SetVisible(obj, visible) end
@@ -373,11 +455,13 @@ function Extension.XObject.LocalToWorld(obj, point) end
 ---@param point Vector3
 ---@return Vector3
 function Extension.XObject.WorldToLocal(obj, point) end
+--- The descendant at a child name or a "/"-separated path of names; nil when absent.
 ---@overload fun(obj: Felt.SceneObject, index: integer): Felt.SceneObject
 ---@param obj Felt.SceneObject
 ---@param path string
 ---@return Felt.SceneObject
 function Extension.XObject.Find(obj, path) end
+--- Like XObject.Find from the object's parent: a sibling or below one.
 ---@param obj Felt.SceneObject
 ---@param path string
 ---@return Felt.SceneObject
@@ -385,17 +469,22 @@ function Extension.XObject.Peer(obj, path) end
 ---@param obj Felt.SceneObject
 ---@return integer
 function Extension.XObject.ChildCount(obj) end
+--- Moves the object under parent (nil: to the scene's root), keeping where it is in the world.
 ---@param obj Felt.SceneObject
 ---@param parent Felt.SceneObject
 function Extension.XObject.SetParent(obj, parent) end
+--- Local position 0, world rotation none, local scale 1.
 ---@param obj Felt.SceneObject
 function Extension.XObject.ResetTransform(obj) end
+--- A clone with components and children, beside the original, placed and layered like it.
 ---@param obj Felt.SceneObject
 ---@return Felt.SceneObject
 function Extension.XObject.Copy(obj) end
+--- The layer of the object and of every object below it.
 ---@param obj Felt.SceneObject
 ---@param layer integer
 function Extension.XObject.SetLayer(obj, layer) end
+--- The pivot by code: 0 top-left … 4 center … 8 bottom-right.
 ---@param obj Felt.SceneObject
 ---@param pivot integer
 function Extension.XObject.SetPivot(obj, pivot) end
@@ -409,9 +498,11 @@ function Extension.XObject.SetHeight(obj, height) end
 ---@param width integer
 ---@param height integer
 function Extension.XObject.SetSize(obj, width, height) end
+--- Native size, scaled to fit inside a square of side; nothing without a widget.
 ---@param obj Felt.SceneObject
 ---@param side integer
 function Extension.XObject.SetSizeByRange(obj, side) end
+--- Native size, scaled to cover a square of side; nothing without a widget.
 ---@param obj Felt.SceneObject
 ---@param side integer
 function Extension.XObject.SetSizeByFilled(obj, side) end
@@ -431,19 +522,22 @@ function Extension.XObject.SetAlpha(obj, alpha) end
 ---@param obj Felt.SceneObject
 ---@param color Color
 function Extension.XObject.SetColor(obj, color) end
+--- The color of every active, enabled widget on the object and its active descendants.
 ---@param obj Felt.SceneObject
 ---@param color Color
 function Extension.XObject.SetColorsInChildren(obj, color) end
+--- Enables or disables the widget; nothing without one.
 ---@param obj Felt.SceneObject
 ---@param enable boolean
 function Extension.XObject.SetWidget(obj, enable) end
+--- How scripts animate scene objects: the toolkit's tweeners and play-tween trigger, tween-library moves, scales, fades, rotations, window pops and shakes, kills, frame animations, skeletons, particles and the props players throw. Holds no state: each call starts something and returns; a script function given as completion runs once and is released.
 ---@class Extension.XTween
 Extension.XTween = {}
 ---@overload fun(obj: Felt.SceneObject, forward: boolean)
----@overload fun(obj: Felt.SceneObject, forward: boolean, func: function)
+---@overload fun(obj: Felt.SceneObject, forward: boolean, func: fun())
 ---@overload fun(obj: Felt.SceneObject, group: integer)
 ---@overload fun(obj: Felt.SceneObject, group: integer, forward: boolean)
----@overload fun(obj: Felt.SceneObject, group: integer, forward: boolean, func: function)
+---@overload fun(obj: Felt.SceneObject, group: integer, forward: boolean, func: fun())
 ---@param obj Felt.SceneObject
 function Extension.XTween.PlayTween(obj) end
 ---@param obj Felt.SceneObject
@@ -454,47 +548,52 @@ function Extension.XTween.SetTweenHeightArgs(obj, from, to) end
 ---@param from Vector3
 ---@param to Vector3
 function Extension.XTween.SetTweenPositionArgs(obj, from, to) end
+--- Every tweener on obj starts again from its beginning.
 ---@overload fun(obj: Felt.SceneObject, group: integer)
 ---@param obj Felt.SceneObject
 function Extension.XTween.StartTween(obj) end
+--- Every tweener on obj goes back to its beginning and stops there.
 ---@overload fun(obj: Felt.SceneObject, group: integer)
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopTween(obj) end
----@overload fun(obj: Felt.SceneObject, duration: number, pos: Vector3, func: function)
----@overload fun(obj: Felt.SceneObject, duration: number, delay: number, pos: Vector3, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, pos: Vector3, func: fun())
+---@overload fun(obj: Felt.SceneObject, duration: number, delay: number, pos: Vector3, func: fun())
 ---@param obj Felt.SceneObject
 ---@param duration number
 ---@param pos Vector3
 function Extension.XTween.Move(obj, duration, pos) end
----@overload fun(obj: Felt.SceneObject, duration: number, pos: Vector3, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, pos: Vector3, func: fun())
 ---@param obj Felt.SceneObject
 ---@param duration number
 ---@param pos Vector3
 function Extension.XTween.DoWorldMove(obj, duration, pos) end
+--- A local move that backs off a little before it speeds towards pos.
 ---@param obj Felt.SceneObject
 ---@param duration number
 ---@param pos Vector3
----@param func function
+---@param func fun()
 function Extension.XTween.MoveAccelerate(obj, duration, pos, func) end
 ---@param obj Felt.SceneObject
 ---@param args MotionArgs
----@param func function
+---@param func fun()
 function Extension.XTween.MoveTo(obj, args, func) end
+--- From where obj is through the points in order, straight segments at an even pace.
 ---@param obj Felt.SceneObject
 ---@param path Vector3[]
 ---@param duration number
----@param func function
+---@param func fun()
 function Extension.XTween.MovePath(obj, path, duration, func) end
+--- XTween.MovePath easing in and out.
 ---@param obj Felt.SceneObject
 ---@param path Vector3[]
 ---@param duration number
----@param func function
+---@param func fun()
 function Extension.XTween.MovePath2(obj, path, duration, func) end
 ---@overload fun(obj: Felt.SceneObject, duration: number, s: Vector3)
----@overload fun(obj: Felt.SceneObject, duration: number, delay: number, s: Vector3, func: function)
----@overload fun(obj: Felt.SceneObject, duration: number, delay: number, s: number, func: function)
----@overload fun(obj: Felt.SceneObject, s: Vector3, args: MotionArgs, func: function)
----@overload fun(obj: Felt.SceneObject, s: number, args: MotionArgs, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, delay: number, s: Vector3, func: fun())
+---@overload fun(obj: Felt.SceneObject, duration: number, delay: number, s: number, func: fun())
+---@overload fun(obj: Felt.SceneObject, s: Vector3, args: MotionArgs, func: fun())
+---@overload fun(obj: Felt.SceneObject, s: number, args: MotionArgs, func: fun())
 ---@param obj Felt.SceneObject
 ---@param duration number
 ---@param s number
@@ -502,49 +601,54 @@ function Extension.XTween.Scale(obj, duration, s) end
 ---@param obj Felt.SceneObject
 ---@param duration number
 ---@param s number
----@param func function
+---@param func fun()
 function Extension.XTween.ScaleY(obj, duration, s, func) end
----@overload fun(obj: Felt.SceneObject, duration: number, s: number, func: function)
+--- Pops obj up from nothing to full size, overshooting a little.
+---@overload fun(obj: Felt.SceneObject, duration: number, s: number, func: fun())
 ---@param obj Felt.SceneObject
 ---@param duration number
 function Extension.XTween.PlayScale(obj, duration) end
 ---@param obj Felt.SceneObject
 ---@param duration number
 function Extension.XTween.ShakeScaleOnce(obj, duration) end
+--- Swells to 1.2 and back twice, ending at the scale it started from.
 ---@param obj Felt.SceneObject
 ---@param duration number
 function Extension.XTween.ShakeScale(obj, duration) end
----@overload fun(obj: Felt.SceneObject, duration: number, a: number, func: function)
----@overload fun(obj: Felt.SceneObject, duration: number, a: number, delay: number, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, a: number, func: fun())
+---@overload fun(obj: Felt.SceneObject, duration: number, a: number, delay: number, func: fun())
 ---@param obj Felt.SceneObject
 ---@param duration number
 ---@param a number
 function Extension.XTween.Alpha(obj, duration, a) end
----@overload fun(obj: Felt.SceneObject, duration: number, angle: Vector3, func: function)
----@overload fun(obj: Felt.SceneObject, duration: number, delay: number, angle: Vector3, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, angle: Vector3, func: fun())
+---@overload fun(obj: Felt.SceneObject, duration: number, delay: number, angle: Vector3, func: fun())
 ---@overload fun(obj: Felt.SceneObject, duration: number, angle: Vector3, rotateMode: integer)
----@overload fun(obj: Felt.SceneObject, duration: number, angle: Vector3, rotateMode: integer, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, angle: Vector3, rotateMode: integer, func: fun())
 ---@param obj Felt.SceneObject
 ---@param duration number
 ---@param angle Vector3
 function Extension.XTween.Rotation(obj, duration, angle) end
+--- A turn of z degrees about obj's own z axis, added to where it points now.
 ---@param obj Felt.SceneObject
 ---@param duration number
 ---@param z number
----@param func function
+---@param func fun()
 function Extension.XTween.RotationZ(obj, duration, z, func) end
----@overload fun(obj: Felt.SceneObject, duration: number, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, func: fun())
 ---@param obj Felt.SceneObject
 ---@param duration number
 function Extension.XTween.ShowWindow(obj, duration) end
+--- Fades out and shrinks; func runs when the shrink ends, or at once when there is no window.
 ---@param obj Felt.SceneObject
 ---@param duration number
----@param func function
+---@param func fun()
 function Extension.XTween.CloseWindow(obj, duration, func) end
----@overload fun(obj: Felt.SceneObject, duration: number, func: function)
+---@overload fun(obj: Felt.SceneObject, duration: number, func: fun())
 ---@param obj Felt.SceneObject
 ---@param duration number
 function Extension.XTween.ShakeRotation(obj, duration) end
+--- Jitters the local position by up to strength, fading out, and puts it back where it was.
 ---@param obj Felt.SceneObject
 ---@param duration number
 ---@param strength Vector3
@@ -552,26 +656,31 @@ function Extension.XTween.ShakePosition(obj, duration, strength) end
 ---@param obj Felt.SceneObject
 ---@param duration number
 function Extension.XTween.ShakePoker(obj, duration) end
+--- Kills the moves, turns, scales and shakes of obj. With complete each jumps to its end and runs its completion; without, they stay where they are and never complete. Fades go on.
 ---@param obj Felt.SceneObject
 ---@param complete boolean
 function Extension.XTween.KillTween(obj, complete) end
----@overload fun(obj: Felt.SceneObject, func: function)
+--- Starts the band sweeping again from its beginning; nothing without the effect.
+---@overload fun(obj: Felt.SceneObject, func: fun())
 ---@param obj Felt.SceneObject
 function Extension.XTween.PlayFlowLightEff(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopFlowLightEff(obj) end
----@overload fun(obj: Felt.SceneObject, func: function)
----@overload fun(obj: Felt.SceneObject, prefix: string, func: function)
----@overload fun(obj: Felt.SceneObject, reset: boolean, func: function)
----@overload fun(obj: Felt.SceneObject, source: Felt.SceneObject, func: function)
+--- Plays obj's frames on from where they are, with no completion.
+---@overload fun(obj: Felt.SceneObject, func: fun())
+---@overload fun(obj: Felt.SceneObject, prefix: string, func: fun())
+---@overload fun(obj: Felt.SceneObject, reset: boolean, func: fun())
+---@overload fun(obj: Felt.SceneObject, source: Felt.SceneObject, func: fun())
 ---@param obj Felt.SceneObject
 function Extension.XTween.PlayFrame(obj) end
 ---@overload fun(obj: Felt.SceneObject, prefix: string)
 ---@param obj Felt.SceneObject
 ---@param fps integer
 function Extension.XTween.SetAnimFrame(obj, fps) end
+--- Back to the first frame and frozen there.
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopFrame(obj) end
+--- Plays the skeleton's animation name as many times as the animation itself says.
 ---@param obj Felt.SceneObject
 ---@param name string
 function Extension.XTween.PlaySkeleton(obj, name) end
@@ -579,6 +688,7 @@ function Extension.XTween.PlaySkeleton(obj, name) end
 ---@param x boolean
 ---@param y boolean
 function Extension.XTween.FlipSkeleton(obj, x, y) end
+--- The engine animator on obj plays the state name; nothing without one.
 ---@param obj Felt.SceneObject
 ---@param name string
 function Extension.XTween.PlayAnimation(obj, name) end
@@ -586,11 +696,14 @@ function Extension.XTween.PlayAnimation(obj, name) end
 function Extension.XTween.PlayParticle(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.StopParticle(obj) end
+--- The custom animator on obj plays the state name on its effect; nothing without one.
 ---@param obj Felt.SceneObject
 ---@param name string
 function Extension.XTween.PlayAnimator(obj, name) end
+--- The custom animator on obj goes back to "idle"; nothing without one.
 ---@param obj Felt.SceneObject
 function Extension.XTween.ResetAnimator(obj) end
+--- The line drawer on obj (added when missing) draws points over duration seconds with the renderer's own material.
 ---@overload fun(obj: Felt.SceneObject, duration: number, points: Vector3[], color: Color, matType: integer)
 ---@param obj Felt.SceneObject
 ---@param duration number
@@ -607,76 +720,94 @@ function Extension.XTween.SetLineRendererSorting(obj, order) end
 function Extension.XTween.PlayNumberAnim(obj, targetNum, duration) end
 ---@param obj Felt.SceneObject
 function Extension.XTween.ResetNumberAnim(obj) end
+--- Throws the prop that source shows from from to to (world positions) on target; on arrival its sound and frames play, then func runs once. An earlier flight on target ends at once.
 ---@param target Felt.SceneObject
 ---@param source Felt.SceneObject
 ---@param from Vector3
 ---@param to Vector3
----@param func function
+---@param func fun()
 function Extension.XTween.PlayProp(target, source, from, to, func) end
+--- The rocket's first stage: set at from with its flame burning, turned to face to.
 ---@param target Felt.SceneObject
 ---@param source Felt.SceneObject
 ---@param from Vector3
 ---@param to Vector3
 function Extension.XTween.PlayRocketProp1(target, source, from, to) end
+--- The rocket's second stage: flies to to, shrinking, and explodes there; func runs once after the blast.
 ---@param target Felt.SceneObject
 ---@param to Vector3
----@param func function
+---@param func fun()
 function Extension.XTween.PlayRocketProp2(target, to, func) end
+--- The knife's first stage: dressed as source shows it and set at from.
 ---@param target Felt.SceneObject
 ---@param source Felt.SceneObject
 ---@param from Vector3
 function Extension.XTween.PlayKnifeProp1(target, source, from) end
+--- The knife's second stage: eight clockwise turns on the way to to, then it sticks; func runs once after.
 ---@param target Felt.SceneObject
 ---@param to Vector3
----@param func function
+---@param func fun()
 function Extension.XTween.PlayKnifeProp2(target, to, func) end
+--- A hand carries the cock from from to to: the cock appears at to shortly before the hand gets there, the hand vanishes, the sound and the cock's frames play; func runs once after them.
 ---@param target Felt.SceneObject
 ---@param source Felt.SceneObject
 ---@param from Vector3
 ---@param to Vector3
----@param func function
+---@param func fun()
 function Extension.XTween.PlayCockProp(target, source, from, to, func) end
----@overload fun(obj: Felt.SceneObject, func: function)
+---@overload fun(obj: Felt.SceneObject, func: fun())
 ---@param obj Felt.SceneObject
 function Extension.XTween.ShakeIcon(obj) end
+--- The point at t of the Bezier curve with these control points (De Casteljau).
 ---@param points Vector3[]
 ---@param t number
 ---@return Vector3
 function Extension.XTween.Bezier(points, t) end
+--- An arc from from to to (local positions), bulging 360 upwards; func runs once at the end.
 ---@param obj Felt.SceneObject
 ---@param from Vector3
 ---@param to Vector3
 ---@param duration number
----@param func function
+---@param func fun()
 function Extension.XTween.BezierFly(obj, from, to, duration, func) end
+--- An arc with a bulge of curve, starting briskly and settling just past its end.
 ---@param obj Felt.SceneObject
 ---@param from Vector3
 ---@param to Vector3
 ---@param duration number
 ---@param curve integer
----@param func? function
+---@param func? fun()
 function Extension.XTween.BezierFly2(obj, from, to, duration, curve, func) end
+--- The scripts' utility helpers; each subsystem adds its own members in its own file.
 ---@class Extension.XUtils
 Extension.XUtils = {}
+--- The resource root, ending in "/": the persistent data folder + "/GameFramework/", on the desktop as on a phone. Computed at each call; nothing is created here.
 ---@return string
 function Extension.XUtils.DataPath() end
+--- The package data folder followed by "/".
 ---@return string
 function Extension.XUtils.AppPath() end
+--- MD5 (32 lowercase hexadecimal digits) of the local clock's ticks, the device's unique identifier and a random integer in [0, 2^31 - 1), concatenated in that order.
 ---@return string
 function Extension.XUtils.RandomMD5() end
+--- Renders the camera on obj or its nearest ancestor once into a screen-sized target, writes that as a PNG file at path (replacing it) and copies the file to the photo album; true when the album took it. No camera, or a file that cannot be written, is a script error.
 ---@param obj Felt.SceneObject
 ---@param path string
 ---@return boolean
 function Extension.XUtils.GetScreenShotTex(obj, path) end
+--- Asks the engine to quit after the current frame.
 function Extension.XUtils.Quit() end
+--- The pointer position in screen pixels.
 ---@return Vector3
 function Extension.XUtils.GetMousePosition() end
 ---@return integer
 function Extension.XUtils.GetScreenWidth() end
 ---@return integer
 function Extension.XUtils.GetScreenHeight() end
+--- Names of the tips showing now: the children of "SceneTips/Camera" that are active in the hierarchy, in child order; empty when that object is absent.
 ---@return string[]
 function Extension.XUtils.GetTipsViews() end
+--- The color of color text: "#" (optional) and 3, 4, 6 or 8 hexadecimal digits, or a basic color name; nil, empty or unparsable text gives white.
 ---@param text string
 ---@return Color
 function Extension.XUtils.GetColorByString(text) end
@@ -684,28 +815,33 @@ function Extension.XUtils.GetColorByString(text) end
 ---@param enable boolean
 function Extension.XUtils.SetDragSwapEnable(obj, enable) end
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(kind: integer, a: integer, b: integer)
 function Extension.XUtils.SetDragSwapCallback(obj, func) end
 ---@param obj Felt.SceneObject
 ---@param a Felt.SceneObject
 ---@param b Felt.SceneObject
 function Extension.XUtils.SwapSceneObject(obj, a, b) end
+--- Makes obj a draggable card whose drag state func(bool) hears; the function is held until the card lets it go.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(dragging: boolean)
 function Extension.XUtils.AddDragEvent(obj, func) end
 ---@param obj Felt.SceneObject
 ---@param destroy boolean
 function Extension.XUtils.RemoveDragEvent(obj, destroy) end
+--- Makes obj a lever whose release func(pulledFarEnough) hears.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(pulledFarEnough: boolean)
 function Extension.XUtils.AddDragSlotBarEvent(obj, func) end
+--- The drag-scroll component on obj moves obj2's scroll view from now on.
 ---@param obj Felt.SceneObject
 ---@param obj2 Felt.SceneObject
 function Extension.XUtils.ReplaceDragParent(obj, obj2) end
+--- The holder's child, made (active) on first use.
 ---@overload fun(obj: Felt.SceneObject, active: boolean): Felt.SceneObject
 ---@param obj Felt.SceneObject
 ---@return Felt.SceneObject
 function Extension.XUtils.RefTemplate(obj) end
+--- Arranges the layout once now; it stays switched off afterwards.
 ---@param obj Felt.SceneObject
 function Extension.XUtils.DoAdaption(obj) end
 ---@param obj Felt.SceneObject
@@ -723,12 +859,15 @@ function Extension.XUtils.DoAdaption(obj) end
 ---@param endMinute integer
 ---@param endSecond integer
 function Extension.XUtils.InitTimeSelection(obj, flexibility, startYear, startMonth, startDay, startHour, startMinute, startSecond, endYear, endMonth, endDay, endHour, endMinute, endSecond) end
+--- The picked time as "yyyy.MM.dd HH:mm"; empty without a date picker.
 ---@param obj Felt.SceneObject
 ---@return string
 function Extension.XUtils.GetTimeSelected(obj) end
+--- Hands an absolute link to the desktop's opener; nil or empty does nothing. The opener is started directly, never through a shell, and local files are refused: a link from the server must not be able to start a program or pass options to the opener.
 ---@param url string
 function Extension.XUtils.OpenURL(url) end
----@overload fun(url: string, func: function)
+--- Opens the page in the in-app web view with no insets; a "market://" link goes to the store app through XUtils.OpenURL instead. Nil or empty does nothing.
+---@overload fun(url: string, func: fun())
 ---@param url string
 function Extension.XUtils.OpenWebView(url) end
 ---@return Framework.AppManager
@@ -745,65 +884,77 @@ function Extension.XUtils.GetResManager() end
 function Extension.XUtils.GetNetManager() end
 ---@return Framework.SoundManager
 function Extension.XUtils.GetSoundManager() end
+--- A full, blocking collection of the managed heap (finalizers included), then a full collection of the script state when the script host exists.
 function Extension.XUtils.ClearMemory() end
+--- K, M or B with up to two decimals, rounded half to even.
 ---@overload fun(n: integer|int64, showSymbol: boolean): string
 ---@param n integer|int64
 ---@return string
 function Extension.XUtils.FormatNumber(n) end
+--- K, M or B with two decimals cut off toward zero.
 ---@param n integer|int64
 ---@return string
 function Extension.XUtils.FormatNumberFloor(n) end
+--- K, M or B with the quotient cut to a whole number.
 ---@param n integer|int64
 ---@return string
 function Extension.XUtils.FormatToInteger(n) end
+--- 万 and 亿, grouped. With showSymbol up to two decimals are shown, as many as the value has; without it the value is rounded to a whole number.
 ---@param n integer|int64
 ---@param showSymbol boolean
 ---@return string
 function Extension.XUtils.FormatNumberToChinese(n, showSymbol) end
+--- Grouped digits below a million, whole millions with "M" above.
 ---@param n integer|int64
 ---@return string
 function Extension.XUtils.FormatToMillion(n) end
+--- Grouped digits.
 ---@param n integer|int64
 ---@return string
 function Extension.XUtils.NumberToString(n) end
+--- A size in kilobytes: "K" up to 1000, else megabytes with one decimal and "M".
 ---@param size number
 ---@return string
 function Extension.XUtils.FormatSize(size) end
+--- Parses what a player types: group separators are ignored and one suffix (T, B, M, K, 亿, 万, any case) multiplies. Anything that does not parse gives 0.
 ---@param text string
 ---@return number
 function Extension.XUtils.StringToNumber(text) end
----@overload fun(obj: Felt.SceneObject, index: string, url: string, func: function)
+---@overload fun(obj: Felt.SceneObject, index: string, url: string, func: fun(url: string, ok: boolean))
 ---@param obj Felt.SceneObject
 ---@param index string
 ---@param url string
 function Extension.XUtils.SetUserPhoto(obj, index, url) end
+--- Downloads the photo again even when it is cached.
 ---@param obj Felt.SceneObject
 ---@param url string
----@param func function
+---@param func fun(url: string, ok: boolean)
 function Extension.XUtils.LoadPhoto(obj, url, func) end
+--- Shows what src shows now, then loads resUrl.
 ---@param obj Felt.SceneObject
 ---@param src Felt.SceneObject
 ---@param resUrl string
----@param func function
+---@param func fun(url: string, ok: boolean)
 function Extension.XUtils.EasingPhoto(obj, src, resUrl, func) end
----@overload fun(obj: Felt.SceneObject, url: string, func: function)
+---@overload fun(obj: Felt.SceneObject, url: string, func: fun(url: string, ok: boolean))
 ---@param obj Felt.SceneObject
 ---@param url string
 function Extension.XUtils.SetImage(obj, url) end
 ---@param obj Felt.SceneObject
 ---@param url string
 function Extension.XUtils.ClearImage(obj, url) end
+--- Destroys the cached picture of url; widgets showing it show nothing until they ask again.
 ---@param url string
 function Extension.XUtils.ClearImageCache(url) end
 ---@param obj Felt.SceneObject
 function Extension.XUtils.ClearMainTexture(obj) end
 ---@param obj Felt.SceneObject
 ---@param value number
----@param func function
+---@param func fun(stage: integer)
 function Extension.XUtils.PlayFillProgress(obj, value, func) end
 ---@param obj Felt.SceneObject
 ---@param value number
----@param func function
+---@param func fun(stage: integer)
 function Extension.XUtils.SetFillProgress(obj, value, func) end
 ---@param obj Felt.SceneObject
 ---@param duration number
@@ -818,7 +969,7 @@ function Extension.XUtils.PlayProgressFillAmount(obj, time, toValue, isBegin) en
 ---@param obj Felt.SceneObject
 function Extension.XUtils.StopProgressFillAmount(obj) end
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun()
 function Extension.XUtils.SetProgressFillAmountLuaFunc(obj, func) end
 ---@param obj Felt.SceneObject
 ---@param index integer
@@ -833,9 +984,11 @@ function Extension.XUtils.InitRadarVerticesLength(obj, length) end
 function Extension.XUtils.SetRadarVertices(obj, index, vertex) end
 ---@param obj Felt.SceneObject
 function Extension.XUtils.RefreshRadar(obj) end
+--- func(item, realIndex) each time the list fills an item; nil clears it.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(item: Felt.SceneObject, realIndex: integer)
 function Extension.XUtils.AddWrapScrollUpdateItemEvent(obj, func) end
+--- The list's last real index; negative makes it endless.
 ---@param obj Felt.SceneObject
 ---@param maxIndex integer
 function Extension.XUtils.SetWrapScrollMaxIndex(obj, maxIndex) end
@@ -846,19 +999,23 @@ function Extension.XUtils.ResetWrapScrollToBottom(obj) end
 ---@param obj Felt.SceneObject
 ---@param start integer
 function Extension.XUtils.ResetWrapScrollToIndex(obj, start) end
+--- 1, 0 or −1: where the list's bottom lies against the window's bottom.
 ---@param obj Felt.SceneObject
 ---@return integer
 function Extension.XUtils.ListBottomDirectionOfClipBottom(obj) end
+--- Deletes the row item shows; the rows behind it slide up.
 ---@param obj Felt.SceneObject
 ---@param item Felt.SceneObject
 function Extension.XUtils.DeleteWrapScrollItem(obj, item) end
+--- Fills every item again.
 ---@param obj Felt.SceneObject
 function Extension.XUtils.UpdateItems(obj) end
 ---@param obj Felt.SceneObject
 ---@param needEmpty boolean
 function Extension.XUtils.SetEmptyItem(obj, needEmpty) end
+--- func(item, wrapIndex, state, realIndex) for every item change of the reel; nil clears it.
 ---@param obj Felt.SceneObject
----@param func function
+---@param func fun(item: Felt.SceneObject, wrapIndex: integer, state: integer, realIndex: integer)
 function Extension.XUtils.AddEndlessWrapUpdateItemEvent(obj, func) end
 ---@param obj Felt.SceneObject
 ---@param speed integer
@@ -870,9 +1027,11 @@ function Extension.XUtils.SetEndlessWrapSpeed(obj, speed) end
 function Extension.XUtils.StopEndlessWrapAnim(obj) end
 ---@param obj Felt.SceneObject
 function Extension.XUtils.ResetEndlessWrapScrollPosition(obj) end
+--- The wheel's (smallest, largest, selected) values.
 ---@param obj Felt.SceneObject
 ---@return Vector3
 function Extension.XUtils.GetSelectTimeDate(obj) end
+--- Springs the wheel so that row index stands where row 0 stood.
 ---@param obj Felt.SceneObject
 ---@param index integer
 function Extension.XUtils.MoveWrapScrollItemToIndex(obj, index) end
@@ -883,31 +1042,40 @@ function Extension.XUtils.MoveWrapScrollItemToIndex(obj, index) end
 function Extension.XUtils.SetCustomTextureMask(obj, row, column, isShow) end
 ---@param obj Felt.SceneObject
 function Extension.XUtils.ResetCustomTextureMask(obj) end
+--- The first length characters (UTF-16 units), or the whole text when it is not longer.
 ---@param text string
 ---@param length integer
 ---@return string
 function Extension.XUtils.Substr(text, length) end
+--- The file name of a URL or path without its folder and extension: ".../a/photo.png" gives "photo".
 ---@param text string
 ---@return string
 function Extension.XUtils.UrlToName(text) end
+--- v rotated by angle degrees about the z axis: counter-clockwise for positive angles on a flat UI seen from its camera.
 ---@param v Vector3
 ---@param angle number
 ---@return Vector3
 function Extension.XUtils.RotateVector(v, angle) end
+--- MD5 of the bytes of a script's string, every byte as given, as 32 lowercase hexadecimal digits.
 ---@param data string
 ---@return string
 function Extension.XUtils.MD5(data) end
+--- MD5 of a file's bytes, as 32 lowercase hexadecimal digits.
 ---@param path string
 ---@return string
 function Extension.XUtils.MD5file(path) end
+--- Seconds since 1970-01-01 00:00:00 UTC, with the fraction.
 ---@return number
 function Extension.XUtils.GetTime() end
+--- The whole file, or null when it does not exist; other read errors are thrown.
 ---@param path string
 ---@return string
 function Extension.XUtils.ReadFile(path) end
+--- The engine's platform code of this desktop: 13 Linux, 2 Windows, 1 macOS.
 ---@return integer
 function Extension.XUtils.GetPlatform() end
----@param func function
+--- Starts a rewarded-video run whose results func(code, network) hears; an earlier run's function is released uncalled.
+---@param func fun(code: integer, adsType: integer)
 function Extension.XUtils.InitVideoAd(func) end
 function Extension.XUtils.PlayVideoAd() end
 function Extension.XUtils.StopVideoAd() end
@@ -941,6 +1109,7 @@ function Felt.Emitter.New() end
 ---@field Width integer @read-only
 ---@field Height integer @read-only
 Felt.Texture = {}
+--- The app's static configuration; scripts read all of it and write the writable members.
 ---@class Framework.AppConfig
 ---@field IsDebug boolean
 ---@field IsTrans boolean
@@ -951,22 +1120,26 @@ Felt.Texture = {}
 ---@field PackageName string @read-only
 ---@field PackageId string @read-only
 ---@field ExtName string @read-only
----@field HttpUrl string
+---@field HttpUrl string @The sample server's API endpoint on this machine.
 ---@field EventUrl string
 ---@field AppsFlyerId string
 ---@field UserId string
 ---@field PushToken string
 ---@field LanguageCode integer
----@field UpdateUrl string
----@field DataName string @read-only
+---@field UpdateUrl string @Where the scripts ask for the newest hot update (a version manifest); empty for none.
+---@field DataName string @read-only Base name of the shipped archive, the hot-update archive and the resource list.
 Framework.AppConfig = {}
+--- Applies AppConfig.IsDebug: every level in debug builds, errors and exceptions otherwise.
 function Framework.AppConfig.ShowDebug() end
+--- Takes the version texts scripts pass in; the desktop shows them nowhere, as Android does.
 ---@param appId string
 ---@param version string
 ---@param hotfix string
 function Framework.AppConfig.ShowVersion(appId, version, hotfix) end
+--- The packet reader and writer of the game protocol. Integers and counts are big-endian, floats and doubles little-endian, strings a 4-byte big-endian byte count plus UTF-8. A buffer is in one mode for its whole life: write mode when made without bytes, read mode over the given block (not a copy), starting at position 0.
 ---@class Framework.ByteBuffer
 Framework.ByteBuffer = {}
+--- An empty buffer in write mode.
 ---@overload fun(data: string): Framework.ByteBuffer
 ---@return Framework.ByteBuffer
 function Framework.ByteBuffer.New() end
@@ -988,6 +1161,7 @@ function Framework.ByteBuffer:WriteString(v) end
 ---@param v string
 ---@param isWriteLength boolean
 function Framework.ByteBuffer:WriteBytes(v, isWriteLength) end
+--- As ByteBuffer.WriteBytes, for a script byte string.
 ---@param strBuffer string
 ---@param isWriteLength boolean
 function Framework.ByteBuffer:WriteBuffer(strBuffer, isWriteLength) end
@@ -1005,26 +1179,32 @@ function Framework.ByteBuffer:ReadFloat() end
 function Framework.ByteBuffer:ReadDouble() end
 ---@return string
 function Framework.ByteBuffer:ReadString() end
+--- A 4-byte count, then that many bytes (fewer when the buffer ends first).
 ---@overload fun(self: Framework.ByteBuffer, len: integer): string
 ---@return string
 function Framework.ByteBuffer:ReadBytes() end
+--- As ByteBuffer.ReadBytes, but an empty byte string when the buffer is at its end.
 ---@overload fun(self: Framework.ByteBuffer, len: integer): string
 ---@return string
 function Framework.ByteBuffer:ReadBuffer() end
+--- A copy of every byte in the buffer, whatever the current position.
 ---@return string
 function Framework.ByteBuffer:ToBytes() end
+--- Nothing is held back in this buffer; kept for scripts that call it.
 function Framework.ByteBuffer:Flush() end
 ---@return boolean
 function Framework.ByteBuffer:IsReadEnd() end
+--- Moves the position; reading or overwriting continues there.
 ---@param position integer
 function Framework.ByteBuffer:SetPosition(position) end
 ---@return integer
 function Framework.ByteBuffer:GetSize() end
+--- The arguments of one motion, filled by scripts and handed to the tween helpers: where to go, how long it takes, how long to wait first, and the easing code (Linear unless the script picks another; 0 asks for the library default).
 ---@class MotionArgs
 ---@field target Vector3
----@field duration number
----@field delay number
----@field ease integer
+---@field duration number @Seconds.
+---@field delay number @Seconds before the motion starts.
+---@field ease integer @The easing code: 0 unset, 1 Linear, 2 InSine … 35 InOutFlash.
 MotionArgs = {}
 ---@return MotionArgs
 function MotionArgs.New() end
@@ -1037,50 +1217,60 @@ Felt.Animator = {}
 function Felt.Animator:Play(state) end
 function Felt.Animator:Stop() end
 function Felt.Animator:Rewind() end
+--- The base component of managers and views, with cached accessors to the managers. A cache whose manager was destroyed fetches again, so callers never get a dead component.
 ---@class Framework.Base : Felt.Component
 Framework.Base = {}
+--- The bridge between the scripts and the platform's native plugin. Scripts call the plugin's methods by name through the static operations; the plugin answers with native messages ("name#argument") to NativeCall.NativeCallLua, which wake a one-shot callback waiting under the name or call "NativeAgent." + name with the argument.
 ---@class NativeCall : Felt.Component
----@field LuaFile string @read-only
----@field LoginWithAppleCallback string @read-only
----@field MessageMethod string @read-only
----@field _instance NativeCall @read-only
----@field WaitingCallbacks integer @read-only
+---@field LuaFile string @read-only The script table that receives native messages.
+---@field LoginWithAppleCallback string @read-only The one-shot callback name of Sign in with Apple.
+---@field MessageMethod string @read-only The method native messages are addressed to.
+---@field _instance NativeCall @read-only The bridge component once the boot has created it; null before.
+---@field WaitingCallbacks integer @read-only How many one-shot callbacks wait.
 ---@field AfPurchase string @read-only
 ---@field AfCurrency string @read-only
 ---@field AfRevenue string @read-only
 ---@field AfQuantity string @read-only
----@field ScreenshotFile string @read-only
+---@field ScreenshotFile string @read-only The file name of NativeCall.CaptureScreenshot in the persistent data folder.
 ---@field FB_Login_Success integer @read-only
 ---@field FB_Init_Failed integer @read-only
 ---@field FB_Login_Cancel integer @read-only
 ---@field FB_Login_Failed integer @read-only
----@field WebViewResult string @read-only
+---@field WebViewResult string @read-only The native message the scripts get when a page opened by NativeCall.DoWithWebView closes.
 NativeCall = {}
+--- Takes the bridge component of go, adding one if there is none, and makes it the one in use.
 ---@param go Felt.SceneObject
 ---@return NativeCall
 function NativeCall.Create(go) end
+--- Calls the script function "NativeAgent." + func with args; a missing one is skipped.
 ---@param func string
 ---@param args string
 function NativeCall.CallLua(func, args) end
+--- A native message: the name is the text before the first "#", the argument the text between the first and the second "#". A callback waiting under the name is called (without the argument) instead of the script table.
 ---@param str string
 function NativeCall:NativeCallLua(str) end
+--- Registers a one-shot callback under name, releasing one already waiting there.
 ---@param name string
----@param func function
+---@param func fun(args?: string)
 function NativeCall:AddFunction(name, func) end
+--- Calls and releases the callback waiting under name; false when none waits.
 ---@overload fun(self: NativeCall, name: string, args: string): boolean
 ---@param name string
 ---@return boolean
 function NativeCall:CallFunction(name) end
+--- The scripts' form of Call: the arguments as a sequence of texts and booleans; gives the result.
 ---@param methodName string
 ---@param args? table
 ---@return any
 function NativeCall.Call(methodName, args) end
+--- The scripts' form of CallMgr.
 ---@param mgrGeter string
 ---@param mgrMethod string
 ---@param args? table
 ---@return any
 function NativeCall.CallMgr(mgrGeter, mgrMethod, args) end
 function NativeCall.LogActiveApp() end
+--- An app event; with a key, that one parameter ("1" when the value is empty) and 1 to sum.
 ---@overload fun(eventName: string, eventValue: number)
 ---@param eventName string
 ---@param eventKey string
@@ -1089,6 +1279,7 @@ function NativeCall.LogFBEvent(eventName, eventKey, eventValue) end
 ---@param purchase number
 ---@param currency string
 function NativeCall.LogFBPurchase(purchase, currency) end
+--- An attribution event with one parameter: the key (else the event's name) and the value (else "1").
 ---@param eventName string
 ---@param eventKey string
 ---@param eventValue string
@@ -1096,24 +1287,31 @@ function NativeCall.LogAFEvent(eventName, eventKey, eventValue) end
 ---@param purchase number
 ---@param currency string
 function NativeCall.LogAFPurchase(purchase, currency) end
+--- The same event to both the social network and the attribution service.
 ---@overload fun(eventName: string, eventValue: number)
 ---@param eventName string
 ---@param eventKey string
 ---@param eventValue string
 function NativeCall.LogEvent(eventName, eventKey, eventValue) end
+--- Purchases are reported by the store's own path; this reports nothing.
 ---@param purchase number
 ---@param currency string
 function NativeCall.LogPurchase(purchase, currency) end
+--- The player's id, for the crash reporter and the attribution service.
 ---@param userId string
 function NativeCall.SetSdkUserId(userId) end
+--- Scene data for the crash reporter, under the name of key (a scene data key, 0 to 3).
 ---@param key integer
 ---@param value string
 function NativeCall.AddSceneData(key, value) end
+--- The first conversion data the attribution service delivered in this run; empty before.
 ---@return string
 function NativeCall.GetAttribute() end
+--- Posts data signed to the event endpoint; the outcome is only logged.
 ---@param data string
 function NativeCall.ReportEvent(data) end
----@param callback function
+--- Reads the position once: "latitude,longitude", or the empty text when it cannot be had.
+---@param callback fun(location: string)
 function NativeCall.GetLocationInfo(callback) end
 function NativeCall.InitGooglePay() end
 function NativeCall.UnInitGooglePay() end
@@ -1180,105 +1378,130 @@ function NativeCall.MessengerShareText(title, message, url) end
 function NativeCall.SetClipboard(text) end
 ---@return string
 function NativeCall.GetClipboard() end
+--- Asks for a screenshot of this frame in the persistent data folder and gives its path at once; the file is written when the frame has been drawn, so it exists from the next frame on.
 ---@return string
 function NativeCall.CaptureScreenshot() end
+--- The host text for the socket connect: "&&ipv4" selects IPv4 in the TCP transport.
 ---@param host string
 ---@return string
 function NativeCall.GetIPAddress(host) end
----@param func function
+---@param func fun(code: integer, text: string)
 function NativeCall.LoginFacebook(func) end
 function NativeCall.LogoutFacebook() end
----@overload fun(message: string, to: string[], func: function)
+--- An app request to friends the user picks among those who do not play yet.
+---@overload fun(message: string, to: string[], func: fun(code: integer, text: string))
 ---@param message string
----@param func function
+---@param func fun(code: integer, text: string)
 function NativeCall.InviteFbFriends(message, func) end
+--- A Graph read at query: the raw answer, or the empty text when there is none.
 ---@param query string
----@param func function
+---@param func fun(json: string)
 function NativeCall.GetFBUserInfo(query, func) end
+--- Shares the link appUrl with a title and description; the photo is not used. Success calls func with the raw text alone, failures with a code.
 ---@param appUrl string
 ---@param title string
 ---@param content string
 ---@param photoUrl string
----@param func function
+---@param func fun(result: integer|string, text?: string)
 function NativeCall.FBShare(appUrl, title, content, photoUrl, func) end
----@param callback function
+--- Waits for the platform's Apple sign-in under the one-shot name "_LoginWithAppleCallback" and asks for one.
+---@param callback fun(json: string)
 function NativeCall.LoginWithApple(callback) end
+--- LINE's image share; the path goes into the link as it is.
 ---@param path string
 function NativeCall.LineShareImage(path) end
 ---@param text string
 function NativeCall.LineShareText(text) end
 ---@param text string
 function NativeCall.WhatsAppShareText(text) end
+--- Opens an http or https page in the web view; when it closes, the scripts receive the native message "WebViewResult" with {"code":0}. Any other link goes to the system's opener.
 ---@param url string
 function NativeCall.DoWithWebView(url) end
+--- Keeps an effect on the rim of a rectangle centred on the object, where a radial fill's edge is now (a little ahead of it, by ProgressEffectMoving.fillOffSet of a turn).
 ---@class ProgressEffectMoving : Felt.Component
 ---@field width number
 ---@field height number
 ---@field fillOffSet number
----@field ProgressGo Felt.SceneObject
+---@field ProgressGo Felt.SceneObject @The effect object moved along the rim.
 ProgressEffectMoving = {}
+--- A set of cells the player rearranges by dragging one onto another or by tapping two in turn. The scripts hear (0, dragged, over) while a drag passes over cells, (0, −1, cell) for a tap that selects or deselects, and (1, first, second) for a swap; the numbers are the cells' places among their siblings, which swaps keep in the visual order.
 ---@class UIDragSwapItem : Felt.Component
----@field callback function
+---@field callback fun(kind: integer, a: integer, b: integer)
 UIDragSwapItem = {}
+--- Swaps two cells without telling the scripts; objects that are not both cells are left alone.
 ---@param go1 Felt.SceneObject
 ---@param go2 Felt.SceneObject
 function UIDragSwapItem:SwapObject(go1, go2) end
 ---@param enable boolean
 function UIDragSwapItem:SetEnable(enable) end
+--- Rolls a label's number towards a target over a time: the remaining difference is spread evenly over the remaining frames, so the last frame lands on the target exactly.
 ---@class UILbNumAnim : Felt.Component
----@field placeholder string
+---@field placeholder string @Padding written in front of short numbers, taken from its start.
 ---@field numberType integer
----@field Now integer|int64 @read-only
+---@field Now integer|int64 @read-only The number shown now.
 ---@field Target integer|int64 @read-only
 UILbNumAnim = {}
+--- Rolls from where it is to target over seconds.
 ---@overload fun(self: UILbNumAnim, now: integer|int64, target: integer|int64, seconds: number)
 ---@param target integer|int64
 ---@param seconds number
 function UILbNumAnim:Play(target, seconds) end
+--- Shows 0 in the chosen format and stops.
 function UILbNumAnim:Reset() end
+--- Moves a progress bar linearly to a new value over a time, then calls the script function. A run that does not begin afresh continues from where the last one ended.
 ---@class UIProgressFillAmount : Felt.Component
 UIProgressFillAmount = {}
+--- A target outside (0, 1] animates to 0.
 ---@param time number
 ---@param toValue number
 ---@param isBegin boolean
 function UIProgressFillAmount:Play(time, toValue, isBegin) end
+--- Drops the function (it stays held by whoever set it) and lets the run end on the next frame with the bar at 0.
 function UIProgressFillAmount:Stop() end
----@param func function
+---@param func fun()
 function UIProgressFillAmount:SetLuaFunc(func) end
 ---@return number
 function UIProgressFillAmount:GetFillAmount() end
+--- A countdown shown by a sprite's fill amount over a number of seconds. It is disabled between runs, so an idle timer costs nothing per frame.
 ---@class UISpriteFill : Felt.Component
 ---@field type integer
----@field Remaining number @read-only
+---@field Remaining number @read-only Seconds left in the run.
 UISpriteFill = {}
+--- Starts a run of duration seconds; 0 or less (or not a number) stops the fill.
 ---@param duration number
 function UISpriteFill:Play(duration) end
+--- Ends the run and hides the sprite.
 function UISpriteFill:Stop() end
+--- The rewarded-video controller the scripts drive: it readies a video from the first network that has one (the engine vendor's, then Audience Network), plays it when asked, and reports loading, errors and the outcome to one script function as (code, network).
 ---@class UIVideoAds : Felt.Component
 ---@field Ads_Loading integer @read-only
 ---@field Ads_Error integer @read-only
 ---@field Ads_Loaded integer @read-only
 ---@field Ads_Skipped integer @read-only
 ---@field Ads_Complete integer @read-only
----@field ObjectName string @read-only
----@field instance UIVideoAds @read-only
+---@field ObjectName string @read-only The name of the scene object the controller lives on.
+---@field instance UIVideoAds @read-only The one controller, once made.
 UIVideoAds = {}
----@param callback function
+--- Starts a run that reports to callback: makes the controller on first use, releases the function of an earlier run (uncalled) and starts loading.
+---@param callback fun(code: integer, adsType: integer)
 ---@return UIVideoAds
 function UIVideoAds.Create(callback) end
+--- Plays the ready video; with none ready the script hears UIVideoAds.Ads_Loading.
 function UIVideoAds.PlayVideoAds() end
+--- Ends the run: forgets the ready video and releases the script function.
 function UIVideoAds.StopVideoAds() end
 ---@class UiRect : Felt.Component
 ---@field Alpha number
 ---@field AlphaInTree number @read-only
 ---@field CornersInWorld Vector3[] @read-only
 UiRect = {}
----@class Felt.EmitterShape
----@field Point integer @read-only
----@field Circle integer @read-only
----@field Box integer @read-only
----@field Ring integer @read-only
-Felt.EmitterShape = {}
+---@enum Felt.EmitterShape
+Felt.EmitterShape = {
+  Point = 0,
+  Circle = 1,
+  Box = 2,
+  Ring = 3,
+}
 ---@class Felt.ParticleSystem : Felt.Component
 ---@field Emitter Felt.Emitter
 ---@field PlayOnStart boolean
@@ -1300,83 +1523,101 @@ Felt.Skeleton = {}
 ---@param playCount? integer
 function Felt.Skeleton:Play(name, playCount) end
 function Felt.Skeleton:Stop() end
+--- The base of every manager; the managers are components on the entry object.
 ---@class Framework.Manager : Framework.Base
 Framework.Manager = {}
+--- The base of native views: a view that is an IMessage listens to the bus while it lives.
 ---@class Framework.View : Framework.Base
 Framework.View = {}
+--- Destroys the view's object after delay seconds (0: at the end of this frame).
 ---@param delay? number
 function Framework.View:Close(delay) end
+--- One cell of a set the player rearranges: dragged above the others, it reports what it is over and swaps on a drop.
 ---@class UIDragItem : Felt.Component
----@field swapView UIDragSwapItem
----@field position Vector3 @read-only
+---@field swapView UIDragSwapItem @The set this cell belongs to; found above the cell when not set.
+---@field position Vector3 @read-only The cell's home: where it rests and slides back to.
 UIDragItem = {}
+--- Slides back home.
 function UIDragItem:Reset() end
+--- Slides to a new home.
 ---@param to Vector3
 function UIDragItem:MoveTo(to) end
+--- Whether the other cell's pivot lies inside this cell's touch box centred on this cell's pivot.
 ---@param cell UIDragItem
 ---@return boolean
 function UIDragItem:Contains(cell) end
+--- Raises (or lowers) every widget of the cell by depth.
 ---@param depth integer
 function UIDragItem:SetDepth(depth) end
+--- A card the player drags; it only tells the scripts when a drag starts (true) and ends (false).
 ---@class UIDragPoker : Felt.Component
----@field IsDragging boolean @read-only
+---@field IsDragging boolean @read-only Whether a drag is under way.
 UIDragPoker = {}
 ---@param state boolean
 function UIDragPoker:UpdateState(state) end
+--- A slot-machine lever: pulling down flips its picture through bar_01 … bar_11 (the lever itself stays put); on release the scripts learn whether it was pulled to frame 10 or 11, and it springs back a frame each 0.02 s.
 ---@class UIDragSlotBar : Felt.Component
----@field Frame integer @read-only
+---@field Frame integer @read-only The frame shown, 1 … 11.
 UIDragSlotBar = {}
+--- A money picker for buying in: the slider runs linearly from the minimum to the maximum, and no amount ever exceeds the user limit (the most this player may take), also at the two ends. At the maximum the amount display gives way to the "maximum" marker.
 ---@class UISliderBuying : Felt.Component
 ---@field lbValue Label
----@field goMax Felt.SceneObject
----@field goValue Felt.SceneObject
+---@field goMax Felt.SceneObject @The "maximum" marker.
+---@field goValue Felt.SceneObject @The amount display.
 UISliderBuying = {}
 ---@param minValue integer|int64
 ---@param maxValue integer|int64
 ---@param rangeValue integer|int64
----@param func function
+---@param func fun()
 function UISliderBuying:SetRange(minValue, maxValue, rangeValue, func) end
+--- Steps of stepValue from the minimum; a step that is not a positive number leaves the steps as they are.
 ---@param stepValue number
 function UISliderBuying:SetStep(stepValue) end
 ---@param value integer|int64
 function UISliderBuying:SetValue(value) end
 ---@return integer|int64
 function UISliderBuying:GetValue() end
+--- A slider whose raw position and step count the scripts read themselves; it only tells them of changes.
 ---@class UISliderConfig : Felt.Component
 UISliderConfig = {}
----@param func function
+---@param func fun()
 function UISliderConfig:SetLuaFunCall(func) end
 function UISliderConfig:ClearLuaFun() end
 ---@return number
 function UISliderConfig:GetValue() end
 ---@return integer
 function UISliderConfig:GetSteps() end
+--- A betting picker over 50 slider steps on a scale of three regimes, chosen by how many steps of the unit amount the range holds: up to 50 it is linear; up to 80 it moves one unit per step for the first 20 steps and then faster; beyond that it moves by one unit for 10 steps, by two for 20 more, and then follows a line to the maximum. A stack of chip images grows with the slider, the top chip dropping in.
 ---@class UISliderRange : Felt.Component
----@field MaxScale integer @read-only
+---@field MaxScale integer @read-only The slider's number of steps.
 ---@field lbValue Label
----@field goMax Felt.SceneObject
----@field ChipCount integer @read-only
+---@field goMax Felt.SceneObject @The "maximum" marker.
+---@field ChipCount integer @read-only How many chip images the stack has.
 UISliderRange = {}
+--- The chip images := the children of stack, the first at the bottom; nil clears them.
 ---@param stack Felt.Transform
 function UISliderRange:SetChips(stack) end
+--- The chip image at index, bottom first; nil outside the stack.
 ---@param index integer
 ---@return Felt.Transform
 function UISliderRange:GetChip(index) end
 ---@param minValue integer|int64
 ---@param maxValue integer|int64
 ---@param minPerMoney integer|int64
----@param func function
+---@param func fun()
 function UISliderRange:SetRange(minValue, maxValue, minPerMoney, func) end
 ---@return integer|int64
 function UISliderRange:GetValue() end
+--- The chip slider for buying (multiples of the minimum) or betting (at most ten steps, each a multiple of ten). The slider itself stops at the user limit, and the script function hears whether the limit has been reached.
 ---@class UISliderValue : Felt.Component
 ---@field lbValue Label
----@field goValue Felt.SceneObject
----@field goMax Felt.SceneObject
+---@field goValue Felt.SceneObject @The amount display.
+---@field goMax Felt.SceneObject @The "maximum" marker.
 UISliderValue = {}
----@param func function
+---@param func fun(atLimit: boolean)
 function UISliderValue:SetLuaFunCall(func) end
 function UISliderValue:ClearLuaFun() end
+--- type 0 picks the buying rule, any other the betting rule.
 ---@param minValue integer|int64
 ---@param maxValue integer|int64
 ---@param rangeValue integer|int64
@@ -1386,15 +1627,16 @@ function UISliderValue:SetRange(minValue, maxValue, rangeValue, type) end
 function UISliderValue:SetValue(value) end
 ---@return integer|int64
 function UISliderValue:GetValue() end
+--- A turn timer: the countdown fill turns green, yellow, red and then transparent red as it drains, and the scripts hear each stage (1 … 4) as it begins.
 ---@class UISpriteFillProgress : UISpriteFill
 ---@field color1 Color
 ---@field color2 Color
 ---@field color3 Color
 ---@field color4 Color
----@field State integer @read-only
+---@field State integer @read-only The stage reached in this run, 0 before the first frame.
 UISpriteFillProgress = {}
 ---@param duration number
----@param func function
+---@param func fun(stage: integer)
 function UISpriteFillProgress:StartProgress(duration, func) end
 ---@class Widget : UiRect
 ---@field Depth integer
@@ -1403,106 +1645,141 @@ function UISpriteFillProgress:StartProgress(duration, func) end
 ---@field Height integer
 ---@field LocalSize Vector2 @read-only
 ---@field Pivot integer
----@field SizeChanged function
+---@field SizeChanged fun()
 Widget = {}
 ---@param width integer
 ---@param height integer
 function Widget:SetSize(width, height) end
 function Widget:SnapToPixelSize() end
 function Widget:QueueRefill() end
+--- Created last: keeps the entry object across scene loads, caps the frame rate, and runs the version gate — unpacking the shipped archive into the resource root when this build is newer than the installed tree or the tree is incomplete — then starts the scripts. Afterwards it relays pause, resume, the back key and the app's end to them.
 ---@class Framework.AppManager : Framework.Manager
 Framework.AppManager = {}
+--- Closes the loading screen: the scripts call this once the game is ready.
 function Framework.AppManager:OnGameReady() end
+--- Starts the hot update of the archive at url; returns at once.
 ---@param url string
 ---@param size number
 ---@param content string
 ---@param versionInfo string
 ---@param digest string
 function Framework.AppManager:DownloadGameRes(url, size, content, versionInfo, digest) end
+--- The game table: its scene loaded on top of the lobby, its views under the game scene's main camera, and the pools of table objects (cards, chips).
 ---@class Framework.GameManager : Framework.Manager
 Framework.GameManager = {}
+--- Loads the game scene on top of the lobby, puts game view name under its main camera, calls func once with it and switches the view camera off.
 ---@param name string
----@param func? function
+---@param func? fun(obj: Felt.SceneObject)
 function Framework.GameManager:EnterGame(name, func) end
+--- Switches the view camera back on, lets the screen sleep and unloads the game scene (without waiting).
 function Framework.GameManager:ExitGame() end
+--- Creates (or finds) view name under the game root, then calls func once with it.
 ---@param name string
----@param func? function
+---@param func? fun(obj: Felt.SceneObject)
 function Framework.GameManager:CreateView(name, func) end
+--- Destroys go when isDestroy, otherwise hides it.
 ---@param go Felt.SceneObject
 ---@param isDestroy boolean
 function Framework.GameManager:CloseView(go, isDestroy) end
+--- Makes pool poolName from the template assetName (one more reference to its bundle).
 ---@param poolName string
 ---@param initSize integer
 ---@param maxSize integer
 ---@param assetName string
 function Framework.GameManager:CreatePool(poolName, initSize, maxSize, assetName) end
+--- An instance from pool poolName, shown under parent at its origin; nothing when the pool has none.
 ---@param poolName string
 ---@param parent Felt.Transform
 ---@return Felt.SceneObject
 function Framework.GameManager:GetPool(poolName, parent) end
+--- Stops the instance's tweens without completing them and puts it back in its pool.
 ---@param poolName string
 ---@param go Felt.SceneObject
 function Framework.GameManager:ReleasePool(poolName, go) end
+--- Owns the one game-server connection: picks TCP or WebSocket from the host string, queues every report of its transports from whatever thread made it, and hands the queued reports to the scripts in the frame step, oldest first.
 ---@class Framework.NetManager : Framework.Manager
 Framework.NetManager = {}
+--- Picks the transport for host and connects it; the transport splits off any "&&" suffix.
 ---@param host string
 ---@param port integer
 function Framework.NetManager:SendConnect(host, port) end
+--- Sends every byte of buffer and closes it; without a transport nothing happens.
 ---@param buffer Framework.ByteBuffer
 function Framework.NetManager:SendMessage(buffer) end
+--- Closes the current connection; the transport stays for the next connect.
 function Framework.NetManager:CloseConnect() end
+--- The one gateway to the unpacked content: loads bundles by name with reference counts (dependencies included, as the manifest lists them), hands out templates, audio clips and other assets, and holds the language table that every visible text is translated through.
 ---@class Framework.ResManager : Framework.Manager
 Framework.ResManager = {}
+--- Sets ResManager.ResPath, reads the manifest from the root bundle and reloads the language table. A missing or broken root bundle or manifest is logged and thrown, which stops the boot step that called this.
 function Framework.ResManager:Initialize() end
 ---@param name string
 ---@return boolean
 function Framework.ResManager:HasBundle(name) end
+--- Reloads the language table from the bundle of the stored language name (or the device's), outside the reference counts. A missing bundle or text leaves the table empty.
 function Framework.ResManager:LoadLanguage() end
+--- The translation of key, or the key itself; the key unchanged when translation is off.
 ---@param key string
 ---@return string
 function Framework.ResManager:GetText(key) end
+--- The clip name from bundle name, which is opened and closed again at once.
 ---@param name string
 ---@return Felt.Engine.AudioClip
 function Framework.ResManager:LoadAudioClip(name) end
+--- The cached template name, or loads it from bundle name; a miss is remembered.
 ---@param name string
 ---@return Felt.Engine.Template
 function Framework.ResManager:LoadTemplate(name) end
+--- With unloadAll: forgets the cached template and drops one reference to its bundle.
 ---@param name string
 ---@param unloadAll? boolean
 function Framework.ResManager:UnloadAsset(name, unloadAll) end
----@param func function
+--- Waits one frame, then calls the script function func once, with no arguments, and releases it.
+---@param func fun()
 function Framework.ResManager:PreloadRes(func) end
+--- Plays the background music and the sound effects the scripts name, with clips from the resource bundles. Music and effects each have a switch that the player sets and that is kept in the stored settings; a switch is on exactly when its stored value is 1.
 ---@class Framework.SoundManager : Framework.Manager
----@field musicEnable boolean
----@field effectEnable boolean
+---@field musicEnable boolean @The music switch: read from the stored settings once, stored as 1 or 0 when written.
+---@field effectEnable boolean @The effect switch: read from the stored settings once, stored as 1 or 0 when written.
 Framework.SoundManager = {}
+--- Plays music name from its start (again from the start when it already plays); nothing while music is off.
 ---@param name string
 function Framework.SoundManager:PlayMusic(name) end
 function Framework.SoundManager:StopMusic() end
+--- Plays effect name once on the effect player, over what it plays; nothing while effects are off.
 ---@param name string
 function Framework.SoundManager:PlayEffect(name) end
+--- Plays effect name once from a temporary source at the world origin; it cannot be stopped.
 ---@param name string
 function Framework.SoundManager:PlayOneShot(name) end
+--- Stops the effect player (every effect on it) when effect name was played before.
 ---@overload fun(self: Framework.SoundManager)
 ---@param name string
 function Framework.SoundManager:StopEffect(name) end
+--- Turns templates into live views: full-screen views under the view camera ("CameraScene"), pop-up boxes under the box camera ("CameraTips"), plain instances anywhere. It also closes views and switches the view camera, or just its input, off.
 ---@class Framework.ViewManager : Framework.Manager
 Framework.ViewManager = {}
+--- Creates (or finds) view name under the view camera, then calls func once with it.
 ---@param name string
----@param func? function
+---@param func? fun(obj: Felt.SceneObject)
 function Framework.ViewManager:CreateView(name, func) end
+--- Creates (or finds) box name under the box camera, then calls func once with it.
 ---@param name string
----@param func? function
+---@param func? fun(obj: Felt.SceneObject)
 function Framework.ViewManager:CreateBox(name, func) end
+--- An instance of template name, now, under parent when given; null when there is no such template.
 ---@param name string
 ---@param parent? Felt.Transform
 ---@return Felt.SceneObject
 function Framework.ViewManager:CreateTemplate(name, parent) end
+--- Destroys go when isDestroy, otherwise hides it.
 ---@param go Felt.SceneObject
 ---@param isDestroy boolean
 function Framework.ViewManager:CloseView(go, isDestroy) end
+--- Switches the view camera on or off.
 ---@param active boolean
 function Framework.ViewManager:SetViewActive(active) end
+--- Lets the view camera take input again, or stops it; stopped input comes back by itself after ViewManager.EventRestoreSeconds so a script that forgets to switch it on cannot lock the player out.
 ---@param active boolean
 function Framework.ViewManager:SetViewEvent(active) end
 ---@class Label : Widget
@@ -1520,15 +1797,20 @@ function Framework.ViewManager:SetViewEvent(active) end
 ---@field TextSize Vector2 @read-only
 Label = {}
 function Label:LayOutNow() end
+--- The view that binds a scene object to a script module: it calls module.Awake(object) when created and module.Start() before its first frame, and turns taps on child objects into script calls. The module is LuaBehaviour.luaModule, or the object's name when that is empty.
 ---@class LuaBehaviour : Framework.View
----@field luaModule string
+---@field luaModule string @Name of the script module; empty binds to the object's name.
 LuaBehaviour = {}
+--- Binds luafunc to taps on go, releasing a function bound before.
 ---@param go Felt.SceneObject
----@param luafunc function
+---@param luafunc fun(go: Felt.SceneObject)
 function LuaBehaviour:AddClick(go, luafunc) end
+--- Unbinds taps on go: releases its function and clears its tap handler.
 ---@param go Felt.SceneObject
 function LuaBehaviour:RemoveClick(go) end
+--- Releases every bound function; the handlers stay, and a tap reaching a released function does nothing.
 function LuaBehaviour:ClearClick() end
+--- Broadcasts message on the message bus with no payload.
 ---@param message string
 function LuaBehaviour:SendEvent(message) end
 ---@class SpriteBase : Widget
@@ -1545,19 +1827,23 @@ function SpriteBase:GetCornerShift(corner) end
 ---@param corner integer
 ---@param offset Vector2
 function SpriteBase:SetCornerOffset(corner, offset) end
+--- The app's one web view, reused for every page (events, help, payments). Pages talk back by navigating to "game://path?key=value…": every such message closes the view, and all but "Close" reach the scripts as a JSON text through "NativeAgent.OnWebMessage".
 ---@class UIWebPane : Felt.Component
----@field ArgClose string @read-only
----@field MessageScheme string @read-only
----@field goView Felt.SceneObject @read-only
----@field webView UIWebPane @read-only
+---@field ArgClose string @read-only The message path that only closes the view.
+---@field MessageScheme string @read-only The scheme whose navigations are messages, not page loads.
+---@field goView Felt.SceneObject @read-only The scene object that carries the web view, once made.
+---@field webView UIWebPane @read-only The web view, once made.
 UIWebPane = {}
----@param func function
+--- The scripts' form of UIWebPane.Create: func is called once, without arguments, when the view closes.
+---@param func fun()
 ---@return UIWebPane
 function UIWebPane.Create(func) end
+--- Shows url with v pixels free at top and bottom and h at left and right.
 ---@param url string
 ---@param v number
 ---@param h number
 function UIWebPane:OpenWebView(url, v, h) end
+--- Hides the view, forgets its cache and cookies and runs the close callback once.
 function UIWebPane:CloseWebView() end
 ---@class Sprite : SpriteBase
 ---@field SpriteName string

@@ -88,7 +88,7 @@ function int64.tostring(value) end
 
 ---@class Event
 Event = {}
----@param func function
+---@param func fun(...) called with self first when self is given
 ---@param self? any
 function Event:Add(func, self) end
 ---@return boolean removed
@@ -116,6 +116,16 @@ function coroutine.routine(f) end
 
 ---@return boolean
 function Felt.Alive(object) end
+
+--- The object's first component whose class, or a base class, has that name (short or with its
+--- namespace: "LuaBehaviour", "Felt.UI.Label"); nil when there is none.
+---@param typeName string
+---@return Felt.Component?
+function Felt.SceneObject:GetComponent(typeName) end
+--- GetComponent on the component's object.
+---@param typeName string
+---@return Felt.Component?
+function Felt.Component:GetComponent(typeName) end
 ---@return userdata
 function Felt.Action(func, self) end
 

@@ -34,7 +34,9 @@ internal static class Boot
         var dev = options.Content is null ? null : ContentRun.DevFolder(options.Content);
         var dataDir = options.DataDir ?? (dev is null ? null : ContentRun.DataFolder(dev));
         var packageDir = dev is null ? options.PackageDir : ContentRun.PackageFolder(dev);
-        if (AppStorage.Open(dataDir, packageDir, LogFileName) is { } problem)
+        // A published game goes by its own name: the window's title and the player's data folder.
+        var game = dev is null && options.Scene is null ? GameName.Read(packageDir ?? AppFolders.Package) : null;
+        if (AppStorage.Open(dataDir, packageDir, LogFileName, game?.FileName) is { } problem)
         {
             Console.Error.WriteLine("felt: " + problem);
             Log.CloseFile();
@@ -80,7 +82,7 @@ internal static class Boot
         {
             try
             {
-                window = RaylibBackend.Open(new WindowOptions { Title = AppConfig.PackageName });
+                window = RaylibBackend.Open(new WindowOptions { Title = game?.Title ?? AppConfig.PackageName });
             }
             catch (WindowUnavailableException e)
             {

@@ -10,6 +10,7 @@ internal sealed record CommandLine
                felt [--headless] [--frames N] [--screenshot FILE] [--data-dir D] [--package-dir P] [--debug] [--scene NAME] [--store URL]
                    [--trust-ca FILE] [--update-url URL] [--debugger HOST:PORT] [--services FILE]
                felt new NAME                           (writes a first game into the folder NAME)
+               felt publish CONTENT_DIR --out DIR      (what players download; felt publish --help for more)
                felt script FILE.lua [--data-dir D] [--frames N] [args...]   (felt script --help for more)
                felt --version | --help
 

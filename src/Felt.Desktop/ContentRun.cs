@@ -35,12 +35,22 @@ internal static class ContentRun
     /// </summary>
     public static string? Pack(string content, string dev, string builtPackage)
     {
+        var watch = Stopwatch.StartNew();
+        if (PackInto(content, TreeFolder(dev), PackageFolder(dev), builtPackage) is { } problem)
+            return problem;
+        Log.Info("felt: packed " + Path.GetFullPath(content) + " into " + dev + " in " + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
+        return null;
+    }
+
+    /// <summary>
+    /// Packs <paramref name="content"/> into the resource tree <paramref name="tree"/> and the package
+    /// folder <paramref name="package"/>, with the boot screens of felt's own package; null when done.
+    /// </summary>
+    public static string? PackInto(string content, string tree, string package, string builtPackage)
+    {
         var builtin = Path.Combine(builtPackage, PackageWriter.BuiltinFolder);
         if (!Directory.Exists(builtin))
             return "felt's own package " + builtPackage + " has no " + PackageWriter.BuiltinFolder + "/ (the boot screens); rebuild felt";
-        var watch = Stopwatch.StartNew();
-        var tree = TreeFolder(dev);
-        var package = PackageFolder(dev);
         try
         {
             ContentPacker.BuildTree(content, tree, int.Parse(AppConfig.VersionCode, NumberStyles.None, CultureInfo.InvariantCulture));
@@ -56,9 +66,8 @@ internal static class ContentRun
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "cannot pack " + content + " into " + dev + ": " + e.Message;
+            return "cannot pack " + content + " into " + package + ": " + e.Message;
         }
-        Log.Info("felt: packed " + Path.GetFullPath(content) + " into " + dev + " in " + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
         return null;
     }
 

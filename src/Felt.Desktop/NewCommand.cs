@@ -13,7 +13,8 @@ internal static class NewCommand
         usage: felt new NAME
 
           writes the content folder NAME (it must not exist, or be empty): lua/Version.lua, the view
-          MainView (bundles/MainView/, lua/MainView.lua), language/en.txt, README.md, .luarc.json;
+          MainView (bundles/MainView/, lua/MainView.lua), language/en.txt, README.md, .luarc.json,
+          game.json (the game's name) and icon.png;
           then felt run NAME shows it
         """;
 
@@ -60,6 +61,8 @@ internal static class NewCommand
         WriteText(folder, "language/en.txt", "Welcome\n" + "Welcome to " + name + "\nTap me\nTap me\n");
         WriteText(folder, "README.md", Readme.Replace("NAME", name, StringComparison.Ordinal));
         WriteText(folder, ".luarc.json", LuaServerSettings());
+        WriteText(folder, GameName.JsonFile, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = name }) + "\n");
+        File.WriteAllBytes(Path.Combine(folder, "icon.png"), CardIcon());
     }
 
     static void WriteText(string folder, string relative, string text)
@@ -77,6 +80,14 @@ internal static class NewCommand
         var dy = Math.Max(Math.Max(radius - y, y - (h - 1 - radius)), 0);
         var shade = 0.75f + 0.25f * y / h;
         return dx * dx + dy * dy <= radius * radius ? new Color(0.95f * shade, 0.72f * shade, 0.25f * shade, 1f) : new Color(0, 0, 0, 0);
+    });
+
+    /// <summary>A playing card on green, the icon of a game that brings none (rows run bottom up).</summary>
+    internal static byte[] CardIcon() => Draw(128, 128, (x, y, _, _) =>
+    {
+        var card = x >= 28 && x < 100 && y >= 14 && y < 114;
+        var pip = (x - 64) * (x - 64) + (y - 64) * (y - 64) <= 14 * 14;
+        return pip && card ? new Color(0.8f, 0.1f, 0.15f, 1f) : card ? new Color(0.97f, 0.97f, 0.94f, 1f) : new Color(0.1f, 0.45f, 0.25f, 1f);
     });
 
     /// <summary>A dark backdrop, lighter at the top, stretched over the whole view.</summary>

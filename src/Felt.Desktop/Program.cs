@@ -13,6 +13,9 @@ if (args.Length > 0 && args[0] == "script")
 if (args.Length > 0 && args[0] == "new")
     return NewCommand.Run(args[1..]);
 
+if (args.Length > 0 && args[0] == "publish")
+    return PublishCommand.Run(args[1..]);
+
 // felt run DIR [options] is felt --content DIR [options].
 if (args.Length > 0 && args[0] == "run")
 {

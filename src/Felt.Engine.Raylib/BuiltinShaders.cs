@@ -7,6 +7,7 @@ namespace Felt.Engine.Raylib;
 /// attributes vertexPosition, vertexTexCoord, vertexColor; uniforms mvp, matModel, _Texture and
 /// the batch clip (_ClipMode 0 none / 1 soft rectangle / 2 texture, _ClipRect as x min, y min,
 /// x max, y max in vertex space, _ClipSoftness, _ClipMask), plus every material property by name.
+/// A bundle fragment source may test BATCH_UNCLIPPED, defined in the program unclipped batches use.
 /// </summary>
 internal static class BuiltinShaders
 {

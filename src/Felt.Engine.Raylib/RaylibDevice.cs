@@ -97,7 +97,7 @@ public sealed unsafe partial class RaylibDevice : IGraphicsDevice, IDisposable
         var shader = material?.Shader ?? Shader.Default;
         var program = batch.Clip.Mode == ClipMode.None && shader.VertexSource is null && shader.Name == Shader.DefaultName
             ? PlainProgram()
-            : ProgramOf(shader);
+            : ProgramOf(shader, unclipped: batch.Clip.Mode == ClipMode.None);
         var mainTexture = batch.Texture ?? material?.MainTexture;
         // An empty (0×0) texture has nothing to show.
         if (mainTexture is not null && (mainTexture.Width == 0 || mainTexture.Height == 0))

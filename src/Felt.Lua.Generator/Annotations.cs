@@ -1,14 +1,16 @@
 using System.Collections.Generic;
 using System.Linq;
 using System.Text;
+using System.Text.RegularExpressions;
 using Microsoft.CodeAnalysis;
 
 namespace Felt.Lua.Generator;
 
 /// <summary>
-/// Lua language-server annotations (---@class, ---@field, ---@overload) of the registered
-/// classes. They travel inside a generated C# file as comment lines prefixed "//L "; the
-/// LuaApiStubs target copies them to docs/lua-api/ (see Felt.Lua's LuaBindings.targets).
+/// Lua language-server annotations (---@class, ---@field, ---@enum, ---@overload) of the
+/// registered classes, with the summaries of their documentation comments and the parameter
+/// lists of callbacks. They travel inside a generated C# file as comment lines prefixed "//L ";
+/// the LuaApiStubs target copies them to docs/lua-api/ (see Felt.Lua's LuaBindings.targets).
 /// </summary>
 internal static class Annotations
 {
@@ -31,27 +33,31 @@ internal static class Annotations
 
         foreach (var c in classes)
         {
+            if (c.Type.TypeKind == TypeKind.Enum)
+            {
+                EmitEnum(lines, c);
+                continue;
+            }
             var parent = c.Parent(context)?.FullName;
             if (parent == null && c.Type.BaseType != null && c.Type.BaseType.SpecialType != SpecialType.System_Object && !c.Type.BaseType.ToDisplayString().StartsWith("System.", System.StringComparison.Ordinal))
                 parent = context.ClassName(c.Type.BaseType);
+            Summary(lines, c.Type);
             lines.Add("---@class " + c.FullName + (parent != null ? " : " + parent : ""));
             foreach (var p in c.Properties)
             {
-                var luaType = TypeMap.LuaType(p.Kind, p.Type, context.ClassName);
-                var note = p.CanWrite ? "" : " read-only";
+                var luaType = TypeOf(p.Kind, p.Type, p.Symbol, context);
+                var note = (p.CanWrite ? "" : "read-only ") + SummaryText(p.Symbol);
                 lines.Add("---@field " + p.LuaName + " " + luaType + (note.Length > 0 ? " @" + note.Trim() : ""));
             }
             lines.Add(c.FullName + " = {}");
             foreach (var f in c.Functions)
             {
                 var first = f.Overloads[0];
+                Summary(lines, first.Symbol);
                 foreach (var o in f.Overloads.Skip(1))
                     lines.Add("---@overload " + Signature(o, c, context));
                 foreach (var p in first.Parameters)
-                {
-                    var luaType = TypeMap.LuaType(p.Kind, p.Symbol.Type, context.ClassName);
-                    lines.Add("---@param " + Name(p.Symbol.Name) + (p.Default != null ? "?" : "") + " " + luaType);
-                }
+                    lines.Add("---@param " + Name(p.Symbol.Name) + (p.Default != null ? "?" : "") + " " + TypeOf(p.Kind, p.Symbol.Type, p.Symbol, context));
                 if (first.ReturnKind != ValueKind.Void)
                     lines.Add("---@return " + ReturnType(first, c, context));
                 var sep = first.IsInstance ? ":" : ".";
@@ -65,6 +71,39 @@ internal static class Annotations
         return sb.ToString();
     }
 
+    /// <summary>An enum as a table of its named values, which is how scripts read them.</summary>
+    static void EmitEnum(List<string> lines, ClassModel c)
+    {
+        Summary(lines, c.Type);
+        lines.Add("---@enum " + c.FullName);
+        lines.Add(c.FullName + " = {");
+        foreach (var p in c.Properties)
+        {
+            var value = p.Symbol is IFieldSymbol field && field.HasConstantValue ? System.Convert.ToString(field.ConstantValue, System.Globalization.CultureInfo.InvariantCulture) : "0";
+            var summary = SummaryText(p.Symbol);
+            lines.Add("  " + p.LuaName + " = " + value + "," + (summary.Length > 0 ? " -- " + summary : ""));
+        }
+        lines.Add("}");
+    }
+
+    /// <summary>
+    /// The Lua type of a value; a callback is <c>fun(...)</c> with the parameters its delegate
+    /// type declares, or those its parameter's [LuaCallback] names when it takes any Lua function.
+    /// </summary>
+    static string TypeOf(ValueKind kind, ITypeSymbol type, ISymbol symbol, EmitContext context)
+    {
+        var callback = symbol.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == "Felt.Lua.LuaCallbackAttribute");
+        if (callback != null && callback.ConstructorArguments.Length == 1 && callback.ConstructorArguments[0].Value is string parameters)
+            return "fun(" + parameters + ")";
+        if (kind == ValueKind.Delegate && type is INamedTypeSymbol named && named.DelegateInvokeMethod is IMethodSymbol invoke)
+        {
+            var ps = invoke.Parameters.Select(p => Name(p.Name) + ": " + TypeMap.LuaType(TypeMap.Classify(p.Type), p.Type, context.ClassName));
+            var returns = invoke.ReturnsVoid ? "" : ": " + TypeMap.LuaType(TypeMap.Classify(invoke.ReturnType), invoke.ReturnType, context.ClassName);
+            return "fun(" + string.Join(", ", ps) + ")" + returns;
+        }
+        return TypeMap.LuaType(kind, type, context.ClassName);
+    }
+
     static string ReturnType(CallableModel o, ClassModel c, EmitContext context) =>
         o.IsConstructor ? c.FullName : TypeMap.LuaType(o.ReturnKind, o.Symbol.ReturnType, context.ClassName);
 
@@ -74,9 +113,46 @@ internal static class Annotations
         if (o.IsInstance)
             ps.Add("self: " + c.FullName);
         foreach (var p in o.Parameters)
-            ps.Add(Name(p.Symbol.Name) + (p.Default != null ? "?" : "") + ": " + TypeMap.LuaType(p.Kind, p.Symbol.Type, context.ClassName));
+            ps.Add(Name(p.Symbol.Name) + (p.Default != null ? "?" : "") + ": " + TypeOf(p.Kind, p.Symbol.Type, p.Symbol, context));
         var result = o.ReturnKind == ValueKind.Void ? "" : ": " + ReturnType(o, c, context);
         return "fun(" + string.Join(", ", ps) + ")" + result;
+    }
+
+    static void Summary(List<string> lines, ISymbol symbol)
+    {
+        var text = SummaryText(symbol);
+        if (text.Length > 0)
+            lines.Add("--- " + text);
+    }
+
+    static readonly Regex Reference = new Regex("<see(?:also)?\\s+cref=\"(?:([A-Z]):)?([^\"(]*)[^\"]*\"\\s*/>");
+    static readonly Regex Word = new Regex("<see\\s+langword=\"([^\"]*)\"\\s*/>");
+    static readonly Regex NamedReference = new Regex("<(?:paramref|typeparamref)\\s+name=\"([^\"]*)\"\\s*/>");
+    static readonly Regex Tag = new Regex("<[^>]+>");
+    static readonly Regex Space = new Regex("\\s+");
+
+    /// <summary>The summary of a documentation comment as one line of plain text; "" when there is none.</summary>
+    static string SummaryText(ISymbol symbol)
+    {
+        var xml = symbol.GetDocumentationCommentXml();
+        if (string.IsNullOrEmpty(xml))
+            return "";
+        var start = xml.IndexOf("<summary>", System.StringComparison.Ordinal);
+        var end = xml.IndexOf("</summary>", System.StringComparison.Ordinal);
+        if (start < 0 || end < start)
+            return "";
+        var text = xml.Substring(start + "<summary>".Length, end - start - "<summary>".Length);
+        // A type by its name, a member by its type and name: "SceneObject", "SceneObject.Find".
+        text = Reference.Replace(text, m =>
+        {
+            var parts = m.Groups[2].Value.Split('.');
+            return m.Groups[1].Value != "T" && parts.Length >= 2 ? parts[parts.Length - 2] + "." + parts[parts.Length - 1] : parts[parts.Length - 1];
+        });
+        text = Word.Replace(text, m => m.Groups[1].Value == "null" ? "nil" : m.Groups[1].Value);
+        text = NamedReference.Replace(text, m => m.Groups[1].Value);
+        text = Tag.Replace(text, "");
+        text = Space.Replace(text, " ").Trim();
+        return System.Net.WebUtility.HtmlDecode(text);
     }
 
     static readonly HashSet<string> Keywords = new HashSet<string>

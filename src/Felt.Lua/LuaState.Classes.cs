@@ -52,6 +52,26 @@ public sealed unsafe partial class LuaState
         return new LuaClassBuilder(this, recordRef, fullName);
     }
 
+    /// <summary>
+    /// What scripts reach of every registered class, by name: for tools that describe or check
+    /// the script API (the language-server stubs). Inherited members are listed on the parent only.
+    /// </summary>
+    public IReadOnlyList<LuaClassSurface> DescribeClasses()
+    {
+        var L = Handle;
+        var list = new List<LuaClassSurface>(_classByName.Count);
+        foreach (var info in _classByName.Values.OrderBy(c => c.FullName, StringComparer.Ordinal))
+        {
+            using var scope = new StackScope(L);
+            PushCore(L, "describe");
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.RecordRef);
+            Call(L, 1, 5);
+            string[] At(int index) => (LuaStack.ReadString(L, index) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            list.Add(new LuaClassSurface(info.FullName, At(-5), At(-4), At(-3), At(-2), At(-1)));
+        }
+        return list;
+    }
+
     /// <summary>Whether <paramref name="type"/> has a class table of its own.</summary>
     public bool IsRegistered(Type type) => _classes.ContainsKey(type);
 

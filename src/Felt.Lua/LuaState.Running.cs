@@ -189,6 +189,26 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>
+    /// Compiles <paramref name="code"/> as the file <paramref name="path"/> without running it:
+    /// null when it is valid Lua, else the compiler's message ("path:line: reason").
+    /// </summary>
+    public string? SyntaxError(byte[] code, string path)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        var L = Handle;
+        using var scope = new StackScope(L);
+        try
+        {
+            LoadChunk(SkipLauncherLine(code), "@" + path);
+            return null;
+        }
+        catch (LuaException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Loads a chunk and leaves the function on the stack.</summary>
     internal void Load(byte[] code, string chunkName) => LoadChunk(code, chunkName);
 

@@ -96,7 +96,8 @@ public sealed class ContentPackerTests : IDisposable
         { "bundles/Extra/Extra.template", """{"name": "Extra", "components": [{"type": "PackProbe", "fields": {"view": {"$asset": "nowhere:Thing"}}}]}""", ["bundles/Extra/Extra.template at $.components[0].fields.view", "no bundle nowhere.ass"] },
         { "bundles/Extra/Extra.template", """{"name": "Extra", "components": [{"type": "PackProbe", "fields": {"many": [{"$asset": "common:Missing"}]}}]}""", ["bundles/Extra/Extra.template at $.components[0].fields.many[0]", "bundles/Common/ has no asset Missing"] },
         { "bundles/Extra/Extra.template", """{"name": "Extra", "components": [{"type": "PackProbe", "fields": {"view": {"$asset": "common"}}}]}""", ["bundles/Extra/Extra.template", "object \"Extra\"", "bundle:Name"] },
-        { "bundles/Extra/Extra.template", "{ broken", ["bundles/Extra/Extra.template", "not valid JSON"] },
+        { "bundles/Extra/Extra.template", "{\n  \"name\": \"Extra\",\n  broken", ["bundles/Extra/Extra.template:3:3: not valid JSON: "] },
+        { "lua/Lobby.lua", "Lobby = {}\nfunction Lobby.Open(\n  return 1\nend\n", ["lua/Lobby.lua:3:", "near 'return'"] },
         { "bundles/common/Other.txt", "x", ["common.ass", "bundles/Common", "bundles/common"] },
         { "bundles/Extra/Extra.template", """{"name": "Extra", "components": [{"type": "NoSuchComponent"}]}""", ["bundles/Extra/Extra.template", "object \"Extra\"", "unknown component type \"NoSuchComponent\""] },
         { "scenes/0_Boot.scene", """{"scene": "Boot", "roots": [{"name": "AppMain", "components": [{"type": "AppMain", "fields": {"speed": 1}}]}]}""", ["scenes/0_Boot.scene", "AppMain", "unknown field \"speed\""] },
@@ -116,6 +117,22 @@ public sealed class ContentPackerTests : IDisposable
         var error = Assert.Throws<PackException>(() => ContentPacker.BuildTree(At("content"), At("tree"), 115));
         foreach (var part in expected)
             Assert.Contains(part, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_script_that_does_not_compile_is_named_in_one_pack()
+    {
+        SampleContent();
+        Write("content/lua/Lobby.lua", "Lobby = {\n  tables = ,\n}\n");
+        Write("content/lua/game/Table.lua", "#!/usr/bin/env lua\nlocal x = 1\nif x then\n");
+        Write("content/lua/Fine.lua", "#!/usr/bin/env lua\nreturn 1\n");
+        var error = Assert.Throws<PackException>(() => ContentPacker.BuildTree(At("content"), At("tree"), 115));
+        var lines = error.Message.Split('\n');
+        Assert.True(2 == lines.Length, error.Message);
+        Assert.Contains("lua/Lobby.lua:2: unexpected symbol near ','", lines);
+        // The launcher line is skipped as the app skips it; the lines still count from the file's first.
+        Assert.Contains(lines, l => l.StartsWith("lua/game/Table.lua:4: 'end' expected", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(At("tree")), "a tree was written");
     }
 
     [Fact]
@@ -259,6 +276,9 @@ public sealed class ContentPackerTests : IDisposable
 
         var (code, output) = RunTool(tool, "build", At("content"), "--tree", At("tree"), "--package", At("package"));
         Assert.True(code == 0, output);
+        // Not a terminal: each step as plain lines, begun and done.
+        Assert.Contains("felt-pack: script syntax: 1 to do", output, StringComparison.Ordinal);
+        Assert.Matches(@"felt-pack: bundles: 2/2 done in \d+ ms", output);
         Assert.True(File.Exists(At("package/data_v2.data")));
         Assert.True(File.Exists(At("package/scenes/0_Main.scene")));
 

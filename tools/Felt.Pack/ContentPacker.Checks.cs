@@ -20,7 +20,7 @@ public static partial class ContentPacker
                 }
                 catch (JsonException e)
                 {
-                    throw new PackException(Relative(content, asset.File) + ": not valid JSON: " + e.Message);
+                    throw new PackException(JsonProblem.Describe(Relative(content, asset.File), e));
                 }
                 Validate(asset.Kind, File.ReadAllBytes(asset.File), Relative(content, asset.File));
                 if (asset.Kind == AssetKind.Atlas)

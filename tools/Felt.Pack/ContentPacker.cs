@@ -77,6 +77,7 @@ public static partial class ContentPacker
         var bundles = ReadBundles(content);
         ResolveReferences(content, bundles);
         ValidateScenes(content);
+        CheckScripts(content, progress);
         var manifest = BuildManifest(bundles);
 
         if (Directory.Exists(tree))

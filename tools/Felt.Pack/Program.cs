@@ -64,7 +64,19 @@ hotfix.SetAction(parse => Run(progress =>
     return file + " version " + update.Version.ToString(CultureInfo.InvariantCulture) + " sha256 " + update.Digest + " size " + update.Size.ToString(CultureInfo.InvariantCulture) + " bytes";
 }));
 
-var root = new RootCommand("felt-pack: content folder to resource tree, shipped archive and hot-update archives.") { build, builtin, archive, hotfix };
+var referenceOut = new Option<FileInfo?>("--out") { Description = "Write the reference to this file (" + ComponentReference.DefaultFile + " in the checkout) instead of printing it." };
+var reference = new Command("reference", "The reference of template components and their fields, as the template reader knows them.") { referenceOut };
+reference.SetAction(parse =>
+{
+    var text = ComponentReference.Write(ComponentReference.GameAssemblies);
+    if (parse.GetValue(referenceOut) is { } file)
+        File.WriteAllText(file.FullName, text);
+    else
+        Console.Write(text);
+    return 0;
+});
+
+var root = new RootCommand("felt-pack: content folder to resource tree, shipped archive and hot-update archives.") { build, builtin, archive, hotfix, reference };
 return root.Parse(args).Invoke();
 
 static int Run(Func<IPackProgress, string> work)
@@ -80,7 +92,7 @@ static int Run(Func<IPackProgress, string> work)
         }
         else
         {
-            done = work(SilentProgress.Instance);
+            done = work(new LineProgress());
         }
         Console.WriteLine("felt-pack: " + done);
         return 0;
@@ -94,6 +106,26 @@ static int Run(Func<IPackProgress, string> work)
     {
         Console.Error.WriteLine("felt-pack: error: " + e.Message);
         return 1;
+    }
+}
+
+/// <summary>Progress as plain lines, for pipes and logs: each step as it starts and when it is done, long ones each tenth on the way.</summary>
+sealed class LineProgress : IPackProgress
+{
+    public Action Begin(string step, int total)
+    {
+        Console.WriteLine("felt-pack: " + step + ": " + total.ToString(CultureInfo.InvariantCulture) + " to do");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var tenth = Math.Max(total / 10, 1);
+        var done = 0;
+        return () =>
+        {
+            done++;
+            if (done == total)
+                Console.WriteLine("felt-pack: " + step + ": " + done.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture) + " done in " + clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
+            else if (total >= 100 && done % tenth == 0)
+                Console.WriteLine("felt-pack: " + step + ": " + done.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture));
+        };
     }
 }
 

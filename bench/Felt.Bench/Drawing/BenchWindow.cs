@@ -17,7 +17,11 @@ public static class BenchWindow
     public static RaylibBackend Open()
     {
         if (_backend is not null)
+        {
+            // A scene reset in the same process puts the recording device back: draw on the GPU again.
+            Graphics.Device = _backend.Device;
             return _backend;
+        }
         _backend = RaylibBackend.Open(new WindowOptions { Title = "Felt drawing benchmark", Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0, Audio = false });
         return _backend;
     }

@@ -14,12 +14,19 @@ public class FlowLightBench
     const int Buttons = 20;
 
     [GlobalSetup(Target = nameof(Plain))]
-    public void SetupPlain() => Build(withEffect: false);
+    public void SetupPlain() => BuildAndSay(withEffect: false);
 
     [GlobalSetup(Target = nameof(FlowLight))]
-    public void SetupFlowLight() => Build(withEffect: true);
+    public void SetupFlowLight() => BuildAndSay(withEffect: true);
 
-    static void Build(bool withEffect)
+    static void BuildAndSay(bool withEffect)
+    {
+        Build(withEffect);
+        Console.WriteLine("// " + (withEffect ? "flow light" : "plain") + ": " + Graphics.DrawCalls + " draw calls per frame");
+    }
+
+    /// <summary>A fresh scene of the twenty buttons in the window, ten frames drawn.</summary>
+    internal static void Build(bool withEffect)
     {
         EngineState.ResetAll();
         var backend = BenchWindow.Open();
@@ -54,7 +61,6 @@ public class FlowLightBench
             obj.SetActiveLocally(true);
         }
         FrameLoop.RunFrames(10);
-        Console.WriteLine("// " + (withEffect ? "flow light" : "plain") + ": " + Graphics.DrawCalls + " draw calls per frame");
     }
 
     static Shader LoadShader(string name)

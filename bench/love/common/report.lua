@@ -63,6 +63,14 @@ function report.image(path)
   return love.graphics.newImage(love.filesystem.newFileData(data, path:match("[^/]+$")))
 end
 
+-- A failure ends the run with its message instead of LÖVE's error screen, which would wait for
+-- a person to close it.
+function love.errorhandler(message)
+  io.stderr:write("love: ", tostring(message), "\n", debug.traceback(), "\n")
+  io.stderr:flush()
+  os.exit(1)
+end
+
 -- The usual love.run, with the report after each present.
 function report.run()
   if love.load then love.load(love.arg.parseGameArguments(arg), arg) end

@@ -5,4 +5,8 @@ function love.conf(t)
   t.window.resizable = true
   t.modules.joystick = false
   t.modules.physics = false
+  -- Without a sound card OpenAL never comes back here (felt's device gives up at once): LÖVE
+  -- runs without its audio modules, which spares it that start-up work.
+  t.modules.audio = false
+  t.modules.sound = false
 end

@@ -17,7 +17,12 @@ function love.load(args)
   report.parse(args)
   local bundle = assert(report.content, "--content DIR is missing") .. "/bundles/LoginView/"
   background = report.image(bundle .. "LoginBackground.png")
-  button = report.image(bundle .. "StartButton.png")
+  -- The login view draws its button from an atlas now; an older content folder has a picture.
+  local picture = io.open(bundle .. "StartButton.png", "rb")
+  if picture then
+    picture:close()
+    button = report.image(bundle .. "StartButton.png")
+  end
   title = love.graphics.newText(font(56))
   title:addf("Welcome to\nthe lobby", 1280, "center", 0, 0)
   label = love.graphics.newText(font(36))
@@ -30,7 +35,12 @@ function love.draw()
   love.graphics.setColor(1, 0.9, 0.6, 1)
   love.graphics.draw(title, w / 2 - 640, h / 2 - 150 - title:getHeight() / 2)
   love.graphics.setColor(1, 1, 1, 1)
-  love.graphics.draw(button, w / 2 - 160, h / 2 + 80 - 48)
+  if button then
+    love.graphics.draw(button, w / 2 - 160, h / 2 + 80 - 48)
+  else
+    love.graphics.setColor(0.9, 0.66, 0.22, 1)
+    love.graphics.rectangle("fill", w / 2 - 160, h / 2 + 80 - 48, 320, 96, 16, 16)
+  end
   love.graphics.setColor(0.12, 0.08, 0.02, 1)
   love.graphics.draw(label, w / 2 - 160, h / 2 + 80 - label:getHeight() / 2)
   love.graphics.setColor(1, 1, 1, 1)

@@ -73,7 +73,9 @@ internal sealed class ContentWatcher : Component
         }
         catch (PackException e)
         {
+            // A script that does not compile stops the pack: the old code runs on, the window says what to fix.
             XDebug.LogError("felt --watch: not reloaded: " + e.Message);
+            ScriptErrorNotice.Show(e.Message);
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -81,6 +83,8 @@ internal sealed class ContentWatcher : Component
             XDebug.LogError("felt --watch: not reloaded: " + e.Message);
             return;
         }
+        // The content packs again: what the box said to fix is fixed (a script reload may show a new one).
+        ScriptErrorNotice.Hide();
         var changed = Changed(root);
         if (changed.Count == 0)
             return;

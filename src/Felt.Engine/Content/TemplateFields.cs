@@ -30,6 +30,9 @@ internal sealed class TemplateMember
     public string Name { get; }
     public Type Type { get; }
 
+    /// <summary>The class that declares the field or property.</summary>
+    public Type DeclaringType => (_field?.DeclaringType ?? _property!.DeclaringType)!;
+
     public object? GetValue(object component) => _field is not null ? _field.GetValue(component) : _property!.GetValue(component);
 
     public void SetValue(object component, object? value)

@@ -32,7 +32,7 @@ internal static class TemplateReader
         }
         catch (JsonException e)
         {
-            throw new TemplateException(where + ": not valid JSON: " + e.Message);
+            throw new TemplateException(JsonProblem.Describe(where, e));
         }
     }
 
@@ -267,6 +267,38 @@ internal static class TemplateReader
             }
         }
         throw new TemplateException(at + ": fields of type " + type.Name + " cannot be written in a template");
+    }
+
+    /// <summary>How a template writes a value of <paramref name="type"/>, as <see cref="ReadValue"/> reads it (for the component reference).</summary>
+    public static string JsonForm(Type type)
+    {
+        if (TemplateFields.ElementTypeOf(type) is { } element)
+            return "a list of " + JsonForm(element);
+        if (TemplateFields.IsReference(type))
+            return "{\"$ref\": \"path\"} (" + type.Name + ") or null";
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+            return JsonForm(inner) + " or null";
+        if (type == typeof(string))
+            return "text";
+        if (type == typeof(bool))
+            return "true or false";
+        if (type.IsEnum)
+            return (type.IsDefined(typeof(FlagsAttribute), false) ? "names joined by \",\" of " : "one of ") + string.Join(", ", Enum.GetNames(type).Select(n => "\"" + n + "\""));
+        if (type == typeof(Vector2))
+            return "[x, y]";
+        if (type == typeof(Vector3))
+            return "[x, y, z]";
+        if (type == typeof(Vector4))
+            return "[x, y, z, w]";
+        if (type == typeof(Quaternion))
+            return "[x, y, z, w] (a rotation)";
+        if (type == typeof(Color))
+            return "[r, g, b] or [r, g, b, a] from 0 to 1, or \"#RRGGBB\" / \"#RRGGBBAA\"";
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+            return "number";
+        if (TemplateFields.IsNumber(type))
+            return "whole number";
+        return type.IsValueType ? "not written in templates" : "{\"$asset\": \"bundle:Name\"} (" + type.Name + ") or null";
     }
 
     static bool IsWhole(JsonElement value) => value.TryGetInt64(out _) || value.TryGetUInt64(out _);

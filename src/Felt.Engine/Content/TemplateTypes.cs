@@ -9,6 +9,7 @@ namespace Felt.Engine;
 /// </summary>
 public static class TemplateTypes
 {
+    // The rule below is the one the reader resolves names by; the reference lists the same types.
     static readonly object Gate = new();
     static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
@@ -44,6 +45,26 @@ public static class TemplateTypes
             return ByShortName.TryGetValue(type.Name, out var list) && list.Count == 1 ? type.Name : type.FullName!;
         }
     }
+
+    /// <summary>The component types of <paramref name="assembly"/> that templates may name, by full name.</summary>
+    public static IReadOnlyList<Type> ComponentsOf(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        // Under the lock the load handler takes: listing types may load assemblies, and a load
+        // that waited here for the lock while another thread held it and loaded would deadlock.
+        lock (Gate)
+        {
+            EnsureStarted();
+            return [.. assembly.GetExportedTypes().Where(IsTemplateComponent).OrderBy(t => t.FullName, StringComparer.Ordinal)];
+        }
+    }
+
+    /// <summary>The values a template may set on <paramref name="type"/>, in the order the reader knows them.</summary>
+    public static IReadOnlyList<TemplateField> FieldsOf(Type type) =>
+        [.. TemplateFields.Of(type).Select(m => new TemplateField(m.Name, m.Type, m.DeclaringType, TemplateReader.JsonForm(m.Type)))];
+
+    static bool IsTemplateComponent(Type type) =>
+        type.IsSubclassOf(typeof(Component)) && !type.IsAbstract && !type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null;
 
     /// <summary>Makes a component type known that lives in an assembly not yet loaded.</summary>
     public static void Register(Type type)
@@ -122,7 +143,7 @@ public static class TemplateTypes
         }
         foreach (var type in types)
         {
-            if (type.IsSubclassOf(typeof(Component)) && !type.IsAbstract && !type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null)
+            if (IsTemplateComponent(type))
                 Add(type);
         }
     }

@@ -103,6 +103,21 @@ function core.seal(record)
   if rawget(record.mt, "__index") == record.index then record.mt.__index = record.methods end
 end
 
+-- The names a class record holds itself (not through its parent): functions, getters, setters,
+-- static getters and static setters, each list space-separated and sorted. For tools that
+-- describe what scripts can reach.
+function core.describe(record)
+  local function names(t, only)
+    local list = {}
+    for k, v in pairs(t) do
+      if type(k) == "string" and (only == nil or type(v) == only) then list[#list + 1] = k end
+    end
+    table.sort(list)
+    return table.concat(list, " ")
+  end
+  return names(record.methods, "function"), names(record.gets), names(record.sets), names(record.sgets), names(record.ssets)
+end
+
 -- The module table at a dotted path from the global table, made when missing.
 function core.module(path)
   local t = _G

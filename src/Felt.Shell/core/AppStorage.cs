@@ -8,13 +8,14 @@ public static class AppStorage
     /// <summary>
     /// Sets the folders, makes the persistent one and takes it for this process, opens
     /// <paramref name="logFileName"/> in it (when given, before anything else logs) and loads the
-    /// stored settings from it. Null when all is ready; otherwise what stands in the way (the
+    /// stored settings from it. The data folder is named <paramref name="productFolder"/> (a published
+    /// game's name), else the package name. Null when all is ready; otherwise what stands in the way (the
     /// folder cannot be made or written, or another running instance holds it), with nothing
     /// opened: an app that cannot keep settings or unpack resources must not carry on as if it could.
     /// </summary>
-    public static string? Open(string? dataDir, string? packageDir = null, string? logFileName = null)
+    public static string? Open(string? dataDir, string? packageDir = null, string? logFileName = null, string? productFolder = null)
     {
-        AppFolders.ProductFolder = AppConfig.PackageName;
+        AppFolders.ProductFolder = productFolder ?? AppConfig.PackageName;
         if (dataDir is not null)
             AppFolders.Persistent = dataDir;
         if (packageDir is not null)

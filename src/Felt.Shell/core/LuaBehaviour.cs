@@ -50,7 +50,7 @@ public class LuaBehaviour : View
     protected override void OnDestroy() => ClearClick();
 
     /// <summary>Binds <paramref name="luafunc"/> to taps on <paramref name="go"/>, releasing a function bound before.</summary>
-    public void AddClick(SceneObject? go, LuaFunction? luafunc)
+    public void AddClick(SceneObject? go, [LuaCallback("go: Felt.SceneObject")] LuaFunction? luafunc)
     {
         if (go is null || luafunc is null)
             return;

@@ -32,7 +32,7 @@ public static partial class XNetwork
     /// The POST form for scripts: the form is a table of field names and values (until the engine
     /// has a form object of its own); the script function is called once and then released.
     /// </summary>
-    public static void Request(string url, LuaTableRef form, LuaFunction func)
+    public static void Request(string url, LuaTableRef form, [LuaCallback("ok: boolean, body: string")] LuaFunction func)
     {
         ArgumentNullException.ThrowIfNull(form);
         ArgumentNullException.ThrowIfNull(func);

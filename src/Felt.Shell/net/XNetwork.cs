@@ -40,7 +40,7 @@ public static partial class XNetwork
         Convert.FromBase64String(SimpleDecode(map) ?? throw new CryptographicException("XNetwork.SetByteMap: the " + which + " map does not decipher."));
 
     /// <summary>Scrambles the payload and calls the script function once with (code, block), then releases it.</summary>
-    public static void EncodeBuffer(byte[] buffer, LuaFunction func)
+    public static void EncodeBuffer(byte[] buffer, [LuaCallback("code: integer, block: string")] LuaFunction func)
     {
         ArgumentNullException.ThrowIfNull(func);
         byte[] block;
@@ -58,7 +58,7 @@ public static partial class XNetwork
     }
 
     /// <summary>Unscrambles the block and calls the script function once with (code, payload), then releases it.</summary>
-    public static void DecodeBuffer(byte[] buffer, int verifyCode, LuaFunction func)
+    public static void DecodeBuffer(byte[] buffer, int verifyCode, [LuaCallback("code: integer, payload: string")] LuaFunction func)
     {
         ArgumentNullException.ThrowIfNull(func);
         byte[] payload;

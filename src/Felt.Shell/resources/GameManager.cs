@@ -39,7 +39,7 @@ public sealed class GameManager : Manager
     /// Loads the game scene on top of the lobby, puts game view <paramref name="name"/> under its
     /// main camera, calls <paramref name="func"/> once with it and switches the view camera off.
     /// </summary>
-    public void EnterGame(string name, LuaFunction? func = null) => EnterGame(name, new ViewCallback(func));
+    public void EnterGame(string name, [LuaCallback("obj: Felt.SceneObject")] LuaFunction? func = null) => EnterGame(name, new ViewCallback(func));
 
     [LuaIgnore]
     public void EnterGame(string name, Action<SceneObject>? func) => EnterGame(name, new ViewCallback(func));
@@ -92,7 +92,7 @@ public sealed class GameManager : Manager
     }
 
     /// <summary>Creates (or finds) view <paramref name="name"/> under the game root, then calls <paramref name="func"/> once with it.</summary>
-    public void CreateView(string name, LuaFunction? func = null) =>
+    public void CreateView(string name, [LuaCallback("obj: Felt.SceneObject")] LuaFunction? func = null) =>
         StartRoutine(ViewManager.CreateUnder(gameRoot?.Transform, name, new ViewCallback(func), "GameManager.CreateView", GameParent));
 
     [LuaIgnore]

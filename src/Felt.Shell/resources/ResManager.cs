@@ -326,7 +326,7 @@ public sealed class ResManager : Manager, IAssetResolver
     }
 
     /// <summary>Waits one frame, then calls the script function <paramref name="func"/> once, with no arguments, and releases it.</summary>
-    public void PreloadRes(LuaFunction? func) => StartRoutine(Preload(func));
+    public void PreloadRes([LuaCallback("")] LuaFunction? func) => StartRoutine(Preload(func));
 
     static IEnumerator Preload(LuaFunction? func)
     {

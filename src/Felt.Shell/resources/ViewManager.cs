@@ -35,13 +35,13 @@ public sealed class ViewManager : Manager
     public SceneObject? box => FindRoot(ref _box, BoxTag);
 
     /// <summary>Creates (or finds) view <paramref name="name"/> under the view camera, then calls <paramref name="func"/> once with it.</summary>
-    public void CreateView(string name, LuaFunction? func = null) => CreateView(name, new ViewCallback(func));
+    public void CreateView(string name, [LuaCallback("obj: Felt.SceneObject")] LuaFunction? func = null) => CreateView(name, new ViewCallback(func));
 
     [LuaIgnore]
     public void CreateView(string name, Action<SceneObject>? func) => CreateView(name, new ViewCallback(func));
 
     /// <summary>Creates (or finds) box <paramref name="name"/> under the box camera, then calls <paramref name="func"/> once with it.</summary>
-    public void CreateBox(string name, LuaFunction? func = null) => CreateBox(name, new ViewCallback(func));
+    public void CreateBox(string name, [LuaCallback("obj: Felt.SceneObject")] LuaFunction? func = null) => CreateBox(name, new ViewCallback(func));
 
     [LuaIgnore]
     public void CreateBox(string name, Action<SceneObject>? func) => CreateBox(name, new ViewCallback(func));

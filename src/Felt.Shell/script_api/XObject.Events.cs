@@ -11,13 +11,13 @@ public static partial class XObject
     const string ASlider = "slider";
 
     /// <summary>func(obj) when a dragged object moves onto obj.</summary>
-    public static void AddDragOver(SceneObject obj, LuaFunction func) => HookObject(obj, nameof(AddDragOver), func, HookSlot.DragOver, static l => l.DragOver);
+    public static void AddDragOver(SceneObject obj, [LuaCallback("obj: Felt.SceneObject")] LuaFunction func) => HookObject(obj, nameof(AddDragOver), func, HookSlot.DragOver, static l => l.DragOver);
 
     /// <summary>func(obj) when a dragged object leaves obj.</summary>
-    public static void AddDragOut(SceneObject obj, LuaFunction func) => HookObject(obj, nameof(AddDragOut), func, HookSlot.DragOut, static l => l.DragOut);
+    public static void AddDragOut(SceneObject obj, [LuaCallback("obj: Felt.SceneObject")] LuaFunction func) => HookObject(obj, nameof(AddDragOut), func, HookSlot.DragOut, static l => l.DragOut);
 
     /// <summary>func(obj, delta) for every drag movement.</summary>
-    public static void AddDrag(SceneObject obj, LuaFunction func)
+    public static void AddDrag(SceneObject obj, [LuaCallback("obj: Felt.SceneObject, delta: Vector2")] LuaFunction func)
     {
         var listener = EventListener.Get(Need(obj, nameof(AddDrag)));
         if (Alive(func) is { } f)
@@ -25,7 +25,7 @@ public static partial class XObject
     }
 
     /// <summary>func(obj) when a drag of obj ends.</summary>
-    public static void AddDragEnd(SceneObject obj, LuaFunction func) => HookObject(obj, nameof(AddDragEnd), func, HookSlot.DragEnd, static l => l.DragEnd);
+    public static void AddDragEnd(SceneObject obj, [LuaCallback("obj: Felt.SceneObject")] LuaFunction func) => HookObject(obj, nameof(AddDragEnd), func, HookSlot.DragEnd, static l => l.DragEnd);
 
     /// <summary>Clears every drag-movement hook of obj (drag over, out and end hooks stay).</summary>
     public static void RemoveDrag(SceneObject obj)
@@ -35,7 +35,7 @@ public static partial class XObject
     }
 
     /// <summary>func(obj, pressed) on press and release.</summary>
-    public static void AddPress(SceneObject obj, LuaFunction func)
+    public static void AddPress(SceneObject obj, [LuaCallback("obj: Felt.SceneObject, pressed: boolean")] LuaFunction func)
     {
         var listener = EventListener.Get(Need(obj, nameof(AddPress)));
         if (Alive(func) is { } f)
@@ -49,7 +49,7 @@ public static partial class XObject
     }
 
     /// <summary>func(obj, selected) on selection and deselection.</summary>
-    public static void AddOnSelect(SceneObject obj, LuaFunction func)
+    public static void AddOnSelect(SceneObject obj, [LuaCallback("obj: Felt.SceneObject, selected: boolean")] LuaFunction func)
     {
         var listener = EventListener.Get(Need(obj, nameof(AddOnSelect)));
         if (Alive(func) is { } f)
@@ -57,17 +57,17 @@ public static partial class XObject
     }
 
     /// <summary>func(obj) on a double click.</summary>
-    public static void AddDoubleClick(SceneObject obj, LuaFunction func) => HookObject(obj, nameof(AddDoubleClick), func, HookSlot.DoubleClick, static l => l.DoubleClick);
+    public static void AddDoubleClick(SceneObject obj, [LuaCallback("obj: Felt.SceneObject")] LuaFunction func) => HookObject(obj, nameof(AddDoubleClick), func, HookSlot.DoubleClick, static l => l.DoubleClick);
 
     /// <summary>func(clicked object) for a click on any object; nothing when func is nil.</summary>
-    public static void AddCameraClick(LuaFunction? func)
+    public static void AddCameraClick([LuaCallback("obj: Felt.SceneObject")] LuaFunction? func)
     {
         if (Alive(func) is { } f)
             ScriptHooks.AddClick(f);
     }
 
     /// <summary>Unhooks func from the clicks on any object and releases it; nothing when func is nil.</summary>
-    public static void RemoveCameraClick(LuaFunction? func)
+    public static void RemoveCameraClick([LuaCallback("obj: Felt.SceneObject")] LuaFunction? func)
     {
         if (Alive(func) is not { } f)
             return;
@@ -80,7 +80,7 @@ public static partial class XObject
     public static float GetProgressValue(SceneObject obj) => Need<ProgressBar>(obj, nameof(GetProgressValue), AProgressBar).Value;
 
     /// <summary>func() on every change of the bar's value.</summary>
-    public static void AddProgressOnChangeEvent(SceneObject obj, LuaFunction func)
+    public static void AddProgressOnChangeEvent(SceneObject obj, [LuaCallback("")] LuaFunction func)
     {
         var bar = Need<ProgressBar>(obj, nameof(AddProgressOnChangeEvent), AProgressBar);
         if (Alive(func) is { } f)
@@ -88,14 +88,14 @@ public static partial class XObject
     }
 
     /// <summary>Unhooks func from the bar's changes and releases it.</summary>
-    public static void RemoveProgressOnChangeEvent(SceneObject obj, LuaFunction func)
+    public static void RemoveProgressOnChangeEvent(SceneObject obj, [LuaCallback("")] LuaFunction func)
     {
         var bar = Need<ProgressBar>(obj, nameof(RemoveProgressOnChangeEvent), AProgressBar);
         Unhook(obj, HookSlot.ProgressChange, func, release: true, bar.OnChange);
     }
 
     /// <summary>func() on every change of the slider's value.</summary>
-    public static void AddSliderChange(SceneObject obj, LuaFunction func)
+    public static void AddSliderChange(SceneObject obj, [LuaCallback("")] LuaFunction func)
     {
         var slider = Need<Slider>(obj, nameof(AddSliderChange), ASlider);
         if (Alive(func) is { } f)
@@ -103,7 +103,7 @@ public static partial class XObject
     }
 
     /// <summary>Unhooks func from the slider's changes; its handle is kept until the object is destroyed.</summary>
-    public static void RemoveSliderChange(SceneObject obj, LuaFunction func)
+    public static void RemoveSliderChange(SceneObject obj, [LuaCallback("")] LuaFunction func)
     {
         var slider = Need<Slider>(obj, nameof(RemoveSliderChange), ASlider);
         Unhook(obj, HookSlot.SliderChange, func, release: false, slider.OnChange);

@@ -148,7 +148,7 @@ public static partial class XObject
     public static void SetInputDefault(SceneObject obj, string text) => Need<InputField>(obj, nameof(SetInputDefault), AnInput).DefaultText = text;
 
     /// <summary>Calls <paramref name="func"/>() on every submit, until removed or the object is destroyed.</summary>
-    public static void AddInputSubmit(SceneObject obj, LuaFunction func)
+    public static void AddInputSubmit(SceneObject obj, [LuaCallback("")] LuaFunction func)
     {
         var input = Need<InputField>(obj, nameof(AddInputSubmit), AnInput);
         if (Alive(func) is { } f)
@@ -156,7 +156,7 @@ public static partial class XObject
     }
 
     /// <summary>Unhooks <paramref name="func"/> from the submits and releases it.</summary>
-    public static void RemoveInputSubmit(SceneObject obj, LuaFunction func)
+    public static void RemoveInputSubmit(SceneObject obj, [LuaCallback("")] LuaFunction func)
     {
         var input = Need<InputField>(obj, nameof(RemoveInputSubmit), AnInput);
         Unhook(obj, HookSlot.InputSubmit, func, release: true, input.OnSubmit);

@@ -24,7 +24,7 @@ public static partial class XObject
     }
 
     /// <summary>func(item, wrapIndex, realIndex) each time the recycler fills an item (one slot); nothing without a recycler.</summary>
-    public static void AddUIWrapUpdateItemEvent(SceneObject obj, LuaFunction func)
+    public static void AddUIWrapUpdateItemEvent(SceneObject obj, [LuaCallback("item: Felt.SceneObject, wrapIndex: integer, realIndex: integer")] LuaFunction func)
     {
         if (Find<ItemRecycler>(obj, nameof(AddUIWrapUpdateItemEvent)) is not { } recycler)
             return;
@@ -68,7 +68,7 @@ public static partial class XObject
     public static void PlayScroll(SceneObject obj, Vector3 position) => Spring(obj, position, DefaultSpringStrength);
 
     /// <summary>As above; func() when the spring arrives.</summary>
-    public static void PlayScroll(SceneObject obj, Vector3 position, LuaFunction func)
+    public static void PlayScroll(SceneObject obj, Vector3 position, [LuaCallback("")] LuaFunction func)
     {
         var spring = Spring(obj, position, DefaultSpringStrength);
         if (Alive(func) is { } f)
@@ -125,19 +125,19 @@ public static partial class XObject
     }
 
     /// <summary>func() when the user starts dragging the view (one slot).</summary>
-    public static void AddDragStartedEvent(SceneObject obj, LuaFunction func) =>
+    public static void AddDragStartedEvent(SceneObject obj, [LuaCallback("")] LuaFunction func) =>
         SetSlot(obj, nameof(AddDragStartedEvent), HookSlot.ScrollDragStarted, func, static (v, h) => v.OnDragStarted = h);
 
     /// <summary>func() when the user lets go of the view (one slot).</summary>
-    public static void AddDragFinishedEvent(SceneObject obj, LuaFunction func) =>
+    public static void AddDragFinishedEvent(SceneObject obj, [LuaCallback("")] LuaFunction func) =>
         SetSlot(obj, nameof(AddDragFinishedEvent), HookSlot.ScrollDragFinished, func, static (v, h) => v.OnDragFinished = h);
 
     /// <summary>func() on every momentum step of the view (one slot).</summary>
-    public static void AddDragMoveEvent(SceneObject obj, LuaFunction func) =>
+    public static void AddDragMoveEvent(SceneObject obj, [LuaCallback("")] LuaFunction func) =>
         SetSlot(obj, nameof(AddDragMoveEvent), HookSlot.ScrollMove, func, static (v, h) => v.Coasting = h);
 
     /// <summary>func() when the view comes to rest (one slot).</summary>
-    public static void AddStoppedMovingEvent(SceneObject obj, LuaFunction func) =>
+    public static void AddStoppedMovingEvent(SceneObject obj, [LuaCallback("")] LuaFunction func) =>
         SetSlot(obj, nameof(AddStoppedMovingEvent), HookSlot.ScrollStopped, func, static (v, h) => v.CameToRest = h);
 
     public static void RemoveStoppedMovingEvent(SceneObject obj) =>
@@ -156,7 +156,7 @@ public static partial class XObject
     /// <paramref name="overHeight"/> units past the top; takes the drag-finished slot. Nothing
     /// unless the object has both a scroll view and a panel.
     /// </summary>
-    public static void AddDragOverTopEvent(SceneObject obj, LuaFunction func, int overHeight = 200)
+    public static void AddDragOverTopEvent(SceneObject obj, [LuaCallback("")] LuaFunction func, int overHeight = 200)
     {
         if (Find<ScrollView>(obj, nameof(AddDragOverTopEvent)) is not { } view || obj.GetComponent<Panel>() is not { } panel)
             return;

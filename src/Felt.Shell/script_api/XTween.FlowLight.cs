@@ -11,7 +11,7 @@ public static partial class XTween
         Need(obj, nameof(PlayFlowLightEff)).GetComponent<UIFlowLight>()?.Play();
 
     /// <summary>The same, with func run at the end of every sweep from now on (the effect is needed then).</summary>
-    public static void PlayFlowLightEff(SceneObject obj, LuaFunction? func)
+    public static void PlayFlowLightEff(SceneObject obj, [LuaCallback("")] LuaFunction? func)
     {
         Need(obj, nameof(PlayFlowLightEff));
         if (func is not null)

@@ -19,7 +19,7 @@ public static partial class XTween
     }
 
     /// <summary>Plays obj's frames; func runs once when a run that does not loop ends.</summary>
-    public static void PlayFrame(SceneObject obj, LuaFunction? func)
+    public static void PlayFrame(SceneObject obj, [LuaCallback("")] LuaFunction? func)
     {
         var animation = NeedComponent<FrameAnimation>(Need(obj, nameof(PlayFrame)), nameof(PlayFrame));
         animation.Enabled = true;
@@ -29,7 +29,7 @@ public static partial class XTween
     }
 
     /// <summary>Plays the frames whose names start with prefix.</summary>
-    public static void PlayFrame(SceneObject obj, string prefix, LuaFunction? func)
+    public static void PlayFrame(SceneObject obj, string prefix, [LuaCallback("")] LuaFunction? func)
     {
         var animation = NeedComponent<FrameAnimation>(Need(obj, nameof(PlayFrame)), nameof(PlayFrame));
         animation.NamePrefix = prefix;
@@ -40,7 +40,7 @@ public static partial class XTween
     }
 
     /// <summary>Plays from the first frame when reset is true, else from where the frames are.</summary>
-    public static void PlayFrame(SceneObject obj, bool reset, LuaFunction? func)
+    public static void PlayFrame(SceneObject obj, bool reset, [LuaCallback("")] LuaFunction? func)
     {
         var animation = NeedComponent<FrameAnimation>(Need(obj, nameof(PlayFrame)), nameof(PlayFrame));
         animation.Enabled = true;
@@ -53,7 +53,7 @@ public static partial class XTween
     }
 
     /// <summary>Plays on obj the frames source plays: its atlas, its first frame, its frame limit and rate.</summary>
-    public static void PlayFrame(SceneObject obj, SceneObject source, LuaFunction? func)
+    public static void PlayFrame(SceneObject obj, SceneObject source, [LuaCallback("")] LuaFunction? func)
     {
         Need(obj, nameof(PlayFrame));
         Need(source, nameof(PlayFrame));

@@ -21,7 +21,7 @@ public static partial class XTween
     /// Throws the prop that source shows from from to to (world positions) on target; on arrival
     /// its sound and frames play, then func runs once. An earlier flight on target ends at once.
     /// </summary>
-    public static void PlayProp(SceneObject target, SceneObject source, Vector3 from, Vector3 to, LuaFunction? func)
+    public static void PlayProp(SceneObject target, SceneObject source, Vector3 from, Vector3 to, [LuaCallback("")] LuaFunction? func)
     {
         var (sprite, animation) = PropTarget(target, nameof(PlayProp));
         var sourceSprite = NeedComponent<Sprite>(Need(source, nameof(PlayProp)), nameof(PlayProp));
@@ -95,7 +95,7 @@ public static partial class XTween
     }
 
     /// <summary>The rocket's second stage: flies to to, shrinking, and explodes there; func runs once after the blast.</summary>
-    public static void PlayRocketProp2(SceneObject target, Vector3 to, LuaFunction? func)
+    public static void PlayRocketProp2(SceneObject target, Vector3 to, [LuaCallback("")] LuaFunction? func)
     {
         var (sprite, animation) = PropTarget(target, nameof(PlayRocketProp2));
         var transform = target.Transform;
@@ -132,7 +132,7 @@ public static partial class XTween
     }
 
     /// <summary>The knife's second stage: eight clockwise turns on the way to to, then it sticks; func runs once after.</summary>
-    public static void PlayKnifeProp2(SceneObject target, Vector3 to, LuaFunction? func)
+    public static void PlayKnifeProp2(SceneObject target, Vector3 to, [LuaCallback("")] LuaFunction? func)
     {
         var (sprite, animation) = PropTarget(target, nameof(PlayKnifeProp2));
         const string Prefix = "knife";
@@ -157,7 +157,7 @@ public static partial class XTween
     /// A hand carries the cock from from to to: the cock appears at to shortly before the hand
     /// gets there, the hand vanishes, the sound and the cock's frames play; func runs once after them.
     /// </summary>
-    public static void PlayCockProp(SceneObject target, SceneObject source, Vector3 from, Vector3 to, LuaFunction? func)
+    public static void PlayCockProp(SceneObject target, SceneObject source, Vector3 from, Vector3 to, [LuaCallback("")] LuaFunction? func)
     {
         var (cock, animation) = PropTarget(target, nameof(PlayCockProp));
         var sourceSprite = NeedComponent<Sprite>(Need(source, nameof(PlayCockProp)), nameof(PlayCockProp));
@@ -211,7 +211,7 @@ public static partial class XTween
     public static void ShakeIcon(SceneObject obj) => ShakeIcon(obj, null);
 
     /// <summary>Hops up, wobbles, comes back down; func runs once at the end. Does nothing while obj is still tweening.</summary>
-    public static void ShakeIcon(SceneObject obj, LuaFunction? func)
+    public static void ShakeIcon(SceneObject obj, [LuaCallback("")] LuaFunction? func)
     {
         var transform = Need(obj, nameof(ShakeIcon)).Transform;
         if (Tweens.IsTweening(transform))
@@ -242,11 +242,11 @@ public static partial class XTween
     }
 
     /// <summary>An arc from from to to (local positions), bulging 360 upwards; func runs once at the end.</summary>
-    public static void BezierFly(SceneObject obj, Vector3 from, Vector3 to, float duration, LuaFunction? func) =>
+    public static void BezierFly(SceneObject obj, Vector3 from, Vector3 to, float duration, [LuaCallback("")] LuaFunction? func) =>
         StartArc(Need(obj, nameof(BezierFly)), from, to, duration, 360f, BezierFlyEase, func);
 
     /// <summary>An arc with a bulge of curve, starting briskly and settling just past its end.</summary>
-    public static void BezierFly2(SceneObject obj, Vector3 from, Vector3 to, float duration, int curve, LuaFunction? func = null) =>
+    public static void BezierFly2(SceneObject obj, Vector3 from, Vector3 to, float duration, int curve, [LuaCallback("")] LuaFunction? func = null) =>
         StartArc(Need(obj, nameof(BezierFly2)), from, to, duration, curve, BezierFly2Ease, func);
 
     static void StartArc(SceneObject obj, Vector3 from, Vector3 to, float duration, float bulge, Curve ease, LuaFunction? func)

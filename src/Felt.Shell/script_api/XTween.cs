@@ -24,7 +24,7 @@ public static partial class XTween
 
     public static void PlayTween(SceneObject obj, bool forward) => PlayTween(obj, forward, null);
 
-    public static void PlayTween(SceneObject obj, bool forward, LuaFunction? func)
+    public static void PlayTween(SceneObject obj, bool forward, [LuaCallback("")] LuaFunction? func)
     {
         var trigger = Need(obj, nameof(PlayTween)).GetOrAddComponent<TweenTrigger>();
         trigger.AddFinished(OnceCallback.Of(func), oneShot: true);
@@ -35,7 +35,7 @@ public static partial class XTween
 
     public static void PlayTween(SceneObject obj, int group, bool forward) => PlayTween(obj, group, forward, null);
 
-    public static void PlayTween(SceneObject obj, int group, bool forward, LuaFunction? func)
+    public static void PlayTween(SceneObject obj, int group, bool forward, [LuaCallback("")] LuaFunction? func)
     {
         var trigger = Need(obj, nameof(PlayTween)).GetOrAddComponent<TweenTrigger>();
         trigger.TweenGroup = group;
@@ -86,22 +86,22 @@ public static partial class XTween
 
     public static void Move(SceneObject obj, float duration, Vector3 pos) => Move(obj, duration, pos, null);
 
-    public static void Move(SceneObject obj, float duration, Vector3 pos, LuaFunction? func) =>
+    public static void Move(SceneObject obj, float duration, Vector3 pos, [LuaCallback("")] LuaFunction? func) =>
         Tweens.LocalMove(Need(obj, nameof(Move)).Transform, pos, duration).OnComplete(OnceCallback.Of(func));
 
-    public static void Move(SceneObject obj, float duration, float delay, Vector3 pos, LuaFunction? func) =>
+    public static void Move(SceneObject obj, float duration, float delay, Vector3 pos, [LuaCallback("")] LuaFunction? func) =>
         Tweens.LocalMove(Need(obj, nameof(Move)).Transform, pos, duration).Delay(delay).OnComplete(OnceCallback.Of(func));
 
     public static void DoWorldMove(SceneObject obj, float duration, Vector3 pos) => DoWorldMove(obj, duration, pos, null);
 
-    public static void DoWorldMove(SceneObject obj, float duration, Vector3 pos, LuaFunction? func) =>
+    public static void DoWorldMove(SceneObject obj, float duration, Vector3 pos, [LuaCallback("")] LuaFunction? func) =>
         Tweens.Move(Need(obj, nameof(DoWorldMove)).Transform, pos, duration).OnComplete(OnceCallback.Of(func));
 
     /// <summary>A local move that backs off a little before it speeds towards pos.</summary>
-    public static void MoveAccelerate(SceneObject obj, float duration, Vector3 pos, LuaFunction? func) =>
+    public static void MoveAccelerate(SceneObject obj, float duration, Vector3 pos, [LuaCallback("")] LuaFunction? func) =>
         Tweens.LocalMove(Need(obj, nameof(MoveAccelerate)).Transform, pos, duration).Ease(Ease.InBack).OnComplete(OnceCallback.Of(func));
 
-    public static void MoveTo(SceneObject obj, MotionArgs args, LuaFunction? func)
+    public static void MoveTo(SceneObject obj, MotionArgs args, [LuaCallback("")] LuaFunction? func)
     {
         var transform = Need(obj, nameof(MoveTo)).Transform;
         var motion = Need(args, nameof(MoveTo));
@@ -109,11 +109,11 @@ public static partial class XTween
     }
 
     /// <summary>From where obj is through the points in order, straight segments at an even pace.</summary>
-    public static void MovePath(SceneObject obj, Vector3[] path, float duration, LuaFunction? func) =>
+    public static void MovePath(SceneObject obj, Vector3[] path, float duration, [LuaCallback("")] LuaFunction? func) =>
         StartPath(obj, path, duration, Ease.Linear, func, nameof(MovePath));
 
     /// <summary><see cref="MovePath"/> easing in and out.</summary>
-    public static void MovePath2(SceneObject obj, Vector3[] path, float duration, LuaFunction? func) =>
+    public static void MovePath2(SceneObject obj, Vector3[] path, float duration, [LuaCallback("")] LuaFunction? func) =>
         StartPath(obj, path, duration, Ease.InOutQuart, func, nameof(MovePath2));
 
     static void StartPath(SceneObject obj, Vector3[] path, float duration, Ease ease, LuaFunction? func, string operation)
@@ -130,28 +130,28 @@ public static partial class XTween
     public static void Scale(SceneObject obj, float duration, Vector3 s) =>
         Tweens.Scale(Need(obj, nameof(Scale)).Transform, s, duration);
 
-    public static void Scale(SceneObject obj, float duration, float delay, Vector3 s, LuaFunction? func) =>
+    public static void Scale(SceneObject obj, float duration, float delay, Vector3 s, [LuaCallback("")] LuaFunction? func) =>
         Tweens.Scale(Need(obj, nameof(Scale)).Transform, s, duration).Delay(delay).OnComplete(OnceCallback.Of(func));
 
-    public static void Scale(SceneObject obj, float duration, float delay, float s, LuaFunction? func) =>
+    public static void Scale(SceneObject obj, float duration, float delay, float s, [LuaCallback("")] LuaFunction? func) =>
         Scale(obj, duration, delay, new Vector3(s), func);
 
-    public static void Scale(SceneObject obj, Vector3 s, MotionArgs args, LuaFunction? func)
+    public static void Scale(SceneObject obj, Vector3 s, MotionArgs args, [LuaCallback("")] LuaFunction? func)
     {
         var transform = Need(obj, nameof(Scale)).Transform;
         var motion = Need(args, nameof(Scale));
         Tweens.Scale(transform, s, motion.duration).Delay(motion.delay).Ease(EaseOf(motion)).OnComplete(OnceCallback.Of(func));
     }
 
-    public static void Scale(SceneObject obj, float s, MotionArgs args, LuaFunction? func) => Scale(obj, new Vector3(s), args, func);
+    public static void Scale(SceneObject obj, float s, MotionArgs args, [LuaCallback("")] LuaFunction? func) => Scale(obj, new Vector3(s), args, func);
 
-    public static void ScaleY(SceneObject obj, float duration, float s, LuaFunction? func) =>
+    public static void ScaleY(SceneObject obj, float duration, float s, [LuaCallback("")] LuaFunction? func) =>
         Tweens.ScaleAxis(Need(obj, nameof(ScaleY)).Transform, Axis.Y, s, duration).OnComplete(OnceCallback.Of(func));
 
     /// <summary>Pops obj up from nothing to full size, overshooting a little.</summary>
     public static void PlayScale(SceneObject obj, float duration) => PlayScale(obj, duration, 1f, null);
 
-    public static void PlayScale(SceneObject obj, float duration, float s, LuaFunction? func)
+    public static void PlayScale(SceneObject obj, float duration, float s, [LuaCallback("")] LuaFunction? func)
     {
         var transform = Need(obj, nameof(PlayScale)).Transform;
         transform.LocalScale = Vector3.Zero;
@@ -168,13 +168,13 @@ public static partial class XTween
 
     public static void Alpha(SceneObject obj, float duration, float a) => Alpha(obj, duration, a, 0f, null);
 
-    public static void Alpha(SceneObject obj, float duration, float a, LuaFunction? func) => Alpha(obj, duration, a, 0f, func);
+    public static void Alpha(SceneObject obj, float duration, float a, [LuaCallback("")] LuaFunction? func) => Alpha(obj, duration, a, 0f, func);
 
     /// <summary>
     /// Fades the object's widget or panel. The tween targets the rectangle, not the transform, so
     /// killing the object's tweens leaves fades running, while a destroyed rectangle still ends it.
     /// </summary>
-    public static void Alpha(SceneObject obj, float duration, float a, float delay, LuaFunction? func)
+    public static void Alpha(SceneObject obj, float duration, float a, float delay, [LuaCallback("")] LuaFunction? func)
     {
         var rect = Need(obj, nameof(Alpha)).GetComponent<UiRect>();
         if (rect is null)
@@ -190,18 +190,18 @@ public static partial class XTween
 
     public static void Rotation(SceneObject obj, float duration, Vector3 angle) => Rotation(obj, duration, angle, 0, null);
 
-    public static void Rotation(SceneObject obj, float duration, Vector3 angle, LuaFunction? func) => Rotation(obj, duration, angle, 0, func);
+    public static void Rotation(SceneObject obj, float duration, Vector3 angle, [LuaCallback("")] LuaFunction? func) => Rotation(obj, duration, angle, 0, func);
 
-    public static void Rotation(SceneObject obj, float duration, float delay, Vector3 angle, LuaFunction? func) =>
+    public static void Rotation(SceneObject obj, float duration, float delay, Vector3 angle, [LuaCallback("")] LuaFunction? func) =>
         Tweens.LocalRotate(Need(obj, nameof(Rotation)).Transform, angle, duration, RotateMode.Fast).Delay(delay).OnComplete(OnceCallback.Of(func));
 
     public static void Rotation(SceneObject obj, float duration, Vector3 angle, int rotateMode) => Rotation(obj, duration, angle, rotateMode, null);
 
-    public static void Rotation(SceneObject obj, float duration, Vector3 angle, int rotateMode, LuaFunction? func) =>
+    public static void Rotation(SceneObject obj, float duration, Vector3 angle, int rotateMode, [LuaCallback("")] LuaFunction? func) =>
         Tweens.LocalRotate(Need(obj, nameof(Rotation)).Transform, angle, duration, ModeOf(rotateMode)).OnComplete(OnceCallback.Of(func));
 
     /// <summary>A turn of z degrees about obj's own z axis, added to where it points now.</summary>
-    public static void RotationZ(SceneObject obj, float duration, float z, LuaFunction? func)
+    public static void RotationZ(SceneObject obj, float duration, float z, [LuaCallback("")] LuaFunction? func)
     {
         var transform = Need(obj, nameof(RotationZ)).Transform;
         var world = transform.Angles;
@@ -213,7 +213,7 @@ public static partial class XTween
     public static void ShowWindow(SceneObject obj, float duration) => ShowWindow(obj, duration, null);
 
     /// <summary>Fades in and pops to full size; func runs when the pop ends.</summary>
-    public static void ShowWindow(SceneObject obj, float duration, LuaFunction? func)
+    public static void ShowWindow(SceneObject obj, float duration, [LuaCallback("")] LuaFunction? func)
     {
         var transform = Need(obj, nameof(ShowWindow)).Transform;
         Alpha(obj, duration, 1f, 0f, null);
@@ -221,7 +221,7 @@ public static partial class XTween
     }
 
     /// <summary>Fades out and shrinks; func runs when the shrink ends, or at once when there is no window.</summary>
-    public static void CloseWindow(SceneObject? obj, float duration, LuaFunction? func)
+    public static void CloseWindow(SceneObject? obj, float duration, [LuaCallback("")] LuaFunction? func)
     {
         if (obj is null)
         {
@@ -241,7 +241,7 @@ public static partial class XTween
     public static void ShakeRotation(SceneObject obj, float duration) => ShakeRotation(obj, duration, null);
 
     /// <summary>Wobbles about z by up to 30°, fading out, then stands straight; func runs after that.</summary>
-    public static void ShakeRotation(SceneObject obj, float duration, LuaFunction? func)
+    public static void ShakeRotation(SceneObject obj, float duration, [LuaCallback("")] LuaFunction? func)
     {
         var transform = Need(obj, nameof(ShakeRotation)).Transform;
         var done = OnceCallback.Of(func);

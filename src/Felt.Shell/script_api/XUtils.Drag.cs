@@ -10,7 +10,7 @@ public static partial class XUtils
     public static void SetDragSwapEnable(SceneObject obj, bool enable) =>
         WidgetOn<UIDragSwapItem>(obj, nameof(SetDragSwapEnable))?.SetEnable(enable);
 
-    public static void SetDragSwapCallback(SceneObject obj, LuaFunction? func)
+    public static void SetDragSwapCallback(SceneObject obj, [LuaCallback("kind: integer, a: integer, b: integer")] LuaFunction? func)
     {
         if (WidgetOn<UIDragSwapItem>(obj, nameof(SetDragSwapCallback)) is { } set)
             set.callback = func;
@@ -20,7 +20,7 @@ public static partial class XUtils
         WidgetOn<UIDragSwapItem>(obj, nameof(SwapSceneObject))?.SwapObject(a, b);
 
     /// <summary>Makes obj a draggable card whose drag state func(bool) hears; the function is held until the card lets it go.</summary>
-    public static void AddDragEvent(SceneObject obj, LuaFunction func)
+    public static void AddDragEvent(SceneObject obj, [LuaCallback("dragging: boolean")] LuaFunction func)
     {
         WidgetOn<UIDragPoker>(obj, nameof(AddDragEvent));
         UIDragPoker.Create(obj, func);
@@ -30,7 +30,7 @@ public static partial class XUtils
         WidgetOn<UIDragPoker>(obj, nameof(RemoveDragEvent))?.Destroy(destroy);
 
     /// <summary>Makes obj a lever whose release func(pulledFarEnough) hears.</summary>
-    public static void AddDragSlotBarEvent(SceneObject obj, LuaFunction func)
+    public static void AddDragSlotBarEvent(SceneObject obj, [LuaCallback("pulledFarEnough: boolean")] LuaFunction func)
     {
         WidgetOn<UIDragSlotBar>(obj, nameof(AddDragSlotBarEvent));
         UIDragSlotBar.Create(obj, func);

@@ -56,7 +56,7 @@ public static partial class XUtils
     }
 
     /// <summary>The same, with func called once when the view closes; a "market://" link lets func go unused.</summary>
-    public static void OpenWebView(string? url, LuaFunction? func)
+    public static void OpenWebView(string? url, [LuaCallback("")] LuaFunction? func)
     {
         if (url is null)
         {

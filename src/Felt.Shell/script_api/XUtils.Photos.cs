@@ -10,15 +10,15 @@ public static partial class XUtils
         NeedWidget<UIUserPhoto>(obj, nameof(SetUserPhoto)).SetPhoto(index, url, null);
 
     /// <summary>The default picture numbered index at once, then the photo; func(url, success) when it completes.</summary>
-    public static void SetUserPhoto(SceneObject obj, string index, string url, LuaFunction? func) =>
+    public static void SetUserPhoto(SceneObject obj, string index, string url, [LuaCallback("url: string, ok: boolean")] LuaFunction? func) =>
         NeedWidget<UIUserPhoto>(obj, nameof(SetUserPhoto), func).SetPhoto(index, url, func);
 
     /// <summary>Downloads the photo again even when it is cached.</summary>
-    public static void LoadPhoto(SceneObject obj, string url, LuaFunction? func) =>
+    public static void LoadPhoto(SceneObject obj, string url, [LuaCallback("url: string, ok: boolean")] LuaFunction? func) =>
         NeedWidget<UIUserPhoto>(obj, nameof(LoadPhoto), func).LoadPhoto(url, func);
 
     /// <summary>Shows what src shows now, then loads resUrl.</summary>
-    public static void EasingPhoto(SceneObject obj, SceneObject src, string resUrl, LuaFunction? func)
+    public static void EasingPhoto(SceneObject obj, SceneObject src, string resUrl, [LuaCallback("url: string, ok: boolean")] LuaFunction? func)
     {
         var photo = NeedWidget<UIUserPhoto>(obj, nameof(EasingPhoto), func);
         var from = NeedWidget<UIUserPhoto>(src, nameof(EasingPhoto), func);
@@ -29,7 +29,7 @@ public static partial class XUtils
         NeedWidget<UITextureLoader>(obj, nameof(SetImage)).SetImage(url, null);
 
     /// <summary>Shows the picture at url; func(url, success) when it completes.</summary>
-    public static void SetImage(SceneObject obj, string url, LuaFunction? func) =>
+    public static void SetImage(SceneObject obj, string url, [LuaCallback("url: string, ok: boolean")] LuaFunction? func) =>
         NeedWidget<UITextureLoader>(obj, nameof(SetImage), func).SetImage(url, func);
 
     public static void ClearImage(SceneObject obj, string url) =>

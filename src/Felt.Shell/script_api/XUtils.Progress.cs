@@ -6,10 +6,10 @@ namespace Extension;
 // Shortcuts to the timers and progress animations on an object.
 public static partial class XUtils
 {
-    public static void PlayFillProgress(SceneObject obj, float value, LuaFunction? func) =>
+    public static void PlayFillProgress(SceneObject obj, float value, [LuaCallback("stage: integer")] LuaFunction? func) =>
         NeedWidget<UISpriteFillProgress>(obj, nameof(PlayFillProgress)).StartProgress(value, func);
 
-    public static void SetFillProgress(SceneObject obj, float value, LuaFunction? func) =>
+    public static void SetFillProgress(SceneObject obj, float value, [LuaCallback("stage: integer")] LuaFunction? func) =>
         NeedWidget<UISpriteFillProgress>(obj, nameof(SetFillProgress)).StartProgress(value, func);
 
     public static void PlayFillAmount(SceneObject obj, float duration) =>
@@ -22,7 +22,7 @@ public static partial class XUtils
 
     public static void StopProgressFillAmount(SceneObject obj) => NeedWidget<UIProgressFillAmount>(obj, nameof(StopProgressFillAmount)).Stop();
 
-    public static void SetProgressFillAmountLuaFunc(SceneObject obj, LuaFunction? func) =>
+    public static void SetProgressFillAmountLuaFunc(SceneObject obj, [LuaCallback("")] LuaFunction? func) =>
         NeedWidget<UIProgressFillAmount>(obj, nameof(SetProgressFillAmountLuaFunc)).SetLuaFunc(func);
 
     /// <summary>The widget component on obj, or null; a nil or destroyed obj is a script error.</summary>

@@ -9,7 +9,7 @@ namespace Extension;
 public static partial class XUtils
 {
     /// <summary>func(item, realIndex) each time the list fills an item; nil clears it.</summary>
-    public static void AddWrapScrollUpdateItemEvent(SceneObject obj, LuaFunction? func)
+    public static void AddWrapScrollUpdateItemEvent(SceneObject obj, [LuaCallback("item: Felt.SceneObject, realIndex: integer")] LuaFunction? func)
     {
         if (obj.GetComponent<UISwapScrollView>() is not { } view)
             return;
@@ -43,7 +43,7 @@ public static partial class XUtils
     public static void SetEmptyItem(SceneObject obj, bool needEmpty) => obj.GetComponent<UISwapScrollView>()?.SetEmptyItem(needEmpty);
 
     /// <summary>func(item, wrapIndex, state, realIndex) for every item change of the reel; nil clears it.</summary>
-    public static void AddEndlessWrapUpdateItemEvent(SceneObject obj, LuaFunction? func)
+    public static void AddEndlessWrapUpdateItemEvent(SceneObject obj, [LuaCallback("item: Felt.SceneObject, wrapIndex: integer, state: integer, realIndex: integer")] LuaFunction? func)
     {
         if (obj.GetComponent<UIEndlessSwapScroll>() is not { } reel)
             return;

@@ -6,7 +6,7 @@ namespace Extension;
 public static partial class XUtils
 {
     /// <summary>Starts a rewarded-video run whose results func(code, network) hears; an earlier run's function is released uncalled.</summary>
-    public static void InitVideoAd(LuaFunction? func) => UIVideoAds.Create(func);
+    public static void InitVideoAd([LuaCallback("code: integer, adsType: integer")] LuaFunction? func) => UIVideoAds.Create(func);
 
     public static void PlayVideoAd() => UIVideoAds.PlayVideoAds();
 

@@ -134,7 +134,7 @@ public sealed partial class NativeCall
     }
 
     /// <summary>Reads the position once: "latitude,longitude", or the empty text when it cannot be had.</summary>
-    public static void GetLocationInfo(LuaFunction? callback)
+    public static void GetLocationInfo([LuaCallback("location: string")] LuaFunction? callback)
     {
         var bridge = _instance ?? throw new InvalidOperationException("NativeCall.GetLocationInfo: the native bridge is not created yet");
         bridge.StartRoutine(ReadLocation(callback));

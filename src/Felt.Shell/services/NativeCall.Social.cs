@@ -29,7 +29,7 @@ public sealed partial class NativeCall
         Social.Initialize(callback, shown => XDebug.Log("Game Resume & Pause:" + (shown ? "True" : "False")));
     }
 
-    public static void LoginFacebook(LuaFunction? func) => InitFacebook(() =>
+    public static void LoginFacebook([LuaCallback("code: integer, text: string")] LuaFunction? func) => InitFacebook(() =>
     {
         if (!Social.IsInitialized)
         {
@@ -43,11 +43,11 @@ public sealed partial class NativeCall
     public static void LogoutFacebook() => Social.LogOut();
 
     /// <summary>An app request to friends the user picks among those who do not play yet.</summary>
-    public static void InviteFbFriends(string message, LuaFunction? func) =>
+    public static void InviteFbFriends(string message, [LuaCallback("code: integer, text: string")] LuaFunction? func) =>
         Invite(message, null, "app_non_users", "Facebook result is null", func);
 
     /// <summary>An app request to the users in <paramref name="to"/>.</summary>
-    public static void InviteFbFriends(string message, string[] to, LuaFunction? func) =>
+    public static void InviteFbFriends(string message, string[] to, [LuaCallback("code: integer, text: string")] LuaFunction? func) =>
         Invite(message, to, null, "Facebook Result is null", func);
 
     static void Invite(string message, string[]? to, string? filter, string nullText, LuaFunction? func) => InitFacebook(() =>
@@ -62,7 +62,7 @@ public sealed partial class NativeCall
     });
 
     /// <summary>A Graph read at <paramref name="query"/>: the raw answer, or the empty text when there is none.</summary>
-    public static void GetFBUserInfo(string query, LuaFunction? func) => InitFacebook(() =>
+    public static void GetFBUserInfo(string query, [LuaCallback("json: string")] LuaFunction? func) => InitFacebook(() =>
     {
         // Not started: the read is dropped without an answer, as the SDK gives none.
         if (!Social.IsInitialized)
@@ -84,7 +84,7 @@ public sealed partial class NativeCall
     /// Shares the link <paramref name="appUrl"/> with a title and description; the photo is not
     /// used. Success calls <paramref name="func"/> with the raw text alone, failures with a code.
     /// </summary>
-    public static void FBShare(string appUrl, string title, string content, string photoUrl, LuaFunction? func)
+    public static void FBShare(string appUrl, string title, string content, string photoUrl, [LuaCallback("result: integer|string, text?: string")] LuaFunction? func)
     {
         _ = photoUrl;
         if (!Uri.TryCreate(appUrl, UriKind.Absolute, out var link))
@@ -166,7 +166,7 @@ public sealed partial class NativeCall
     // Sign in with Apple.
 
     /// <summary>Waits for the platform's Apple sign-in under the one-shot name "_LoginWithAppleCallback" and asks for one.</summary>
-    public static void LoginWithApple(LuaFunction callback)
+    public static void LoginWithApple([LuaCallback("json: string")] LuaFunction callback)
     {
         var bridge = _instance ?? throw new InvalidOperationException("NativeCall.LoginWithApple: the native bridge is not created yet");
         bridge.AddFunction(LoginWithAppleCallback, callback);

@@ -88,7 +88,7 @@ public sealed partial class NativeCall : Component, INativeMessageReceiver
     }
 
     /// <summary>Registers a one-shot callback under <paramref name="name"/>, releasing one already waiting there.</summary>
-    public void AddFunction(string name, LuaFunction func)
+    public void AddFunction(string name, [LuaCallback("args?: string")] LuaFunction func)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(func);

@@ -57,6 +57,7 @@ public class UITextureLoader : Component
     public static string? ReferencedUrl(int instanceId) => refCache.GetValueOrDefault(instanceId);
 
     /// <summary>The script function called with (url, success) when a picture completes; replacing it releases the old one.</summary>
+    [LuaCallback("url: string, ok: boolean")]
     public LuaFunction? callback
     {
         get => _callback;
@@ -81,7 +82,7 @@ public class UITextureLoader : Component
     }
 
     /// <summary>Asks for the picture at <paramref name="url"/>; nothing at all while the object is hidden.</summary>
-    public void SetImage(string? url, LuaFunction? func)
+    public void SetImage(string? url, [LuaCallback("url: string, ok: boolean")] LuaFunction? func)
     {
         if (!SceneObject.ActiveInTree)
         {

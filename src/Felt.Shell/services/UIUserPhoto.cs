@@ -19,7 +19,7 @@ public sealed class UIUserPhoto : UITextureLoader
     public int DefaultIndex => defaultIndex;
 
     /// <summary>The default picture numbered <paramref name="index"/> (1 when it is not a number), then the photo at <paramref name="url"/>.</summary>
-    public void SetPhoto(string? index, string? url, LuaFunction? func)
+    public void SetPhoto(string? index, string? url, [LuaCallback("url: string, ok: boolean")] LuaFunction? func)
     {
         defaultIndex = int.TryParse(index, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 1;
         SetDefault();
@@ -33,7 +33,7 @@ public sealed class UIUserPhoto : UITextureLoader
     }
 
     /// <summary>Loads the photo from the server even when it is cached (the cached copy is destroyed).</summary>
-    public void LoadPhoto(string? url, LuaFunction? func)
+    public void LoadPhoto(string? url, [LuaCallback("url: string, ok: boolean")] LuaFunction? func)
     {
         RemoveCache(url, true);
         imageUrl = null;
@@ -42,7 +42,7 @@ public sealed class UIUserPhoto : UITextureLoader
     }
 
     /// <summary>Shows what <paramref name="srcPhoto"/> shows now, then asks for <paramref name="desUrl"/>.</summary>
-    public void EasingPhoto(UIUserPhoto srcPhoto, string? desUrl, LuaFunction? func)
+    public void EasingPhoto(UIUserPhoto srcPhoto, string? desUrl, [LuaCallback("url: string, ok: boolean")] LuaFunction? func)
     {
         ArgumentNullException.ThrowIfNull(srcPhoto);
         Show(srcPhoto.GetTexture());

@@ -65,7 +65,7 @@ public sealed class UIWebPane : WebView
 
     /// <summary>The scripts' form of <see cref="Create(CloseViewDelegate)"/>: <paramref name="func"/> is called once, without arguments, when the view closes.</summary>
     [LuaMember(Name = "Create")]
-    public static UIWebPane CreateFromScript(LuaFunction? func) => Create(CloseCallback(func));
+    public static UIWebPane CreateFromScript([LuaCallback("")] LuaFunction? func) => Create(CloseCallback(func));
 
     /// <summary>A close callback that calls <paramref name="func"/> once and releases it; null for nil.</summary>
     [LuaIgnore]

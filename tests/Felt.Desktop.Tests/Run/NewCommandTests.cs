@@ -15,7 +15,7 @@ public sealed class NewCommandTests : IDisposable
         var game = _temp["Solitaire"];
         var made = await FeltProcess.RunAsync(["new", game]);
         Assert.True(made.ExitCode == 0, made.All);
-        foreach (var file in (string[])["lua/Version.lua", "lua/MainView.lua", "bundles/MainView/MainView.template", "bundles/MainView/Button.png", "language/en.txt", "README.md", ".luarc.json"])
+        foreach (var file in (string[])["lua/Version.lua", "lua/MainView.lua", "bundles/MainView/MainView.template", "bundles/MainView/Button.png", "language/en.txt", "README.md", ".luarc.json", "game.json", "icon.png"])
             Assert.True(File.Exists(Path.Combine(game, file)), file + " was not written");
         Assert.Contains(Path.Combine(AppContext.BaseDirectory, "lua-api"), await File.ReadAllTextAsync(Path.Combine(game, ".luarc.json")), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "lua-api", "Felt.Shell.lua")), "felt's stubs are not beside it");

@@ -53,7 +53,7 @@ public sealed class RunCommandTests : IDisposable
     [Theory]
     [InlineData("Version = {}\nrequire \"Lobby\"\nfunction Version.OnVersion()\n  Lobby.Open()\nend\n",
         "Lobby = {}\nfunction Lobby.Open()\n  error(\"no tables yet\")\nend\n", "Lobby.lua:3: no tables yet", "Version.lua:4")]
-    [InlineData("Version = {}\nrequire \"Lobby\"\n", "Lobby = {\n  tables = ,\n}\n", "Lobby.lua:2:", "Version.lua:2")]
+    [InlineData("Version = {}\nrequire \"Lobby\"\n", "Lobby = {}\nlocal seats = nil\nseats.count = 9\n", "Lobby.lua:3: attempt to index", "Version.lua:2")]
     public async Task Script_errors_name_the_content_folders_files(string entry, string module, string error, string caller)
     {
         var game = _temp.Folder("Broken");
@@ -66,14 +66,16 @@ public sealed class RunCommandTests : IDisposable
         Assert.DoesNotContain("GameFramework/lua/", run.All, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task Content_the_packer_refuses_stops_felt_with_the_packers_reason()
+    [Theory]
+    [InlineData("lua/Lobby.lua", "Lobby = {}\n", "has no lua/Version.lua")]
+    [InlineData("lua/Version.lua", "Version = {\n  code = ,\n}\n", "lua/Version.lua:2: unexpected symbol")]
+    public async Task Content_the_packer_refuses_stops_felt_with_the_packers_reason(string file, string text, string reason)
     {
-        var game = _temp.Folder("NoEntry");
-        _temp.Write("NoEntry/lua/Lobby.lua", "Lobby = {}\n");
+        var game = _temp.Folder("Refused");
+        _temp.Write("Refused/" + file, text);
         var run = await Run(game);
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains("has no lua/Version.lua", run.Error, StringComparison.Ordinal);
+        Assert.Contains(reason, run.Error, StringComparison.Ordinal);
     }
 
     [Theory]

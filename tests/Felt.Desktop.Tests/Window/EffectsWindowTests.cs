@@ -125,6 +125,46 @@ public sealed class EffectsWindowTests(TestWindow window) : IClassFixture<TestWi
         Near(MaskGreen, At(_window.Shot(Shots, "mask-reset"), -50, -150), "cell (1, 1) after the reset");
     }
 
+    [Fact]
+    public void A_flow_light_is_cut_at_a_clipping_panels_edge_and_drawn_whole_outside_one()
+    {
+        // Both buttons share one shader: the device draws the unclipped one with the program
+        // compiled without clipping, the other with the clipping program.
+        EngineState.ResetAll();
+        _window.Attach();
+        var root = ScreenRoot.Create(1280, 720);
+        root.Camera!.BackgroundColor = Color.Black;
+        var shader = ShaderOf("FlowLight");
+        var page = Child(root.SceneObject, "page").AddComponent<Panel>();
+        // A clipping panel showing 200 × 100 around (300, 0); its button is 240 wide.
+        var clipper = Child(root.SceneObject, "clipper").AddComponent<Panel>();
+        clipper.Transform.LocalPosition = new Vector3(300, 0, 0);
+        clipper.Clipping = PanelClipping.SoftClip;
+        clipper.ClipArea = new Vector4(0, 0, 200, 100);
+        clipper.ClipSoftness = Vector2.Zero;
+        void SetUp(UIFlowLight e)
+        {
+            e.flowLightMat = new Material(shader);
+            e.isLoop = false;
+            e.angle = 0;
+        }
+        Effect<UIFlowLight>(page, "open", new Vector3(-300, 0, 0), Solid(240, 80, ButtonBlue), SetUp);
+        Effect<UIFlowLight>(clipper, "clipped", Vector3.Zero, Solid(240, 80, ButtonBlue), SetUp);
+
+        // 30 steps put the band's centre at the middle of each button.
+        TestWindow.RunFrames(30);
+        var shot = _window.Shot(Shots, "band-clipped-and-open");
+        foreach (var (x0, x1, what) in new[] { (-420, -180, "the open button"), (200, 398, "the clipped button's shown part") })
+        {
+            var band = BrightestX(shot, x0, x1, 0);
+            Assert.True(band.Brightness > Brightness(ButtonBlue) + 0.4f, "the band lights " + what + ": " + band);
+        }
+        Near(ButtonBlue, At(shot, -410, 0), "the open button's left end");
+        Near(ButtonBlue, At(shot, 205, 0), "the clipped button just inside the panel");
+        Near(Color.Black, At(shot, 190, 0), "the clipped button left of the panel");
+        Near(Color.Black, At(shot, 410, 0), "the clipped button right of the panel");
+    }
+
     static SceneObject Child(SceneObject parent, string name)
     {
         var obj = new SceneObject(name) { Layer = ScreenRoot.UiLayer };

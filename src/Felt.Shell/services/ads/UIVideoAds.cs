@@ -48,7 +48,7 @@ public sealed class UIVideoAds : Component, IAdsState
     /// Starts a run that reports to <paramref name="callback"/>: makes the controller on first
     /// use, releases the function of an earlier run (uncalled) and starts loading.
     /// </summary>
-    public static UIVideoAds Create(LuaFunction? callback)
+    public static UIVideoAds Create([LuaCallback("code: integer, adsType: integer")] LuaFunction? callback)
     {
         if (!_instance.Alive())
         {

@@ -13,7 +13,7 @@ public sealed class UIDragPoker : UIBaseDrag
 
     /// <summary>The script function's form: func(bool), held until the callback is dropped.</summary>
     [LuaIgnore]
-    public static UIDragPoker Create(SceneObject go, LuaFunction func)
+    public static UIDragPoker Create(SceneObject go, [LuaCallback("dragging: boolean")] LuaFunction func)
     {
         var made = Create(go, func.Call<bool>);
         made.Hold(func);

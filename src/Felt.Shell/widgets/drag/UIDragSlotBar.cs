@@ -28,7 +28,7 @@ public sealed class UIDragSlotBar : UIBaseDrag
 
     /// <summary>The script function's form: func(bool), held until the callback is dropped.</summary>
     [LuaIgnore]
-    public static UIDragSlotBar Create(SceneObject go, LuaFunction func)
+    public static UIDragSlotBar Create(SceneObject go, [LuaCallback("pulledFarEnough: boolean")] LuaFunction func)
     {
         var made = Create(go, func.Call<bool>);
         made.Hold(func);

@@ -16,6 +16,7 @@ public sealed class UIDragSwapItem : Component
     LuaFunction? _callback;
     bool _found;
 
+    [LuaCallback("kind: integer, a: integer, b: integer")]
     public LuaFunction? callback
     {
         get => _callback;

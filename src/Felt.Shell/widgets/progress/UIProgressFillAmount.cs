@@ -37,7 +37,7 @@ public sealed class UIProgressFillAmount : Component
         duration = maxDuration = toValue = fromValue = 0;
     }
 
-    public void SetLuaFunc(LuaFunction? func) => this.func = func;
+    public void SetLuaFunc([LuaCallback("")] LuaFunction? func) => this.func = func;
 
     public float GetFillAmount() => progress.Alive() ? progress!.Value : 0f;
 

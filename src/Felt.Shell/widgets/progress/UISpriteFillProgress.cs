@@ -19,7 +19,7 @@ public sealed class UISpriteFillProgress : UISpriteFill
     /// <summary>The stage reached in this run, 0 before the first frame.</summary>
     public int State => state;
 
-    public void StartProgress(float duration, LuaFunction? func)
+    public void StartProgress(float duration, [LuaCallback("stage: integer")] LuaFunction? func)
     {
         if (!ReferenceEquals(callback, func))
             callback?.Dispose();

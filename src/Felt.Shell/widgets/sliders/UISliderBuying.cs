@@ -21,7 +21,7 @@ public sealed class UISliderBuying : SliderWidget
 
     long minValue, maxValue, range = long.MaxValue;
 
-    public void SetRange(long minValue, long maxValue, long rangeValue, LuaFunction? func)
+    public void SetRange(long minValue, long maxValue, long rangeValue, [LuaCallback("")] LuaFunction? func)
     {
         Order(ref minValue, ref maxValue);
         if (rangeValue < minValue)

@@ -4,7 +4,7 @@ using Felt.Lua;
 [LuaClass("")]
 public sealed class UISliderConfig : SliderWidget
 {
-    public void SetLuaFunCall(LuaFunction? func)
+    public void SetLuaFunCall([LuaCallback("")] LuaFunction? func)
     {
         if (!ReferenceEquals(this.func, func))
             ReleaseFunc();

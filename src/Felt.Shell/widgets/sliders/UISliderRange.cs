@@ -67,7 +67,7 @@ public sealed class UISliderRange : SliderWidget
     /// <summary>The chip image at index, bottom first; nil outside the stack.</summary>
     public Transform? GetChip(int index) => transChips is { } c && index >= 0 && index < c.Length ? c[index] : null;
 
-    public void SetRange(long minValue, long maxValue, long minPerMoney, LuaFunction? func)
+    public void SetRange(long minValue, long maxValue, long minPerMoney, [LuaCallback("")] LuaFunction? func)
     {
         Order(ref minValue, ref maxValue);
         if (minPerMoney < 1)

@@ -25,7 +25,7 @@ public sealed class UISliderValue : SliderWidget
     long min, max = 1, range = 1;
     int _type;
 
-    public void SetLuaFunCall(LuaFunction? func)
+    public void SetLuaFunCall([LuaCallback("atLimit: boolean")] LuaFunction? func)
     {
         if (!ReferenceEquals(this.func, func))
             ReleaseFunc();
