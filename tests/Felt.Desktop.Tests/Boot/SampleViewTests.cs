@@ -12,8 +12,6 @@ namespace Felt.Desktop.Tests.Boot;
 [Collection(WindowTestCollection.Name)]
 public sealed class SampleViewTests(TestWindow window) : IClassFixture<TestWindow>, IDisposable
 {
-    static readonly string Package = Path.Combine(AppContext.BaseDirectory, "package");
-
     readonly TestWindow _window = window;
     readonly TempFolder _data = new("felt-sample-views-");
 
@@ -33,10 +31,7 @@ public sealed class SampleViewTests(TestWindow window) : IClassFixture<TestWindo
         EngineState.ResetAll();
         _window.Attach();
         AppConfig.HttpUrl = NoServer;
-        Assert.Null(AppStorage.Open(_data.Path, Package));
-        Assert.Contains(0, SceneFile.RegisterFolder(Path.Combine(Package, "scenes")));
-        Template.DefaultResolver = BuiltinResources.Resolver;
-        Scenes.Load(0);
+        InProcessBoot.Start(_data.Path);
 
         // Unpacking runs on worker threads: frames go on until the scripts have put up the view,
         // closed the loading screen and, finding no server, opened the message box.

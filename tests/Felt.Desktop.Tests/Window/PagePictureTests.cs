@@ -12,8 +12,6 @@ namespace Felt.Desktop.Tests.Window;
 [Collection(WindowTestCollection.Name)]
 public sealed class PagePictureTests(TestWindow window) : IClassFixture<TestWindow>, IDisposable
 {
-    static readonly string Package = Path.Combine(AppContext.BaseDirectory, "package");
-
     readonly TestWindow _window = window;
     readonly TempFolder _data = new("felt-page-pictures-");
 
@@ -61,11 +59,8 @@ public sealed class PagePictureTests(TestWindow window) : IClassFixture<TestWind
     public void A_showcase_looks_as_reviewed_a_second_in(string showcase, string view)
     {
         Begin();
-        Assert.Null(AppStorage.Open(_data.Path, Package));
-        Assert.Contains(0, SceneFile.RegisterFolder(Path.Combine(Package, "scenes")));
-        Template.DefaultResolver = BuiltinResources.Resolver;
         AppManager.EntryScript = Felt.Desktop.Boot.EntryScriptOf(showcase);
-        Scenes.Load(0);
+        Boot.InProcessBoot.Start(_data.Path);
         // Unpacking runs on worker threads: frames go on until the stage is up and the loading screen gone.
         TestLoop.RunFramesUntil(() => SceneObject.Find(view) is not null && SceneObject.Find("LoadingView") is null, TimeSpan.FromSeconds(60), "the " + view + " stage");
         TestWindow.RunFrames(60);
